@@ -1,15 +1,51 @@
+using System.Numerics;
+using Rokabi.Content.Scenes.Menu;
 using Rokabi.Engine;
+using Rokabi.Game.Frontend;
 using Rokabi.Game.Shell;
+using static Rokabi.Content.Scenes.FrontUi;
 
 namespace Rokabi.Content.Scenes;
 
-/// <summary>The menu scene (its content is still to come: a camera and the scene-flow object only).</summary>
+/// <summary>
+/// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
+/// panels (revealed after the title is confirmed) and the options panel, all on the screen canvas "CV_Camera".
+/// </summary>
 public static class MenuScene
 {
     public static void Build(SceneContext ctx, Assets assets)
     {
-        _ = assets;
-        ctx.Create("Main Camera").At(0, 0, -10).Add<Camera>();
+        ctx.Create("Main Camera").At(0, 0, -10).Add(new Camera { Background = Night });
+        var canvas = ctx.Create("CV_Camera");
+        canvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = new Vector2(800, 600) });
         ctx.Create("MainMenuController").Add<MainMenu>();
+
+        // Background: taller than the screen, so its slide from y 24 to -24 never shows an edge.
+        var bg = Image(ctx, "Bg_image", canvas, assets.Sprite("MenuBg"), 4.63f, 24, 925, 520);
+        bg.Add<AudioSource>();
+        var page = bg.Add(new MenuPage { FirstMusic = assets.Clip("MenuMusic"), StartScreen = assets.Clip("StartScreen") });
+
+        var title = Image(ctx, "TextTitle", canvas, assets.Sprite("TitleCard"), 0, 46, 12, 7.5f, takesTaps: true);
+        title.Transform.LocalScale = new Vector3(40, 30, 0);
+        var chooser = title.Add(new ClickZo
+        {
+            V_Easy = assets.Sprite("V_Easy"), Easy = assets.Sprite("Easy"), Nor = assets.Sprite("Nor"),
+            Hard = assets.Sprite("Hard"), V_Hard = assets.Sprite("V_Hard"), KhanGia = assets.Sprite("KhanGia"),
+            Mot_Sao = assets.Sprite("Mot_Sao"), Hai_Sao = assets.Sprite("Hai_Sao"), Ba_Sao = assets.Sprite("Ba_Sao"),
+            KO_Sao = assets.Sprite("KO_Sao"), Locker = assets.Sprite("Locker"),
+            OKne = assets.Clip("OKne"),
+        });
+        title.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
+
+        // Corner label, anchored at its upper-left corner so it sits inside the screen in both classes.
+        Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 44, 15, TextAlign.UpperLeft, Pink, rich: true);
+
+        SongSelect.Build(ctx, assets, canvas);
+        OptionsPanel.Build(ctx, assets, canvas);
+
+        // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
+        Image(ctx, "Bg_image2", canvas, assets.Sprite("Overlay"), 9.11f, -11, 940, 530);
+
+        ctx.StartsFirst(page, chooser);
     }
 }

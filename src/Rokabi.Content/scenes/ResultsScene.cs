@@ -1,15 +1,71 @@
+using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Results;
 using Rokabi.Game.Shell;
+using static Rokabi.Content.Scenes.FrontUi;
 
 namespace Rokabi.Content.Scenes;
 
-/// <summary>The results scene (its content is still to come: a camera and the scene-flow object only).</summary>
+/// <summary>
+/// The results scene on the stage backdrop: the result and difficulty columns, the star rating popping in by
+/// "Status", the high score, and the menu and next-song buttons, on the screen canvas "CV_Scene".
+/// </summary>
 public static class ResultsScene
 {
+    private const float ColumnX = 318;
+
     public static void Build(SceneContext ctx, Assets assets)
     {
-        _ = assets;
-        ctx.Create("Main Camera").At(0, 0, -10).Add<Camera>();
+        ctx.Create("Main CameraKQ").At(0, 0, -10).Add(new Camera { Background = Night });
+        var canvas = ctx.Create("CV_Scene");
+        canvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = new Vector2(800, 600) });
         ctx.Create("MainMenuController").Add<MainMenu>();
+
+        // Wide enough for 2:1, tall enough for 16:9.
+        var bg = Image(ctx, "KQ_BG", canvas, assets.Sprite("ResultsBg"), 0, 0, 1080, 608);
+        bg.Add(new SceneKQ
+        {
+            SAO1 = assets.Sprite("SAO1"), SAO2 = assets.Sprite("SAO2"), SAO3 = assets.Sprite("SAO3"),
+            StarAudio = assets.Clip("StarAudio"), audio_Diem = assets.Clip("audio_Diem"),
+        });
+
+        var glass = Night.WithAlpha(0.62f);
+        Plate(ctx, "KhungKetQua", canvas, glass, -ColumnX, 10, 250, 330);
+        Label(ctx, "Text_1", canvas, -ColumnX, 10, 240, 320, 25, TextAlign.MiddleCenter, Ink, rich: true);
+
+        Plate(ctx, "KhungDoKho", canvas, glass, ColumnX, 60, 250, 120);
+        Label(ctx, "Text_2", canvas, ColumnX, 60, 240, 110, 25, TextAlign.MiddleCenter, Ink, rich: true);
+        Plate(ctx, "KhungDiemCao", canvas, glass, ColumnX, -60, 250, 70);
+        Label(ctx, "Text_4", canvas, ColumnX, -60, 240, 60, 25, TextAlign.MiddleCenter, Ink, rich: true);
+
+        Label(ctx, "Text_3", canvas, 0, 92, 300, 50, 38, TextAlign.MiddleCenter, Ink, rich: true);
+        var star = SpriteAt(ctx, "Star", canvas, null, 0.21f, -4, 55);
+        star.GameObject.Add(new Animator { Controller = StarController() });
+
+        var menu = Image(ctx, "KQ_1", canvas, assets.Sprite("Btn_ResultMenu"), -204.7f, -230, 3.4f, 1.13f, takesTaps: true);
+        menu.Transform.LocalScale = new Vector3(53, 53, 0);
+        menu.Add<AudioSource>();
+        menu.Add<BackToMenu>();
+        menu.Add(new KeyTap { Keys = [Key.Escape] });
+
+        var next = Image(ctx, "KQ_2", canvas, assets.Sprite("Btn_Next"), 204.7f, -230, 3.4f, 1.13f, takesTaps: true);
+        next.Transform.LocalScale = new Vector3(53, 53, 0);
+        next.Add<AudioSource>();
+        next.Add<NextSong>();
+        next.Add(new KeyTap { Keys = [Key.Enter] });
+    }
+
+    /// <summary>Stars 1..3 pop in (overshoot, then settle) and then pulse gently; 0 and 4 show nothing.</summary>
+    private static AnimController StarController()
+    {
+        var pop = new AnimClip("Star_Pop", 0.55f, loop: false)
+        {
+            Scale = [new(0, Vector3.Zero), new(0.35f, new Vector3(1.22f, 1.22f, 1)), new(0.55f, Vector3.One)],
+            Colors = [new(0, new Color(1, 1, 1, 0)), new(0.2f, Color.White)],
+        };
+        var rest = new AnimClip("Star_Rest", 1);
+        return new AnimController("Star", [pop, rest],
+            new AnimState("Star_Pop", a => a.GetInteger("Status") is >= 1 and <= 3),
+            new AnimState("Star_Rest", _ => true));
     }
 }

@@ -95,6 +95,30 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Finger number of taps made by <see cref="TapCentre"/>.</summary>
+    public const int CentreTapFinger = -1;
+
+    /// <summary>
+    /// Taps the centre of the object's first graphic as a finger would (enter, down, up, click, exit), but only
+    /// when a tap there would reach this object: shown, and not covered by another pointer target. Desktop keys
+    /// that stand for on-screen controls use it, so a key never does what a tap could not.
+    /// </summary>
+    public bool TapCentre(GameObject target)
+    {
+        BuildDrawList(FixedTextMeasure.Instance);
+        if (target.IsDestroyed || !TryGetScreenRect(target, out var rect)) return false;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        if (HitTest(centre) != target) return false;
+        var down = new PointerEvent(centre, true, CentreTapFinger);
+        var up = new PointerEvent(centre, false, CentreTapFinger);
+        Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(down));
+        Send<IPointerDownHandler>(target, h => h.OnPointerDown(down));
+        Send<IPointerUpHandler>(target, h => h.OnPointerUp(up));
+        Send<IPointerClickHandler>(target, h => h.OnPointerClick(up));
+        Send<IPointerExitHandler>(target, h => h.OnPointerExit(up));
+        return true;
+    }
+
     /// <summary>The pointer target under a render-pixel position: the topmost raycast graphic, then the nearest object (it or an ancestor) that handles pointers.</summary>
     internal GameObject? HitTest(Vector2 pos)
     {

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Rokabi.Engine;
+using Rokabi.Game.Frontend;
+using Rokabi.Game.Shell;
+using static Rokabi.Content.Scenes.FrontUi;
+
+namespace Rokabi.Content.Scenes.Menu;
+
+/// <summary>
+/// The song-select panels of the menu, hidden until the title is confirmed: the header with the song title,
+/// the level list with stars and locks, the opponent preview, the difficulty chooser and the start button.
+/// </summary>
+internal static class SongSelect
+{
+    /// <summary>Rows of the level list, bottom to top (the selection bar jumps between them).</summary>
+    private static readonly float[] RowY = [-136, -57.4f, 19.8f];
+    private const float ListX = -114.4f;
+    private const float PreviewX = 240;
+
+    public static void Build(SceneContext ctx, Assets assets, GameObject canvas)
+    {
+        // Header strip and the big panel rising from the bottom edge; their scales are set by the game.
+        Image(ctx, "ManNen2", canvas, assets.Sprite("SelectBar"), -0.3f, 159.7f, 10.4f, 1.9f);
+        Image(ctx, "ManDau", canvas, assets.Sprite("SongPanel"), 0, -95.4f, 17.4f, 11);
+
+        // Song title, on a text layer drawn at 1/50 x 1/33 of the canvas unit.
+        var titleLayer = ctx.Create("CV_Text", canvas).At(-0.01f, 2.1f);
+        Label(ctx, "TenTrach", titleLayer, 0, 5250, 32500, 1700, 1100, TextAlign.MiddleCenter, Yellow);
+
+        var panel = ctx.Create("CV_TextTenBai", canvas).At(-3, -6);
+        BuildList(ctx, assets, panel);
+        BuildPreview(ctx, assets, panel);
+
+        var options = Image(ctx, "TextCaiDat", panel, assets.Sprite("Btn_Options"), 368, 166, 46, 46, takesTaps: true);
+        options.Add<TuyChon>();
+    }
+
+    private static void BuildList(SceneContext ctx, Assets assets, GameObject panel)
+    {
+        Label(ctx, "DiemCao", panel, -339, 106.9f, 0, 30, 19, TextAlign.MiddleLeft, Yellow);
+
+        Image(ctx, "ManChon", panel, assets.Sprite("SelectBar"), ListX, RowY[0], 6.2f, 0.72f);
+        for (int n = 1; n <= 3; n++)
+        {
+            float y = RowY[n - 1];
+            Label(ctx, $"NameLevel_{n}", panel, -300, y, 0, 30, 16, TextAlign.MiddleLeft, Ink);
+            SpriteAt(ctx, $"Sao_level{n}", panel, null, 48, y, 32.5f);
+            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 48, y, 32.5f);
+        }
+
+        var up = Image(ctx, "ChonBaiUp", panel, assets.Sprite("Btn_Up"), -345, RowY[2], 44, 44, takesTaps: true);
+        up.Add<AudioSource>();
+        up.Add(new NutUpChonBai { NutLen = assets.Clip("NutLen"), NutXuong = assets.Clip("NutXuong") });
+        up.Add(new KeyTap { Keys = [Key.Up] });
+
+        var down = Image(ctx, "ChonBaiDown", panel, assets.Sprite("Btn_Down"), -345, RowY[0], 44, 44, takesTaps: true);
+        down.Add<NutDownChonBai>();
+        down.Add(new KeyTap { Keys = [Key.Down] });
+    }
+
+    private static void BuildPreview(SceneContext ctx, Assets assets, GameObject panel)
+    {
+        Label(ctx, "TenKeThu", panel, 34.9f, 106.9f, 650, 32, 20, TextAlign.MiddleRight, Pink);
+
+        Image(ctx, "InfoPanel", panel, assets.Sprite("InfoPanel"), PreviewX, -50, 240, 180);
+
+        var enemy = SpriteAt(ctx, "EnemyShow", panel, null, PreviewX, -68, 27.5f);
+        enemy.GameObject.Add(new Animator { Controller = PreviewController(assets) });
+
+        SpriteAt(ctx, "DoKho_Text", panel, null, PreviewX, -107.6f, 36);
+        var left = Image(ctx, "DoKho_Arrow_L", panel, assets.Sprite("Btn_Left"), PreviewX - 88, -107.6f, 32, 32, takesTaps: true);
+        left.Add<AudioSource>();
+        left.Add(new ChinhKhoL { AmThanh = assets.Clip("AmThanh") });
+        left.Add(new KeyTap { Keys = [Key.Left] });
+        var right = Image(ctx, "DoKho_Arrow_R", panel, assets.Sprite("Btn_Right"), PreviewX + 88, -107.6f, 32, 32, takesTaps: true);
+        right.Add<ChinhKhoR>();
+        right.Add(new KeyTap { Keys = [Key.Right] });
+
+        var start = Image(ctx, "ManChonGem", panel, assets.Sprite("Btn_Start"), PreviewX, -175, 170, 53, takesTaps: true);
+        start.Add<BatDauChoi>();
+        start.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
+    }
+
+    /// <summary>The opponent of each level ("SoTT" 0, 1, 2) standing on the preview's spotlight, breathing gently.</summary>
+    private static AnimController PreviewController(Assets assets)
+    {
+        AnimClip Idle(string character) => new($"{character}_Preview", 1.6f)
+        {
+            Sprites = [new Key<Sprite>(0, assets.Sprite($"{character}_Idle", 0.5f, 0))],
+            Scale = [new(0, Vector3.One), new(0.8f, new Vector3(1.02f, 0.98f, 1)), new(1.6f, Vector3.One)],
+        };
+        return new AnimController("EnemyShow",
+            [Idle("Sorvanta"), Idle("Dravo"), Idle("Kelvarin")],
+            new AnimState("Sorvanta_Preview", a => a.GetInteger("SoTT") == 0),
+            new AnimState("Dravo_Preview", a => a.GetInteger("SoTT") == 1),
+            new AnimState("Kelvarin_Preview", a => a.GetInteger("SoTT") == 2));
+    }
+}

@@ -1,0 +1,59 @@
+using Rokabi.Engine;
+
+namespace Rokabi.Game.Frontend;
+
+/// <summary>Left difficulty arrow; its audio source also plays the right arrow's sound.</summary>
+public sealed class ChinhKhoL : Behaviour, IPointerClickHandler
+{
+    private ClickZo CDK = null!;
+    public AudioClip? AmThanh;
+    public AudioSource ALphim = null!;
+
+    public override void Start()
+    {
+        CDK = Find<ClickZo>("TextTitle");
+        ALphim = Find<AudioSource>("DoKho_Arrow_L");
+    }
+
+    public void OnPointerClick(PointerEvent e) => Step(CDK, -1);
+
+    /// <summary>
+    /// One step of the difficulty: from level 2 on it runs 1..6 round in both directions; level 1 only swaps
+    /// Extreme Hard and Spectator Mode.
+    /// </summary>
+    public void Step(ClickZo cz, int direction)
+    {
+        if (cz.Level < 1) return;
+        ALphim.Clip = AmThanh;
+        ALphim.Play();
+        if (cz.Level >= 2)
+        {
+            int d = cz.DoHard + direction;
+            cz.DoHard = d < 1 ? 6 : d > 6 ? 1 : d;
+        }
+        else if (cz.DoHard is 5 or 6)
+        {
+            cz.DoHard = cz.DoHard == 5 ? 6 : 5;
+        }
+        else
+        {
+            return;
+        }
+        cz.ChinhMucDo();
+    }
+}
+
+/// <summary>Right difficulty arrow; plays the left arrow's sound.</summary>
+public sealed class ChinhKhoR : Behaviour, IPointerClickHandler
+{
+    private ClickZo CDK = null!;
+    private ChinhKhoL CKL = null!;
+
+    public override void Start()
+    {
+        CDK = Find<ClickZo>("TextTitle");
+        CKL = Find<ChinhKhoL>("DoKho_Arrow_L");
+    }
+
+    public void OnPointerClick(PointerEvent e) => CKL.Step(CDK, +1);
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Rokabi.Engine;
+
+namespace Rokabi.Game.Frontend;
+
+/// <summary>Song-up arrow and owner of the chosen level; it also places the selection bar.</summary>
+public sealed class NutUpChonBai : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public static readonly Color Pressed = new(1, 0.2f, 0, 1);
+    private const float BarX = -114.4f;
+
+    private Transform ThanhKeo = null!;
+    public int Choose = 1;
+    public AudioClip? NutLen, NutXuong;
+    public AudioSource Nut_audi = null!;
+    private ClickZo CZZ = null!;
+    private UiImage MuiTen = null!;
+
+    public override void Start()
+    {
+        Choose = 1;
+        Nut_audi = GameObject.Require<AudioSource>();
+        MuiTen = GameObject.Require<UiImage>();
+        MuiTen.Color = Color.White;
+        CZZ = Find<ClickZo>("TextTitle");
+        ThanhKeo = Find("ManChon").Transform;
+        ThanhKeo.LocalPosition = new Vector3(BarX, -136.73f, 0);
+        ThanhKeo.LocalScale = new Vector3(65, 47, 0);
+    }
+
+    public override void FixedUpdate()
+    {
+        float? y = Choose switch { 1 => -136f, 2 => -57.4f, 3 => 19.8f, _ => null };
+        if (y is { } barY) ThanhKeo.LocalPosition = new Vector3(BarX, barY, 0);
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        Nut_audi.Clip = NutLen;
+        Nut_audi.Play();
+        Choose = Choose >= 3 ? 1 : Choose + 1;
+        CZZ.ChooseLevel();
+    }
+
+    /// <summary>The down arrow's step: one level down, from level 1 round to 3, with the down sound.</summary>
+    public void StepDown()
+    {
+        Nut_audi.Clip = NutXuong;
+        Nut_audi.Play();
+        Choose = Choose - 1 > 0 ? Choose - 1 : 3;
+        CZZ.ChooseLevel();
+    }
+
+    public void OnPointerDown(PointerEvent e) => MuiTen.Color = Pressed;
+    public void OnPointerUp(PointerEvent e) => MuiTen.Color = Color.White;
+}
+
+/// <summary>Song-down arrow; the up arrow owns the choice and the sounds.</summary>
+public sealed class NutDownChonBai : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private NutUpChonBai NUC = null!;
+    private UiImage MuiTen = null!;
+
+    public override void Start()
+    {
+        NUC = Find<NutUpChonBai>("ChonBaiUp");
+        MuiTen = Find<UiImage>("ChonBaiDown");
+        MuiTen.Color = Color.White;
+    }
+
+    public void OnPointerClick(PointerEvent e) => NUC.StepDown();
+    public void OnPointerDown(PointerEvent e) => MuiTen.Color = NutUpChonBai.Pressed;
+    public void OnPointerUp(PointerEvent e) => MuiTen.Color = Color.White;
+}
