@@ -12,7 +12,7 @@ namespace Rokabi.Content.Scenes;
 /// </summary>
 public static class ResultsScene
 {
-    private const float ColumnX = 318;
+    private const float ColumnX = 272;
 
     public static void Build(SceneContext ctx, Assets assets)
     {
@@ -30,16 +30,16 @@ public static class ResultsScene
         });
 
         var glass = Night.WithAlpha(0.62f);
-        Plate(ctx, "KhungKetQua", canvas, glass, -ColumnX, 10, 250, 330);
-        Label(ctx, "Text_1", canvas, -ColumnX, 10, 240, 320, 25, TextAlign.MiddleCenter, Ink, rich: true);
+        Plate(ctx, "KhungKetQua", canvas, glass, -ColumnX, 10, 232, 330);
+        Label(ctx, "Text_1", canvas, -ColumnX, 10, 222, 320, 21, TextAlign.MiddleCenter, Ink, rich: true);
 
-        Plate(ctx, "KhungDoKho", canvas, glass, ColumnX, 60, 250, 120);
-        Label(ctx, "Text_2", canvas, ColumnX, 60, 240, 110, 25, TextAlign.MiddleCenter, Ink, rich: true);
-        Plate(ctx, "KhungDiemCao", canvas, glass, ColumnX, -60, 250, 70);
-        Label(ctx, "Text_4", canvas, ColumnX, -60, 240, 60, 25, TextAlign.MiddleCenter, Ink, rich: true);
+        Plate(ctx, "KhungDoKho", canvas, glass, ColumnX, 75, 232, 120);
+        Label(ctx, "Text_2", canvas, ColumnX, 75, 222, 110, 22, TextAlign.MiddleCenter, Ink, rich: true);
+        Plate(ctx, "KhungDiemCao", canvas, glass, ColumnX, -55, 232, 80);
+        Label(ctx, "Text_4", canvas, ColumnX, -55, 222, 70, 18, TextAlign.MiddleCenter, Ink, rich: true);
 
         Label(ctx, "Text_3", canvas, 0, 92, 300, 50, 38, TextAlign.MiddleCenter, Ink, rich: true);
-        var star = SpriteAt(ctx, "Star", canvas, null, 0.21f, -4, 55);
+        var star = SpriteAt(ctx, "Star", canvas, null, 0.21f, -4, 48);
         star.GameObject.Add(new Animator { Controller = StarController() });
 
         var menu = Image(ctx, "KQ_1", canvas, assets.Sprite("Btn_ResultMenu"), -204.7f, -230, 3.4f, 1.13f, takesTaps: true);

@@ -63,7 +63,8 @@ public static class RichTextParser
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return false;
             flush();
             sizes.Push(size);
-            size *= n / 100f;
+            // A percentage of the label's own font size, as in the game's markup: "<size=100%>" resets.
+            size = n / 100f;
             return true;
         }
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))

@@ -12,6 +12,7 @@ namespace Rokabi.Content.Scenes.Menu;
 internal static class OptionsPanel
 {
     private static readonly string[] SliderNames = ["MUSIC", "EFFECTS", "VOICE"];
+    private static readonly Color[] SliderColors = [Pink, Cyan, Yellow];
     private static readonly float[] LayoutX = [-186, -62, 62, 186];
 
     public static void Build(SceneContext ctx, Assets assets, GameObject canvas)
@@ -27,7 +28,7 @@ internal static class OptionsPanel
         {
             float y = 88 - 40 * i;
             Label(ctx, $"NhanVol_{i + 1}", frame, -215, y, 0, 30, 18, TextAlign.MiddleLeft, Ink, SliderNames[i]);
-            VolumeSlider(ctx, assets, frame, $"Slider_vol_{i + 1}", 45, y);
+            VolumeSlider(ctx, assets, frame, $"Slider_vol_{i + 1}", 45, y, SliderColors[i]);
         }
 
         Label(ctx, "NhanBoCuc", frame, 0, -28, 400, 30, 18, TextAlign.MiddleCenter, Yellow, "BUTTON LAYOUT");
@@ -49,10 +50,11 @@ internal static class OptionsPanel
         close.Add<Exit_TuyChon>();
     }
 
-    private static void VolumeSlider(SceneContext ctx, Assets assets, GameObject parent, string name, float x, float y)
+    private static void VolumeSlider(SceneContext ctx, Assets assets, GameObject parent, string name, float x, float y, Color fillColor)
     {
         var go = Image(ctx, name, parent, assets.Sprite("SliderTrack"), x, y, 300, 20, takesTaps: true);
         var fill = Image(ctx, name + "_Fill", go, assets.Sprite("SliderFill"), 0, 0, 300, 20);
+        fill.Require<UiImage>().Color = fillColor;
         var knob = Image(ctx, name + "_Knob", go, assets.Sprite("SliderKnob"), 0, 0, 32, 32);
         go.Add(new Slider { Fill = fill.Transform, Handle = knob.Transform });
     }

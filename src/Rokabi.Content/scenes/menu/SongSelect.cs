@@ -43,9 +43,9 @@ internal static class SongSelect
         for (int n = 1; n <= 3; n++)
         {
             float y = RowY[n - 1];
-            Label(ctx, $"NameLevel_{n}", panel, -300, y, 0, 30, 16, TextAlign.MiddleLeft, Ink);
-            SpriteAt(ctx, $"Sao_level{n}", panel, null, 48, y, 32.5f);
-            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 48, y, 32.5f);
+            Label(ctx, $"NameLevel_{n}", panel, -285, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
+            SpriteAt(ctx, $"Sao_level{n}", panel, null, 34, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 34, y, 30);
         }
 
         var up = Image(ctx, "ChonBaiUp", panel, assets.Sprite("Btn_Up"), -345, RowY[2], 44, 44, takesTaps: true);
