@@ -27,6 +27,9 @@ public sealed class RemoteServerFixture : IDisposable
         Server.Bytes("/huge-declared/ads.json", HugeJson(), chunked: false);
         Server.Bytes("/huge-chunked/ads.json", HugeJson(), chunked: true);
         Server.Hold("/slow/ads.json");
+        // Where a loosely joined path would land, so that rejecting it is what faults the read.
+        Server.Json("/all//ads.json", """{"banner":"banner-1"}""");
+        Server.Json("/.json", """{"banner":"banner-1"}""");
     }
 
     private static byte[] HugeJson() => Encoding.UTF8.GetBytes($$"""{"banner":"{{new string('b', HugeBytes)}}"}""");
@@ -106,7 +109,7 @@ public sealed class JsonTreeDatabaseTests(RemoteServerFixture fixture) : IClassF
     [InlineData("all/./ads")]
     [InlineData("all//ads")]
     [InlineData("")]
-    public async Task A_path_with_dot_or_empty_segments_faults_without_asking(string path)
+    public async Task A_path_with_dot_or_empty_segments_faults(string path)
     {
         var read = await ReadAsync(fixture.Server.Address, path);
 
