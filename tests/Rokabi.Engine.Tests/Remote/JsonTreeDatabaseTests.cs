@@ -44,7 +44,7 @@ public sealed class JsonTreeDatabaseTests(RemoteServerFixture fixture) : IClassF
     internal static async Task<DatabaseRead> ReadAsync(string? address, string path, JsonTreeOptions? options = null)
     {
         var done = new TaskCompletionSource<DatabaseRead>(TaskCreationOptions.RunContinuationsAsynchronously);
-        JsonTreeDatabase.Open(address, options ?? Patient).Reference(path).ReadOnce(done.SetResult);
+        new JsonTreeClient(options ?? Patient).Open(address).Reference(path).ReadOnce(done.SetResult);
         return await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 

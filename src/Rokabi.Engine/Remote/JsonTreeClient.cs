@@ -7,7 +7,7 @@ namespace Rokabi.Engine.Remote;
 /// <c>path</c> is a GET of <c>&lt;address&gt;/&lt;path&gt;.json</c>. A <c>file:</c> address reads
 /// <c>&lt;directory&gt;/&lt;path&gt;.json</c> from disk instead, which serves bundled defaults and tests.
 /// </summary>
-public static class JsonTreeDatabase
+public sealed class JsonTreeClient(JsonTreeOptions? options = null) : IJsonTreeClient
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
@@ -15,17 +15,14 @@ public static class JsonTreeDatabase
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>
-    /// Opens the database at an <c>https:</c>, <c>http:</c> or <c>file:</c> address. Never throws:
-    /// a missing or unusable address gives a database whose every read faults.
-    /// </summary>
-    public static IJsonTreeDatabase Open(string? address, JsonTreeOptions? options = null)
+    private readonly JsonTreeOptions _options = options ?? JsonTreeOptions.Default;
+
+    public IJsonTreeDatabase Open(string? address)
     {
-        options ??= JsonTreeOptions.Default;
         // The scheme must be written out: a bare rooted path is not taken as a file address.
         if (!Uri.TryCreate(address, UriKind.Absolute, out var root) || !address.StartsWith(root.Scheme + ":", StringComparison.OrdinalIgnoreCase))
-            return new Database(null, options);
-        return new Database(root.Scheme is "https" or "http" or "file" ? root : null, options);
+            return new Database(null, _options);
+        return new Database(root.Scheme is "https" or "http" or "file" ? root : null, _options);
     }
 
     private sealed class Database(Uri? root, JsonTreeOptions options) : IJsonTreeDatabase

@@ -1,5 +1,15 @@
 namespace Rokabi.Engine.Remote;
 
+/// <summary>Opens hosted databases; the world's default is <see cref="JsonTreeClient"/>, tests give a fake.</summary>
+public interface IJsonTreeClient
+{
+    /// <summary>
+    /// The database at an <c>https:</c>, <c>http:</c> or <c>file:</c> address. Never throws:
+    /// a missing or unusable address gives a database whose every read faults.
+    /// </summary>
+    IJsonTreeDatabase Open(string? address);
+}
+
 /// <summary>A hosted JSON-tree database: every node has an address made of a path under the database root.</summary>
 public interface IJsonTreeDatabase
 {
