@@ -2,6 +2,7 @@ using Rokabi.Engine;
 using Rokabi.Engine.Remote;
 using Rokabi.Engine.Tests.Remote;
 using Rokabi.Game.Remote;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Remote;
 
@@ -156,6 +157,18 @@ public class PASTEBINSERVERTests
         Assert.Equal([line], game.Log.Lines);
         // A banner goes to the top as a standard banner, the record's defaults.
         Assert.Equal([new AdCall(call, Position: BannerPosition.Top, Type: BannerType.Standard)], game.Ads.Calls);
+    }
+
+    [Fact]
+    public void The_menu_hook_shows_an_interstitial_through_the_live_instance()
+    {
+        var game = new RemoteGame(new FakeDatabases());
+        var menu = game.World.Create("MainMenuController").Add<MainMenu>();
+
+        menu.showinters();
+
+        Assert.Equal(["interstitial is showed now..."], game.Log.Lines);
+        Assert.Equal([new AdCall(AdCallKind.ShowInterstitial)], game.Ads.Calls);
     }
 
     [Theory]
