@@ -21,6 +21,9 @@ public sealed class PASTEBINSERVER : Behaviour, IAdUnitSource
     public volatile string? Inter;
     public volatile string? Reward;
 
+    // What the log shows for an identifier the read did not fill.
+    private const string Unset = "(unset)";
+
     // One instance per game thread, so that games running side by side (tests) keep their own.
     [ThreadStatic] private static PASTEBINSERVER? _instance;
 
@@ -74,8 +77,6 @@ public sealed class PASTEBINSERVER : Behaviour, IAdUnitSource
         World.Log.Write(Reward ?? Unset);
         World.Ads.Initialize();
     }
-
-    private const string Unset = "(unset)";
 
     public void showBanner()
     {
