@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
+using Rokabi.Game.Remote;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Content.Scenes;
@@ -64,6 +65,9 @@ public static class TitleScene
         touch.Add<VaoGame>();
 
         ctx.Create("MainMenuController").Add<MainMenu>();
+
+        // The advert settings singleton wakes with the game and survives every later load.
+        ctx.Create("RemoteSettings").Add(new PASTEBINSERVER { linkDataBase = RemoteDatabaseAddress.Resolve(ctx.World.Settings) });
     }
 
     /// <summary>The hero hides as a silhouette during the cards and poses, gently bobbing, once the title shows.</summary>
