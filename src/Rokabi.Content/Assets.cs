@@ -15,6 +15,8 @@ public sealed partial class Assets
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    // Scenes of several worlds (parallel tests) may ask for assets at once.
+    private readonly object _gate = new();
     private readonly Func<string, AudioData> _renderClip;
     private readonly Func<string, double?> _clipDuration;
 
@@ -42,6 +44,11 @@ public sealed partial class Assets
     /// <summary>The sprite of that name; a name without art gives an empty placeholder and is noted in <see cref="Missing"/>.</summary>
     public Sprite Sprite(string name)
     {
+        lock (_gate) return SpriteLocked(name);
+    }
+
+    private Sprite SpriteLocked(string name)
+    {
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;
         if (_svgFiles.TryGetValue(name, out var file) && TryReadSize(file, out var w, out var h))
         {
@@ -60,19 +67,25 @@ public sealed partial class Assets
     public Sprite Sprite(string name, float pivotX, float pivotY)
     {
         var key = string.Create(CultureInfo.InvariantCulture, $"{name}@{pivotX},{pivotY}");
-        if (_sprites.TryGetValue(key, out var sprite)) return sprite;
-        var plain = Sprite(name);
-        sprite = new Sprite(name, plain.Width, plain.Height, plain.Source, plain.PixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
-        _sprites[key] = sprite;
-        return sprite;
+        lock (_gate)
+        {
+            if (_sprites.TryGetValue(key, out var sprite)) return sprite;
+            var plain = SpriteLocked(name);
+            sprite = new Sprite(name, plain.Width, plain.Height, plain.Source, plain.PixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
+            _sprites[key] = sprite;
+            return sprite;
+        }
     }
 
     public AudioClip Clip(string name)
     {
-        if (_clips.TryGetValue(name, out var clip)) return clip;
-        clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));
-        _clips[name] = clip;
-        return clip;
+        lock (_gate)
+        {
+            if (_clips.TryGetValue(name, out var clip)) return clip;
+            clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));
+            _clips[name] = clip;
+            return clip;
+        }
     }
 
     [GeneratedRegex("<svg\\b[^>]*?\\bwidth=\"([0-9.]+)(?:px)?\"[^>]*?\\bheight=\"([0-9.]+)(?:px)?\"", RegexOptions.Singleline)]
