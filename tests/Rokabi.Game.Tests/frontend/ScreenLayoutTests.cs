@@ -1,0 +1,68 @@
+using Rokabi.Engine;
+using Rokabi.Game.Tests.Harness;
+
+namespace Rokabi.Game.Tests.Frontend;
+
+/// <summary>Every control and label sits inside the screen, at 16:9 and at 2:1, and has its art.</summary>
+public class ScreenLayoutTests
+{
+    private static readonly string[] SongSelectParts =
+    [
+        "TenTrach", "DiemCao", "TenKeThu", "NameLevel_1", "NameLevel_2", "NameLevel_3", "Sao_level1", "Sao_level2BG",
+        "Sao_level3BG", "ChonBaiUp", "ChonBaiDown", "ManChon", "DoKho_Text", "DoKho_Arrow_L", "DoKho_Arrow_R",
+        "ManChonGem", "TextCaiDat", "EnemyShow",
+    ];
+
+    private static readonly string[] OptionsParts =
+        ["Slider_vol_1", "Slider_vol_2", "Slider_vol_3", "BoCuc_1", "BoCuc_2", "BoCuc_3", "BoCuc_4", "Option_1a", "ThoatTuyChon"];
+
+    private static readonly string[] ResultsParts = ["Text_1", "Text_2", "Text_3", "Text_4", "Star", "KQ_1", "KQ_2"];
+
+    private static void AssertInside(TestGame game, IEnumerable<string> names)
+    {
+        int w = game.World.Screen.Width, h = game.World.Screen.Height;
+        foreach (var name in names)
+        {
+            var r = game.Rect(name);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"\"{name}\" at {r} leaves the {w}x{h} screen");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2340, 1080)]
+    public void Menu_title_song_select_and_options_fit_the_screen(int width, int height)
+    {
+        var game = new TestGame(width, height, seed_store: s => s.SetInt("SoSaoLv1", 1)).Start(1);
+        game.Ticks(Screens.OverlayRiseTicks);
+        AssertInside(game, ["TextTitle"]);
+        // The corner label hangs from the top of its rectangle: its one line must end above the bottom edge.
+        var corner = game.Rect("QuarnText");
+        float lineHeight = 15 * 1.15f * game.World.Screen.Width / 800f;
+        Assert.InRange(corner.Y + lineHeight, 0, game.World.Screen.Height);
+
+        game.TapOn("TextTitle");
+        game.Ticks(Screens.RevealTicks + 45);
+        AssertInside(game, SongSelectParts);
+
+        game.TapOn("TextCaiDat");
+        AssertInside(game, OptionsParts);
+        Assert.Empty(TestGame.Assets.Missing.Except(["KhanGia", "Sorvanta_Idle", "Dravo_Idle", "Kelvarin_Idle"]));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2340, 1080)]
+    public void Results_fit_the_screen(int width, int height)
+    {
+        var game = new TestGame(width, height, seed_store: s =>
+        {
+            s.SetInt("Level2", 2);
+            s.SetInt("SoSaoLV", 2);
+            s.SetInt("SoDiem", 20000);
+        }).Start(3);
+        game.Ticks(60);
+
+        AssertInside(game, ResultsParts);
+    }
+}
