@@ -51,6 +51,8 @@ public sealed class SceneKQ : Behaviour
     {
         Vol_2 = Store.ReadFloat(SaveKeys.AmLuongHieuUng, SaveKeys.DefaultVolume);
         Screen.NeverSleep = true;
+        // A level given up from the pause panel arrives here paused; the count-up and the star need time.
+        Time.TimeScale = 1;
 
         MMM = Find<MainMenu>("MainMenuController");
         var star = Find("Star");

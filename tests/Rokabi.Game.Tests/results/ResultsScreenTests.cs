@@ -62,6 +62,18 @@ public class ResultsScreenTests
         Assert.Contains($"Score: \n<size=80%>{score}\n", Text(game, "Text_1"));
     }
 
+    [Fact]
+    public void A_result_reached_while_paused_still_counts_up()
+    {
+        var game = new TestGame(seed_store: s => s.SetInt(SaveKeys.SoDiem, 1550));
+        game.World.Time.TimeScale = 0;
+        game.Start(3);
+
+        game.Ticks(160);
+
+        Assert.Equal(1050, game.Get<SceneKQ>("KQ_BG").SoDiemPhu);
+    }
+
     [Theory]
     [InlineData(1000, 700, 1000)]
     [InlineData(1000, 1400, 1400)]
