@@ -29,13 +29,12 @@ public static class ResultsScene
             StarAudio = assets.Clip("StarAudio"), audio_Diem = assets.Clip("audio_Diem"),
         });
 
-        var glass = Night.WithAlpha(0.62f);
-        Plate(ctx, "KhungKetQua", canvas, glass, -ColumnX, 10, 232, 330);
+        FramedPlate(ctx, "KhungKetQua", canvas, Cyan, -ColumnX, 10, 232, 330);
         Label(ctx, "Text_1", canvas, -ColumnX, 10, 222, 320, 21, TextAlign.MiddleCenter, Ink, rich: true);
 
-        Plate(ctx, "KhungDoKho", canvas, glass, ColumnX, 75, 232, 120);
+        FramedPlate(ctx, "KhungDoKho", canvas, Pink, ColumnX, 75, 232, 120);
         Label(ctx, "Text_2", canvas, ColumnX, 75, 222, 110, 22, TextAlign.MiddleCenter, Ink, rich: true);
-        Plate(ctx, "KhungDiemCao", canvas, glass, ColumnX, -55, 232, 80);
+        FramedPlate(ctx, "KhungDiemCao", canvas, Yellow, ColumnX, -55, 232, 80);
         Label(ctx, "Text_4", canvas, ColumnX, -55, 222, 70, 18, TextAlign.MiddleCenter, Ink, rich: true);
 
         Label(ctx, "Text_3", canvas, 0, 92, 300, 50, 38, TextAlign.MiddleCenter, Ink, rich: true);

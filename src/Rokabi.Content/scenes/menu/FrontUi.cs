@@ -28,6 +28,14 @@ internal static class FrontUi
         return go;
     }
 
+    /// <summary>A dark glass plate with a thin neon frame of <paramref name="frame"/> colour.</summary>
+    public static GameObject FramedPlate(SceneContext ctx, string name, GameObject parent, Color frame, float x, float y, float w, float h)
+    {
+        var outer = Plate(ctx, name, parent, frame, x, y, w + 6, h + 6);
+        Plate(ctx, name + "_Glass", outer, Night.WithAlpha(0.88f), 0, 0, w, h);
+        return outer;
+    }
+
     /// <summary>
     /// A label with a dark outline. A zero width anchors the text at x: left-aligned text starts there,
     /// right-aligned text ends there.
