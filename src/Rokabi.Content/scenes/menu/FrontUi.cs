@@ -28,12 +28,16 @@ internal static class FrontUi
         return go;
     }
 
-    /// <summary>A dark glass plate with a thin neon frame of <paramref name="frame"/> colour.</summary>
+    /// <summary>A dark glass plate edged with a thin neon line of <paramref name="frame"/> colour.</summary>
     public static GameObject FramedPlate(SceneContext ctx, string name, GameObject parent, Color frame, float x, float y, float w, float h)
     {
-        var outer = Plate(ctx, name, parent, frame, x, y, w + 6, h + 6);
-        Plate(ctx, name + "_Glass", outer, Night.WithAlpha(0.88f), 0, 0, w, h);
-        return outer;
+        const float line = 2.5f;
+        var glass = Plate(ctx, name, parent, Night.WithAlpha(0.78f), x, y, w, h);
+        Plate(ctx, name + "_Top", glass, frame, 0, h / 2, w + line, line);
+        Plate(ctx, name + "_Bottom", glass, frame, 0, -h / 2, w + line, line);
+        Plate(ctx, name + "_Left", glass, frame, -w / 2, 0, line, h + line);
+        Plate(ctx, name + "_Right", glass, frame, w / 2, 0, line, h + line);
+        return glass;
     }
 
     /// <summary>
