@@ -41,7 +41,8 @@ public abstract class Behaviour : Component
     /// <summary>Calls the named method after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds of game time.</summary>
     protected void InvokeRepeating(string method, float delay, float period) => World.Timers.AddRepeating(this, method, delay, period);
     protected void Invoke(string method, float delay) => World.Timers.AddRepeating(this, method, delay, 0);
-    protected void CancelInvoke() => World.Timers.Cancel(this);
+    /// <summary>Cancels this behaviour's timers (not its routines).</summary>
+    protected void CancelInvoke() => World.Timers.CancelTimers(this);
     /// <summary>Starts a waiting routine; yield <see cref="Wait"/> values (or null for the next frame).</summary>
     protected void StartRoutine(System.Collections.IEnumerator routine) => World.Timers.AddRoutine(this, routine);
 }
