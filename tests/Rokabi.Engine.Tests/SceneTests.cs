@@ -73,6 +73,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_kept_alive_objects_wait_runs_on_across_loads_and_the_time_scale_is_left_as_it_was()
+    {
+        var world = TwoScenes();
+        var keeper = world.Find("keeper")!;
+        world.DontDestroyOnLoad(keeper);
+        keeper.Require<Probe>().Run(WaitThenLog(_journal, 0.5));
+        world.Ticks(10);
+        world.Time.TimeScale = 0;
+        world.LoadScene(1);
+        world.Step(0.01);
+
+        Assert.Equal(0, world.Time.TimeScale);
+        world.Time.TimeScale = 1;
+        world.Ticks(14);
+        Assert.DoesNotContain("waited", _journal.Lines);
+        world.Ticks(1);
+        Assert.Contains("waited", _journal.Lines);
+    }
+
+    private static System.Collections.IEnumerator WaitThenLog(Journal journal, double seconds)
+    {
+        yield return Wait.For(seconds);
+        journal.Add("waited");
+    }
+
+    [Fact]
     public void A_destroy_waits_for_the_end_of_the_frame_and_takes_the_children()
     {
         var world = TwoScenes(p =>
