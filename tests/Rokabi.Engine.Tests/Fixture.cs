@@ -25,7 +25,7 @@ internal sealed class Probe : Behaviour,
 
     public bool LogTicks;
     public int Frames, FixedTicks;
-    public Action<Probe>? OnStart, OnFrame, OnFixed;
+    public Action<Probe>? OnStart, OnFrame, OnFixed, OnDestroyed;
     public Action<Probe, Collider2D>? OnEnter;
 
     private string Name => GameObject.Name;
@@ -33,7 +33,7 @@ internal sealed class Probe : Behaviour,
 
     public override void Awake() => Log("awake");
     public override void Start() { Log("start"); OnStart?.Invoke(this); }
-    public override void OnDestroy() => Log("destroy");
+    public override void OnDestroy() { Log("destroy"); OnDestroyed?.Invoke(this); }
 
     public override void Update()
     {

@@ -99,6 +99,20 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_kept_alive_object_destroyed_while_the_old_scene_unloads_is_destroyed()
+    {
+        var world = TwoScenes();
+        var keeper = world.Find("keeper")!;
+        world.DontDestroyOnLoad(keeper);
+        world.Find("first")!.Require<Probe>().OnDestroyed = p => p.World.Destroy(keeper);
+        world.LoadScene(1);
+        world.Step(0.01);
+
+        Assert.True(keeper.IsDestroyed);
+        Assert.Null(world.Find("keeper"));
+    }
+
+    [Fact]
     public void A_destroy_waits_for_the_end_of_the_frame_and_takes_the_children()
     {
         var world = TwoScenes(p =>

@@ -119,7 +119,8 @@ public sealed partial class World
         _pendingLoad = -1;
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (!_roots[i].KeepAlive) DestroyNow(_roots[i]);
-        _destroyQueue.Clear();
+        // Destroys asked for by the unloading objects (of kept-alive objects too) are carried out, not dropped.
+        FlushDestroys();
         _triggers.RemoveDestroyed();
         ClearPointers();
         Input.Fingers.Clear();
