@@ -62,6 +62,45 @@ public class CanvasTests
         Assert.Equal(camPos.X + 2 - 3.88, world.Placement(world.Find("Canvas_ArrowLeft")!.Transform).Position.X, 0.01);
     }
 
+    /// <summary>The match's lane buttons and receptors live on the camera canvas; taps and trigger areas must agree with where it draws them.</summary>
+    [Fact]
+    public void Taps_and_trigger_areas_on_a_camera_canvas_follow_its_mapping_wherever_the_camera_is()
+    {
+        var journal = new Journal();
+        var world = Worlds.Start(ctx =>
+        {
+            var camera = ctx.Create("Main Camera").At(5, 2, -10);
+            camera.Add(new Camera { OrthographicSize = 4.02643f });
+            var canvas = ctx.Create("Canvas_Camera");
+            canvas.Add(new Canvas { Mode = CanvasMode.Camera, MatchWidthOrHeight = 0.5f });
+            var button = ctx.Create("button", canvas).At(-300, -200).Sized(100, 100);
+            button.Add<UiImage>();
+            button.Add(new Probe(journal));
+            var receptors = ctx.Create("Canvas_ArrowLeft", canvas).At(-250, 183).Scaled(64, 56.26186f);
+            var receptor = ctx.Create("receptor", receptors);
+            receptor.Add(new Collider2D { Size = new Vector2(0.5f, 0.5f) });
+            receptor.Add(new Probe(journal));
+            ctx.Create("arrow").Add(new Collider2D { Size = new Vector2(0.1f, 0.1f) });
+        });
+        var arrow = world.Find("arrow")!;
+        journal.Clear();
+
+        // 1.3856 px per canvas unit whatever the camera position: the canvas rides with the camera.
+        var onButton = new Vector2(640 - 300 * 1.3856f, 360 + 200 * 1.3856f);
+        world.Press(onButton);
+        world.Release(onButton);
+        world.Step(0.01);
+        Assert.Equal(["button enter held", "button down", "button up", "button click", "button exit"], journal.Lines);
+
+        journal.Clear();
+        // The receptor's box is 0.5 x 56.26186 x 0.0155 = 0.436 world units high (0.5 unmapped); the arrow's is 0.1.
+        arrow.At(5 - 3.874f, 2 + 2.836f + 0.25f);
+        world.Ticks(1);
+        arrow.At(5 - 3.874f, 2 + 2.836f + 0.28f);
+        world.Ticks(1);
+        Assert.Equal(["receptor trigger-enter arrow", "receptor trigger-exit arrow"], journal.Lines);
+    }
+
     [Fact]
     public void A_sprite_draws_at_its_pixels_per_unit_and_pivot_relative_to_the_camera()
     {

@@ -140,4 +140,64 @@ public class PointerTests
         Assert.True(world.Input.GetKeyDown(Key.F));
         Assert.Equal(0, world.Input.TouchCount);
     }
+
+    [Fact]
+    public void A_scene_load_lifts_every_finger_and_forgets_the_lane_keys()
+    {
+        Action<SceneContext> scene = ctx =>
+        {
+            var canvas = ctx.ScreenCanvas();
+            Button(ctx, canvas, "L", -200);
+        };
+        var world = Worlds.Start(1280, 720, scene, scene);
+        world.Input.BindFinger(Key.D, world.Find("L")!);
+        world.Press(Points["L"]);
+        world.Input.QueueKey(Key.D, true);
+        world.LoadScene(1);
+        world.Step(0.01);
+        Assert.Equal(0, world.Input.TouchCount);
+        _journal.Clear();
+
+        world.Release(Points["L"]);
+        world.Input.QueueKey(Key.D, false);
+        world.Input.QueueKey(Key.D, true);
+        world.Step(0.01);
+        Assert.Empty(_journal.Lines);
+
+        world.Press(Points["L"]);
+        world.Step(0.01);
+        Assert.Equal(["L enter held", "L down"], _journal.Lines);
+    }
+
+    [Fact]
+    public void A_slider_takes_its_value_from_the_press_and_the_drag_within_its_range()
+    {
+        Slider? slider = null;
+        var world = Worlds.Start(ctx =>
+        {
+            var canvas = ctx.ScreenCanvas();
+            var go = ctx.Create("slider", canvas).Sized(200, 20);
+            go.Add<UiImage>();
+            var fill = ctx.Create("fill", go).Sized(200, 20);
+            fill.Add(new UiImage { RaycastTarget = false });
+            slider = go.Add(new Slider { MinValue = 0, MaxValue = 2, Value = 1, Fill = fill.Transform });
+        });
+        world.Press(Worlds.Pixel(-50, 0));
+        world.Step(0.01);
+        Assert.Equal(0.5f, slider!.Value, 3);
+
+        world.Move(Worlds.Pixel(400, 0)); // beyond the right end
+        world.Step(0.01);
+        Assert.Equal(2f, slider.Value);
+        world.Release(Worlds.Pixel(400, 0));
+        world.Step(0.01);
+
+        slider.Interactable = false;
+        world.Press(Worlds.Pixel(-100, 0));
+        world.Step(0.01);
+        Assert.Equal(2f, slider.Value);
+        world.BuildDrawList(FixedTextMeasure.Instance);
+        Assert.True(world.TryGetScreenRect(world.Find("fill")!, out var fillRect));
+        Assert.Equal(200 * 1.6, fillRect.Width, 2);
+    }
 }
