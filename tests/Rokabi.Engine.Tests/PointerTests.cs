@@ -139,6 +139,14 @@ public class PointerTests
         Assert.True(world.Input.GetKeyUp(Key.D));
         Assert.True(world.Input.GetKeyDown(Key.F));
         Assert.Equal(0, world.Input.TouchCount);
+
+        // Down and up within one frame still count as a press and a full touch of the lane.
+        _journal.Clear();
+        world.Input.QueueKey(Key.D, true);
+        world.Input.QueueKey(Key.D, false);
+        world.Step(0.01);
+        Assert.Equal((true, false), (world.Input.GetKeyDown(Key.D), world.Input.GetKey(Key.D)));
+        Assert.Equal(["L enter held", "L down", "L up", "L exit"], _journal.Lines);
     }
 
     [Fact]

@@ -59,7 +59,10 @@ public interface ITriggerEnterHandler { void OnTriggerEnter(Collider2D other); }
 public interface ITriggerStayHandler { void OnTriggerStay(Collider2D other); }
 public interface ITriggerExitHandler { void OnTriggerExit(Collider2D other); }
 
-/// <summary>A wait inside a routine, in scaled game seconds.</summary>
+/// <summary>
+/// A wait inside a routine, in scaled game seconds. Waits are immutable: a routine that waits in a loop can
+/// keep one in a field and yield it every time, so its loop allocates nothing.
+/// </summary>
 public sealed class Wait
 {
     private Wait(double seconds) => Seconds = seconds;
