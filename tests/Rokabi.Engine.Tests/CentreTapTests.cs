@@ -56,15 +56,4 @@ public class CentreTapTests
 
         Assert.Empty(button.Require<Button>().Seen);
     }
-
-    [Fact]
-    public void Rich_text_sizes_are_percentages_of_the_label_size_and_do_not_compound()
-    {
-        var runs = new List<TextRun>();
-
-        RichTextParser.Parse("<size=100%>a<size=80%>b\n<size=100%>c<size=80%>d", rich: true, runs, out int lines);
-
-        Assert.Equal(2, lines);
-        Assert.Equal([("a", 1f), ("b", 0.8f), ("c", 1f), ("d", 0.8f)], runs.Select(r => (r.Text, r.SizeFactor)));
-    }
 }

@@ -111,11 +111,11 @@ public sealed partial class World
         if (HitTest(centre) != target) return false;
         var down = new PointerEvent(centre, true, CentreTapFinger);
         var up = new PointerEvent(centre, false, CentreTapFinger);
-        Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(down));
-        Send<IPointerDownHandler>(target, h => h.OnPointerDown(down));
-        Send<IPointerUpHandler>(target, h => h.OnPointerUp(up));
-        Send<IPointerClickHandler>(target, h => h.OnPointerClick(up));
-        Send<IPointerExitHandler>(target, h => h.OnPointerExit(up));
+        Send(target, PointerCall.Enter, down);
+        Send(target, PointerCall.Down, down);
+        Send(target, PointerCall.Up, up);
+        Send(target, PointerCall.Click, up);
+        Send(target, PointerCall.Exit, up);
         return true;
     }
 

@@ -63,7 +63,7 @@ public static class RichTextParser
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return false;
             flush();
             sizes.Push(size);
-            // A percentage of the label's own font size, as in the game's markup: "<size=100%>" resets.
+            // A percentage of the label's own font size, not of the enclosing size: "<size=100%>" resets.
             size = n / 100f;
             return true;
         }
