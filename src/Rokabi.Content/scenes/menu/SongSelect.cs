@@ -44,8 +44,8 @@ internal static class SongSelect
         {
             float y = RowY[n - 1];
             Label(ctx, $"NameLevel_{n}", panel, -285, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
-            SpriteAt(ctx, $"Sao_level{n}", panel, null, 34, y, 30);
-            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 34, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}", panel, null, 22, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 22, y, 30);
         }
 
         var up = Image(ctx, "ChonBaiUp", panel, assets.Sprite("Btn_Up"), -345, RowY[2], 44, 44, takesTaps: true);
