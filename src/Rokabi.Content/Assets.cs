@@ -15,8 +15,6 @@ public sealed partial class Assets
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
-    // Scenes of several worlds (parallel tests) may ask for assets at once.
-    private readonly object _gate = new();
     private readonly Func<string, AudioData> _renderClip;
     private readonly Func<string, double?> _clipDuration;
 
@@ -44,9 +42,10 @@ public sealed partial class Assets
     /// <summary>The sprite of that name; a name without art gives an empty placeholder and is noted in <see cref="Missing"/>.</summary>
     public Sprite Sprite(string name)
     {
-        lock (_gate) return SpriteLocked(name);
+        lock (_sprites) return SpriteLocked(name);
     }
 
+    // Assets are shared by every world in a process (tests run several at once), so lookups take a lock.
     private Sprite SpriteLocked(string name)
     {
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;
@@ -66,20 +65,22 @@ public sealed partial class Assets
     /// <summary>A sprite with its own pivot (0..1, y up), for pictures that stand on a baseline.</summary>
     public Sprite Sprite(string name, float pivotX, float pivotY)
     {
+        lock (_sprites) return PivotedLocked(name, pivotX, pivotY);
+    }
+
+    private Sprite PivotedLocked(string name, float pivotX, float pivotY)
+    {
         var key = string.Create(CultureInfo.InvariantCulture, $"{name}@{pivotX},{pivotY}");
-        lock (_gate)
-        {
-            if (_sprites.TryGetValue(key, out var sprite)) return sprite;
-            var plain = SpriteLocked(name);
-            sprite = new Sprite(name, plain.Width, plain.Height, plain.Source, plain.PixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
-            _sprites[key] = sprite;
-            return sprite;
-        }
+        if (_sprites.TryGetValue(key, out var sprite)) return sprite;
+        var plain = SpriteLocked(name);
+        sprite = new Sprite(name, plain.Width, plain.Height, plain.Source, plain.PixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
+        _sprites[key] = sprite;
+        return sprite;
     }
 
     public AudioClip Clip(string name)
     {
-        lock (_gate)
+        lock (_clips)
         {
             if (_clips.TryGetValue(name, out var clip)) return clip;
             clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));

@@ -9,10 +9,11 @@ public class PlaythroughTests
     private static InputScript Fixture(string name) =>
         InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "frontend", "fixtures", name)));
 
+    /// <summary>The first part of the playthrough, as far as the menu's start button takes it.</summary>
     [Fact]
     public void Keys_alone_take_a_fresh_game_from_the_title_through_the_menu_into_level_1_at_extreme_hard()
     {
-        var game = new TestGame(script: Fixture("title_to_match.txt")).Start(0);
+        var game = new TestGame(script: Fixture("playthrough.txt")).Start(0);
 
         game.RunUntil(24);
 
