@@ -1,0 +1,168 @@
+namespace Rokabi.Content.Audio;
+
+/// <summary>A rendered song: the music and, when the score has sung lines, the vocal track of the same length.</summary>
+internal sealed record SongAudio(Pcm Music, Pcm? Vocal);
+
+/// <summary>Renders a score: accompaniment into the music mix, sung lines into the vocal mix.</summary>
+internal static class SongRenderer
+{
+    private const double Ceiling = 0.88;
+    private const double FadeSeconds = 0.25;
+
+    public static SongAudio Render(Score score)
+    {
+        int frames = Grid.Samples(score.DurationSeconds + score.MixValue("tail", 0));
+        int renderFrames = frames + (score.Loop ? Grid.Samples(3) : 0);
+        var sounds = new Sounds(score);
+        bool sung = sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2);
+        var music = new Bus(renderFrames);
+        Bus? vocal = sung ? new Bus(renderFrames) : null;
+        foreach (Event e in Arrangement.Expand(score))
+            sounds.Play(e, e.Part is Part.Side1 or Part.Side2 && sounds.Sings(e.Part) ? vocal! : music);
+
+        double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
+        music.Finish(echo, reverb, room);
+        vocal?.Finish(echo, reverb, room);
+        if (score.MixValue("murk", 0) > 0)
+            Effects.Murk(music.Stereo, score.MixValue("murk", 0), score.MixValue("murkhigh", 3000), 16 * score.Tempo);
+
+        float[] musicMix = Finalise(music.Stereo, frames, score.Loop);
+        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(musicMix));
+        if (vocal == null)
+        {
+            Effects.Limit(Ceiling, gain, musicMix);
+            return new SongAudio(new Pcm(Grid.SampleRate, 2, musicMix), null);
+        }
+        float[] vocalMix = Finalise(vocal.Stereo, frames, score.Loop);
+        Effects.Limit(Ceiling, gain, musicMix, vocalMix);
+        return new SongAudio(new Pcm(Grid.SampleRate, 2, musicMix), new Pcm(Grid.SampleRate, 2, vocalMix));
+    }
+
+    /// <summary>One part rendered alone, dry and in mono: what the sync check listens to.</summary>
+    public static float[] RenderPart(Score score, Part part)
+    {
+        var bus = new Bus(Grid.Samples(score.DurationSeconds));
+        var sounds = new Sounds(score);
+        foreach (Event e in Arrangement.Expand(score).Where(e => e.Part == part))
+            sounds.Play(e, bus);
+        var mono = new float[bus.Frames];
+        for (int i = 0; i < mono.Length; i++) mono[i] = bus.Stereo[2 * i] + bus.Stereo[2 * i + 1];
+        return mono;
+    }
+
+    /// <summary>Cuts the mix to length: a loop folds its overhang back onto its start, anything else fades its last moment.</summary>
+    private static float[] Finalise(float[] stereo, int frames, bool loop)
+    {
+        float[] result = stereo;
+        if (loop)
+        {
+            result = new float[frames * 2];
+            Array.Copy(stereo, result, result.Length);
+            for (int i = result.Length; i < stereo.Length; i++) result[i - result.Length] += stereo[i];
+        }
+        else
+        {
+            int fade = Math.Min(frames, Grid.Samples(FadeSeconds));
+            for (int f = 0; f < fade; f++)
+            {
+                float g = (float)f / fade;
+                int frame = frames - 1 - f;
+                result[2 * frame] *= g;
+                result[2 * frame + 1] *= g;
+            }
+        }
+        Effects.DcBlock(result);
+        return result;
+    }
+
+    /// <summary>The sounds a score names, and how each part's events are played on them.</summary>
+    private sealed class Sounds(Score score)
+    {
+        private readonly Dictionary<string, Instrument> _instruments = [];
+        private readonly Dictionary<Part, (int EndStep, double Midi)> _previous = [];
+        private readonly Dictionary<(Part, double, int), float[]> _rendered = [];
+        private float[] _scratch = new float[Grid.SampleRate];
+        private readonly DrumKit? _kit = score.Sounds.TryGetValue("kit", out string? kit) ? DrumKit.Named(kit) : null;
+
+        /// <summary>Whether a side's line is sung (into the vocal mix) rather than played or left to clips.</summary>
+        public bool Sings(Part side) => SideSound(side).StartsWith("vocal ", StringComparison.Ordinal);
+
+        private string SideSound(Part side) => score.Sounds.GetValueOrDefault(side == Part.Side1 ? "side1" : "side2", "none");
+
+        private Instrument Instrument(string name)
+        {
+            if (!_instruments.TryGetValue(name, out Instrument? instrument))
+                _instruments[name] = instrument = Audio.Instrument.Named(name);
+            return instrument;
+        }
+
+        public void Play(Event e, Bus bus)
+        {
+            int start = e.Step * Grid.SamplesPerStep;
+            double held = (e.EndStep - e.Step) / (double)Grid.StepsPerSecond;
+            double level = score.MixValue(e.Part.ToString().ToLowerInvariant(), 1);
+            switch (e.Part)
+            {
+                case Part.Drums:
+                    if (_kit == null) return;
+                    var drum = (Drum)(int)e.Midi;
+                    // Four takes of each drum, used in turn, keep repeated hits from sounding identical.
+                    int take = e.Index % 4;
+                    float[] hit = Cached((e.Part, e.Midi, take), () =>
+                    {
+                        var sound = new float[_kit.Length(drum)];
+                        _kit.Hit(sound, 0, drum, 1, (uint)(take * 7919 + (int)drum + 1));
+                        return sound;
+                    });
+                    bus.Add(hit, hit.Length, start, level * e.Velocity, DrumKit.Pan(drum), DrumKit.Reverb(drum), 0);
+                    return;
+                case Part.Side1 or Part.Side2:
+                    PlaySide(e, bus, start, held, level);
+                    return;
+                default:
+                    PlayInstrument(score.Sounds[e.Part.ToString().ToLowerInvariant()], e, bus, start, held * 0.92, level);
+                    return;
+            }
+        }
+
+        /// <summary>Songs repeat their notes, so each distinct note is rendered once.</summary>
+        private float[] Cached((Part, double, int) key, Func<float[]> render)
+        {
+            if (!_rendered.TryGetValue(key, out float[]? sound))
+                _rendered[key] = sound = render();
+            return sound;
+        }
+
+        private void PlayInstrument(string name, Event e, Bus bus, int start, double held, double level)
+        {
+            Instrument instrument = Instrument(name);
+            float[] note = Cached((e.Part, e.Midi, Grid.Samples(held)), () =>
+            {
+                var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
+                instrument.Render(sound, 0, held, e.Midi, 1, (uint)(e.Midi * 31 + 7));
+                return sound;
+            });
+            bus.Add(note, note.Length, start, level * e.Velocity, instrument.Pan, instrument.Reverb, instrument.Echo);
+        }
+
+        private void PlaySide(Event e, Bus bus, int start, double duration, double level)
+        {
+            string[] sound = SideSound(e.Part).Split(' ');
+            // A short gap before the next syllable keeps every onset distinct.
+            double held = duration - Math.Min(0.06, duration * 0.3);
+            if (sound[0] == "lead")
+                PlayInstrument(score.Sounds["lead"], e, bus, start, held, level);
+            if (sound[0] != "vocal") return;
+            Singer singer = Singer.Named(sound[1]);
+            string key = e.Part == Part.Side1 ? "side1" : "side2";
+            string[] syllables = score.Syllables.GetValueOrDefault(key, ["a"]);
+            double from = _previous.TryGetValue(e.Part, out var previous) && e.Step - previous.EndStep <= 3 ? previous.Midi : e.Midi;
+            _previous[e.Part] = (e.EndStep, e.Midi);
+            int length = Grid.Samples(held + 0.05);
+            if (_scratch.Length < length) _scratch = new float[length];
+            Array.Clear(_scratch, 0, length);
+            singer.Sing(_scratch, 0, held, e.Midi, from, syllables[e.Index % syllables.Length], (uint)(e.Index * 104729 + 17));
+            bus.Add(_scratch, length, start, level * singer.Gain, singer.Pan, singer.Reverb, singer.Echo);
+        }
+    }
+}
