@@ -1,10 +1,12 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Rokabi.Content.Audio;
 
 /// <summary>
-/// A stereo mix with reverb and echo sends. Rendered mono sounds are added with a pan;
-/// <see cref="Finish"/> runs the echo and reverb into the dry mix.
+/// A stereo mix (left and right kept apart while mixing) with reverb and echo sends. Rendered mono sounds
+/// are added with a pan; <see cref="Finish"/> runs the echo and reverb into the dry mix.
 /// </summary>
 internal sealed class Bus(int frames)
 {
@@ -12,62 +14,118 @@ internal sealed class Bus(int frames)
     private readonly float[] _echoSend = new float[frames];
 
     public int Frames { get; } = frames;
-    public float[] Stereo { get; } = new float[frames * 2];
+    public float[] Left { get; } = new float[frames];
+    public float[] Right { get; } = new float[frames];
 
     /// <summary>Adds a mono sound's first <paramref name="length"/> samples at frame <paramref name="start"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(float[] sound, int length, int start, double gain, double pan, double reverb, double echo)
     {
         length = Math.Min(length, Frames - start);
+        if (length <= 0) return;
         double angle = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
-        float left = (float)(gain * Math.Cos(angle)), right = (float)(gain * Math.Sin(angle));
-        float toReverb = (float)(gain * reverb), toEcho = (float)(gain * echo);
-        for (int i = 0; i < length; i++)
-        {
-            float x = sound[i];
-            int frame = start + i;
-            Stereo[2 * frame] += x * left;
-            Stereo[2 * frame + 1] += x * right;
-            _reverbSend[frame] += x * toReverb;
-        }
-        if (toEcho != 0)
-            for (int i = 0; i < length; i++) _echoSend[start + i] += sound[i] * toEcho;
+        var source = sound.AsSpan(0, length);
+        Effects.AddScaled(Left.AsSpan(start, length), source, (float)(gain * Math.Cos(angle)));
+        Effects.AddScaled(Right.AsSpan(start, length), source, (float)(gain * Math.Sin(angle)));
+        Effects.AddScaled(_reverbSend.AsSpan(start, length), source, (float)(gain * reverb));
+        Effects.AddScaled(_echoSend.AsSpan(start, length), source, (float)(gain * echo));
     }
 
-    /// <summary>Ping-pong echo (feeding the reverb too), then the reverb, into the dry mix.</summary>
+    /// <summary>
+    /// Ping-pong echo (feeding the reverb too), then the reverb, into the dry mix. Both run at a third of the
+    /// sample rate: the echo is darkened and the reverb's tail damped anyway, and that cuts their cost to a third.
+    /// </summary>
     public void Finish(double echoSeconds, double reverbLevel, double roomSize)
     {
-        Effects.PingPong(_echoSend, _reverbSend, Stereo, Grid.Samples(echoSeconds));
-        Effects.Reverb(_reverbSend, Stereo, reverbLevel, roomSize);
+        int slowFrames = Frames / Effects.Slow + 1;
+        var echoIn = Effects.Decimate(_echoSend, slowFrames);
+        var reverbIn = Effects.Decimate(_reverbSend, slowFrames);
+        var wetLeft = new float[slowFrames];
+        var wetRight = new float[slowFrames];
+        Effects.PingPong(echoIn, reverbIn, wetLeft, wetRight, Grid.Samples(echoSeconds) / Effects.Slow);
+        Effects.Reverb(reverbIn, wetLeft, wetRight, reverbLevel, roomSize);
+        Effects.AddInterpolated(Left, wetLeft);
+        Effects.AddInterpolated(Right, wetRight);
+    }
+
+    /// <summary>The mix as interleaved stereo.</summary>
+    public float[] Interleaved(int frames)
+    {
+        var stereo = new float[frames * 2];
+        for (int f = 0; f < frames; f++)
+        {
+            stereo[2 * f] = Left[f];
+            stereo[2 * f + 1] = Right[f];
+        }
+        return stereo;
     }
 }
 
 internal static class Effects
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void PingPong(float[] send, float[] reverbSend, float[] stereo, int delay)
+    /// <summary>target += source × gain, a vector at a time.</summary>
+    public static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
     {
-        if (delay <= 0) return;
-        var left = new float[delay];
-        var right = new float[delay];
-        var tone = new Svf();
-        tone.Set(3500, 0);
-        const float feedback = 0.4f;
-        for (int i = 0, p = 0; i < send.Length; i++, p = (p + 1) % delay)
+        if (gain == 0) return;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            float outLeft = left[p], outRight = right[p];
-            left[p] = tone.Low(send[i] + outRight * feedback);
-            right[p] = outLeft;
-            stereo[2 * i] += outLeft * 0.6f;
-            stereo[2 * i + 1] += outRight * 0.6f;
-            reverbSend[i] += (outLeft + outRight) * 0.2f;
+            var targetVectors = MemoryMarshal.Cast<float, Vector<float>>(target);
+            var sourceVectors = MemoryMarshal.Cast<float, Vector<float>>(source);
+            var g = new Vector<float>(gain);
+            for (int v = 0; v < targetVectors.Length; v++) targetVectors[v] += sourceVectors[v] * g;
+            i = targetVectors.Length * Vector<float>.Count;
+        }
+        for (; i < target.Length; i++) target[i] += source[i] * gain;
+    }
+
+    /// <summary>Rate divisor of the echo and reverb.</summary>
+    public const int Slow = 3;
+
+    /// <summary>Averages each run of <see cref="Slow"/> samples into one.</summary>
+    public static float[] Decimate(float[] signal, int slowFrames)
+    {
+        var slow = new float[slowFrames];
+        for (int j = 0, i = 0; i < signal.Length; j++)
+            for (int k = 0; k < Slow && i < signal.Length; k++, i++) slow[j] += signal[i] * (1f / Slow);
+        return slow;
+    }
+
+    /// <summary>Adds a slow-rate signal back at the full rate, interpolating linearly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void AddInterpolated(float[] channel, float[] slow)
+    {
+        for (int j = 0, i = 0; i < channel.Length; j++)
+        {
+            float here = slow[j], step = ((j + 1 < slow.Length ? slow[j + 1] : 0) - here) / Slow;
+            for (int k = 0; k < Slow && i < channel.Length; k++, i++) channel[i] += here + step * k;
         }
     }
 
-    // Delay lengths at the reverb's half rate (22.05 kHz).
-    private static readonly int[] CombLengths = [558, 594, 638, 678, 711];
-    private static readonly int[] AllpassLengths = [278, 220, 170];
-    private const int StereoSpread = 12;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void PingPong(float[] send, float[] reverbSend, float[] left, float[] right, int delay)
+    {
+        if (delay <= 0 || Array.TrueForAll(send, x => x == 0)) return;
+        var leftLine = new float[delay];
+        var rightLine = new float[delay];
+        var tone = new Svf();
+        tone.SetAt(3500, 0, Grid.SampleRate / Slow);
+        const float feedback = 0.4f;
+        for (int i = 0, p = 0; i < send.Length; i++)
+        {
+            float outLeft = leftLine[p], outRight = rightLine[p];
+            leftLine[p] = tone.Low(send[i] + outRight * feedback);
+            rightLine[p] = outLeft;
+            left[i] += outLeft * 0.6f;
+            right[i] += outRight * 0.6f;
+            reverbSend[i] += (outLeft + outRight) * 0.2f;
+            if (++p == delay) p = 0;
+        }
+    }
+
+    // Delay lengths at the reverb's rate (14.7 kHz).
+    private static readonly int[] CombLengths = [372, 396, 425, 452];
+    private static readonly int[] AllpassLengths = [185, 113];
+    private const int StereoSpread = 8;
 
     private struct Comb(int length)
     {
@@ -102,90 +160,75 @@ internal static class Effects
     }
 
     /// <summary>
-    /// A small Schroeder-style reverb (parallel damped combs, series allpasses), one per channel. It runs at
-    /// half the sample rate: its tail is dark anyway, and that halves its cost.
+    /// A small Schroeder-style reverb: one set of parallel damped combs, then a different chain of allpasses
+    /// for each channel, which spreads the tail across the stereo field.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Reverb(float[] send, float[] stereo, double level, double roomSize)
+    public static void Reverb(float[] send, float[] left, float[] right, double level, double roomSize)
     {
         if (level <= 0) return;
         float feedback = (float)(0.7 + 0.28 * roomSize);
         const float damp = 0.25f;
-        float wet = (float)(level * 0.35);
-        int halfFrames = send.Length / 2;
-        var half = new float[halfFrames + 1];
-        for (int j = 0; j < halfFrames; j++) half[j] = 0.5f * (send[2 * j] + send[2 * j + 1]);
-        var wetHalf = new float[halfFrames + 1];
-        for (int channel = 0; channel < 2; channel++)
+        float wet = (float)(level * 0.4);
+        var combs = CombLengths.Select(n => new Comb(n)).ToArray();
+        var leftAllpasses = AllpassLengths.Select(n => new Allpass(n)).ToArray();
+        var rightAllpasses = AllpassLengths.Select(n => new Allpass(n + StereoSpread)).ToArray();
+        for (int j = 0; j < send.Length; j++)
         {
-            int spread = channel * StereoSpread;
-            var combs = CombLengths.Select(n => new Comb(n + spread)).ToArray();
-            var allpasses = AllpassLengths.Select(n => new Allpass(n + spread)).ToArray();
-            for (int j = 0; j < halfFrames; j++)
+            float input = send[j], sum = 0;
+            for (int c = 0; c < combs.Length; c++) sum += combs[c].Process(input, feedback, damp);
+            float l = sum, r = sum;
+            for (int a = 0; a < leftAllpasses.Length; a++)
             {
-                float input = half[j], sum = 0;
-                for (int c = 0; c < combs.Length; c++) sum += combs[c].Process(input, feedback, damp);
-                for (int a = 0; a < allpasses.Length; a++) sum = allpasses[a].Process(sum);
-                wetHalf[j] = sum * wet;
+                l = leftAllpasses[a].Process(l);
+                r = rightAllpasses[a].Process(r);
             }
-            for (int j = 0; j < halfFrames; j++)
-            {
-                stereo[4 * j + channel] += wetHalf[j];
-                stereo[4 * j + 2 + channel] += 0.5f * (wetHalf[j] + wetHalf[j + 1]);
-            }
+            left[j] += l * wet;
+            right[j] += r * wet;
         }
     }
 
-    /// <summary>Slowly sweeping low-pass over a stereo mix: the muffled, underwater colour.</summary>
+    /// <summary>Slowly sweeping low-pass over one channel: the muffled, underwater colour.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Murk(float[] stereo, double low, double high, double periodSeconds)
+    public static void Murk(float[] channel, double low, double high, double periodSeconds)
     {
-        var left = new Svf();
-        var right = new Svf();
-        for (int frame = 0; frame < stereo.Length / 2; frame++)
+        var filter = new Svf();
+        for (int frame = 0; frame < channel.Length; frame++)
         {
             if (frame % 64 == 0)
             {
                 double t = (double)frame / Grid.SampleRate;
-                double cutoff = low * Math.Pow(high / low, 0.5 - 0.5 * Math.Cos(2 * Math.PI * t / periodSeconds));
-                left.Set(cutoff, 0.35);
-                right.Set(cutoff, 0.35);
+                filter.Set(low * Math.Pow(high / low, 0.5 - 0.5 * Math.Cos(2 * Math.PI * t / periodSeconds)), 0.35);
             }
-            stereo[2 * frame] = left.Low(stereo[2 * frame]);
-            stereo[2 * frame + 1] = right.Low(stereo[2 * frame + 1]);
+            channel[frame] = filter.Low(channel[frame]);
         }
     }
 
-    /// <summary>Removes DC with a one-pole high-pass near 15 Hz.</summary>
+    /// <summary>Removes DC from one channel with a one-pole high-pass near 15 Hz.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void DcBlock(float[] stereo)
+    public static void DcBlock(float[] channel)
     {
         const float pole = 0.998f;
-        for (int channel = 0; channel < 2; channel++)
+        float previousIn = 0, previousOut = 0;
+        for (int i = 0; i < channel.Length; i++)
         {
-            float previousIn = 0, previousOut = 0;
-            for (int i = channel; i < stereo.Length; i += 2)
-            {
-                float x = stereo[i];
-                previousOut = x - previousIn + pole * previousOut;
-                previousIn = x;
-                stereo[i] = previousOut;
-            }
+            float x = channel[i];
+            previousOut = x - previousIn + pole * previousOut;
+            previousIn = x;
+            channel[i] = previousOut;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static double Rms(float[] samples)
+    public static double Rms(params float[][] channels)
     {
         double sum = 0;
-        foreach (float s in samples) sum += s * s;
-        return Math.Sqrt(sum / Math.Max(1, samples.Length));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Scale(float[] samples, double gain)
-    {
-        for (int i = 0; i < samples.Length; i++) samples[i] = (float)(samples[i] * gain);
+        long count = 0;
+        foreach (float[] channel in channels)
+        {
+            foreach (float s in channel) sum += s * s;
+            count += channel.Length;
+        }
+        return Math.Sqrt(sum / Math.Max(1, count));
     }
 
     /// <summary>Passes samples below 80 % of the ceiling unchanged and bends the rest smoothly under it.</summary>
@@ -198,31 +241,48 @@ internal static class Effects
         return x < 0 ? -bent : bent;
     }
 
+    private const int LimiterBlock = 32;
+
     /// <summary>
-    /// Keeps the sum of the given stereo mixes (played together) under the ceiling: a gain curve that never
-    /// lets the sum's peak through, falling over 3 ms ahead of a peak and recovering over 150 ms,
-    /// applied to every mix alike on top of <paramref name="preGain"/>. A final soft clip catches what is left.
+    /// Scales interleaved stereo mixes that are played together by <paramref name="preGain"/> and keeps their
+    /// sum under the ceiling. The gain is found per block of 32 frames (no block may pass the ceiling), falls
+    /// ahead of a loud block and recovers over 150 ms; it moves linearly inside a block, never above what
+    /// either neighbouring block allows. A final soft clip catches what is left.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Limit(double ceiling, double preGain, params float[][] mixes)
     {
         int frames = mixes[0].Length / 2;
-        var sum = new float[mixes[0].Length];
-        float scale = (float)preGain;
-        foreach (float[] mix in mixes)
-            for (int i = 0; i < sum.Length; i++) sum[i] += mix[i] * scale;
-        var gain = new float[frames];
-        float limit = (float)ceiling;
-        for (int f = 0; f < frames; f++)
+        int blocks = (frames + LimiterBlock - 1) / LimiterBlock;
+        float limit = (float)ceiling, scale = (float)preGain;
+        var allowed = new float[blocks];
+        for (int b = 0; b < blocks; b++)
         {
-            float peak = Math.Max(Math.Abs(sum[2 * f]), Math.Abs(sum[2 * f + 1]));
-            gain[f] = peak > limit ? scale * limit / peak : scale;
+            float peak = 0;
+            int end = Math.Min(2 * frames, 2 * (b + 1) * LimiterBlock);
+            for (int i = 2 * b * LimiterBlock; i < end; i++)
+            {
+                float sum = 0;
+                foreach (float[] mix in mixes) sum += mix[i];
+                peak = Math.Max(peak, Math.Abs(sum * scale));
+            }
+            allowed[b] = peak > limit ? scale * limit / peak : scale;
         }
-        float attackStep = scale / Grid.Samples(0.003), releaseStep = scale / Grid.Samples(0.15);
-        for (int f = frames - 2; f >= 0; f--) gain[f] = Math.Min(gain[f], gain[f + 1] + attackStep);
-        for (int f = 1; f < frames; f++) gain[f] = Math.Min(gain[f], gain[f - 1] + releaseStep);
+        // Gain at the start of each block: within what both blocks beside that edge allow.
+        var edge = new float[blocks + 1];
+        edge[0] = allowed[0];
+        edge[blocks] = allowed[blocks - 1];
+        for (int b = 1; b < blocks; b++) edge[b] = Math.Min(allowed[b - 1], allowed[b]);
+        float release = scale * LimiterBlock / Grid.Samples(0.15);
+        for (int b = 1; b <= blocks; b++) edge[b] = Math.Min(edge[b], edge[b - 1] + release);
         foreach (float[] mix in mixes)
-            for (int i = 0; i < mix.Length; i++)
-                mix[i] = SoftClip(mix[i] * gain[i >> 1], limit);
+            for (int f = 0; f < frames; f++)
+            {
+                int b = f / LimiterBlock;
+                float t = (float)(f - b * LimiterBlock) / LimiterBlock;
+                float gain = edge[b] + (edge[b + 1] - edge[b]) * t;
+                mix[2 * f] = SoftClip(mix[2 * f] * gain, limit);
+                mix[2 * f + 1] = SoftClip(mix[2 * f + 1] * gain, limit);
+            }
     }
 }

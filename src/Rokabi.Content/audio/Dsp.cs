@@ -37,10 +37,12 @@ internal struct Svf
 {
     private float _g, _k, _a1, _ic1, _ic2;
 
-    public void Set(double cutoff, double resonance)
+    public void Set(double cutoff, double resonance) => SetAt(cutoff, resonance, Grid.SampleRate);
+
+    public void SetAt(double cutoff, double resonance, double sampleRate)
     {
-        cutoff = Math.Clamp(cutoff, 20, Grid.SampleRate * 0.45);
-        _g = (float)Math.Tan(Math.PI * cutoff / Grid.SampleRate);
+        cutoff = Math.Clamp(cutoff, 20, sampleRate * 0.45);
+        _g = (float)Math.Tan(Math.PI * cutoff / sampleRate);
         _k = (float)(2 - 2 * Math.Clamp(resonance, 0, 0.95));
         _a1 = 1 / (1 + _g * (_g + _k));
     }
@@ -117,7 +119,8 @@ internal static class Osc
     {
         double shifted = phase + 1 - width;
         shifted -= Math.Floor(shifted);
-        double value = (phase < width ? 1 : -1) + Blep(phase, dt) - Blep(shifted, dt);
+        // Less the pulse's mean (2 width - 1), so narrow pulses carry no DC.
+        double value = (phase < width ? 1 : -1) + Blep(phase, dt) - Blep(shifted, dt) - (2 * width - 1);
         return (float)value;
     }
 

@@ -50,7 +50,7 @@ internal static class Effect
             bus.Add(sound, samples, Grid.Samples(tone.Start), 1, instrument.Pan * 0.5, instrument.Reverb, 0);
         }
         bus.Finish(0, tail > 0 ? 0.5 : 0, 0.3);
-        return Finish(bus.Stereo);
+        return Finish(bus);
     }
 
     private static Pcm Sung(string voice, string syllable, double midi, double fromMidi, double held)
@@ -62,7 +62,7 @@ internal static class Effect
         singer.Sing(sound, 0, held, midi, fromMidi, syllable, 7);
         bus.Add(sound, samples, 0, 1, 0, singer.Reverb * 0.5, 0);
         bus.Finish(0, 0.3, 0.2);
-        return Finish(bus.Stereo);
+        return Finish(bus);
     }
 
     /// <summary>The level-1 opponent's sung note for a lane, at the pitch the level-1 score gives that lane.</summary>
@@ -78,16 +78,20 @@ internal static class Effect
     {
         var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
         if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
-        var stereo = new float[mono.Length * 2];
-        for (int i = 0; i < mono.Length; i++) stereo[2 * i] = stereo[2 * i + 1] = mono[i];
-        return Finish(stereo);
+        var bus = new Bus(mono.Length);
+        bus.Add(mono, mono.Length, 0, Math.Sqrt(2), 0, 0, 0);
+        return Finish(bus);
     }
 
-    private static Pcm Finish(float[] stereo)
+    /// <summary>Removes DC, brings the peak to the common effect level and fades the last 5 ms.</summary>
+    private static Pcm Finish(Bus bus)
     {
-        Effects.DcBlock(stereo);
+        Effects.DcBlock(bus.Left);
+        Effects.DcBlock(bus.Right);
+        float[] stereo = bus.Interleaved(bus.Frames);
         float peak = stereo.Length == 0 ? 0 : stereo.Max(Math.Abs);
-        if (peak > 0) Effects.Scale(stereo, PeakLevel / peak);
+        if (peak > 0)
+            for (int i = 0; i < stereo.Length; i++) stereo[i] *= (float)(PeakLevel / peak);
         int fade = Math.Min(stereo.Length / 2, Grid.Samples(0.005));
         for (int f = 0; f < fade; f++)
         {

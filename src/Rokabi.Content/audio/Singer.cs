@@ -8,7 +8,7 @@ namespace Rokabi.Content.Audio;
 /// </summary>
 internal sealed record Singer(double FormantScale, double Breath, double VibratoCents, double Gain, double Pan, double Reverb, double Echo)
 {
-    private const int FilterUpdate = 32;
+    private const int Block = 32;
     private const double Attack = 0.012;
     private const double Release = 0.035;
     private const double GlideTime = 0.045;
@@ -34,39 +34,55 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
         var breathFilter = new Svf();
         breathFilter.Set(2500, 0.3);
         double phase = 0;
-        for (int i = 0; i < length; i++)
+        bool voicedConsonant = consonant is 'm' or 'n' or 'l' or 'y';
+        float burstLevel = consonant switch { 't' or 'k' or 'p' => 0.5f, 'd' or 'b' => 0.25f, _ => 0f };
+        int burstLength = Grid.Samples(0.015);
+        var burstFilter = new Svf();
+        burstFilter.Set(consonant is 't' or 'k' or 'p' ? 4500 : 2500, 0.4);
+        float env = 0;
+        for (int blockStart = 0; blockStart < length; blockStart += Block)
         {
-            double t = (double)i / Grid.SampleRate;
+            // Pitch, formants and level move once per block of 32 samples; the level ramps inside it.
+            double t = (double)blockStart / Grid.SampleRate;
             double glide = t < GlideTime ? (fromMidi - midi) * (1 - t / GlideTime) * (1 - t / GlideTime) : 0;
             double vibrato = VibratoCents / 100 * Math.Sin(2 * Math.PI * 5.4 * t) * Math.Clamp((t - 0.15) / 0.25, 0, 1);
             double dt = Pitch.Hz(midi + glide + vibrato) / Grid.SampleRate;
-            if (i % FilterUpdate == 0)
+            // Nasals and liquids start with their own colour and open into the vowel.
+            double open = Math.Clamp(t / 0.05, 0, 1);
+            double f1 = consonant switch { 'm' or 'n' => 250, 'l' => 350, 'y' => 280, _ => vowel.F1 * 0.7 };
+            double f2 = consonant switch { 'm' => 900, 'n' => 1500, 'l' => 1100, 'y' => 2200, _ => vowel.F2 };
+            formants[0].Set(FormantScale * (f1 + (vowel.F1 - f1) * open), 0.9);
+            formants[1].Set(FormantScale * (f2 + (vowel.F2 - f2) * open), 0.92);
+            formants[2].Set(FormantScale * vowel.F3, 0.93);
+            float envNext = Level((double)(blockStart + Block) / Grid.SampleRate, held, voicedConsonant);
+            float envStep = (envNext - env) / Block;
+            int blockEnd = Math.Min(length, blockStart + Block);
+            for (int i = blockStart; i < blockEnd; i++)
             {
-                // Nasals and liquids start with their own colour and open into the vowel.
-                double open = Math.Clamp(t / 0.05, 0, 1);
-                double f1 = consonant switch { 'm' or 'n' => 250, 'l' => 350, 'y' => 280, _ => vowel.F1 * 0.7 };
-                double f2 = consonant switch { 'm' => 900, 'n' => 1500, 'l' => 1100, 'y' => 2200, _ => vowel.F2 };
-                formants[0].Set(FormantScale * (f1 + (vowel.F1 - f1) * open), 0.9);
-                formants[1].Set(FormantScale * (f2 + (vowel.F2 - f2) * open), 0.92);
-                formants[2].Set(FormantScale * vowel.F3, 0.93);
+                float pulse = Osc.Saw(phase, dt);
+                phase += dt;
+                if (phase >= 1) phase -= 1;
+                float source = pulse + (float)Breath * breathFilter.Low(noise.Next());
+                formants[0].Process(source, out float b1);
+                formants[1].Process(source, out float b2);
+                formants[2].Process(source, out float b3);
+                float voiced = 0.2f * b1 + 0.16f * b2 + 0.07f * b3;
+                // Plosives start with a short, band-limited puff of noise.
+                float burst = i < burstLength && burstLevel > 0
+                    ? burstFilter.Low(noise.Next()) * burstLevel * (1 - (float)i / burstLength)
+                    : 0;
+                env += envStep;
+                buffer[start + i] += env * voiced + burst;
             }
-            float pulse = Osc.Saw(phase, dt);
-            phase += dt;
-            phase -= Math.Floor(phase);
-            float source = pulse + (float)Breath * breathFilter.Low(noise.Next());
-            formants[0].Process(source, out float b1);
-            formants[1].Process(source, out float b2);
-            formants[2].Process(source, out float b3);
-            float voiced = 0.2f * b1 + 0.16f * b2 + 0.07f * b3;
-
-            double env = t < Attack ? t / Attack : t < held ? 1 : Math.Max(0, 1 - (t - held) / Release);
-            // Voiced consonants dip the level briefly; plosives add a short burst of noise.
-            if (consonant is 'm' or 'n' or 'l' or 'y') env *= 0.55 + 0.45 * Math.Clamp(t / 0.05, 0, 1);
-            float burst = consonant is 'd' or 't' or 'k' or 'b' or 'p' && t < 0.015
-                ? noise.Next() * (float)(1 - t / 0.015) * (consonant is 't' or 'k' or 'p' ? 0.5f : 0.25f)
-                : 0;
-            buffer[start + i] += (float)env * (voiced + burst);
         }
+    }
+
+    private static float Level(double t, double held, bool voicedConsonant)
+    {
+        double level = t < Attack ? t / Attack : t < held ? 1 : Math.Max(0, 1 - (t - held) / Release);
+        // Voiced consonants dip the level briefly before the vowel opens.
+        if (voicedConsonant) level *= 0.55 + 0.45 * Math.Clamp(t / 0.05, 0, 1);
+        return (float)level;
     }
 
     /// <summary>The voices the scores and effects name.</summary>

@@ -24,16 +24,17 @@ internal static class SongRenderer
         music.Finish(echo, reverb, room);
         vocal?.Finish(echo, reverb, room);
         if (score.MixValue("murk", 0) > 0)
-            Effects.Murk(music.Stereo, score.MixValue("murk", 0), score.MixValue("murkhigh", 3000), 16 * score.Tempo);
+            foreach (float[] channel in new[] { music.Left, music.Right })
+                Effects.Murk(channel, score.MixValue("murk", 0), score.MixValue("murkhigh", 3000), 16 * score.Tempo);
 
-        float[] musicMix = Finalise(music.Stereo, frames, score.Loop);
+        float[] musicMix = Finalise(music, frames, score.Loop);
         double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(musicMix));
         if (vocal == null)
         {
             Effects.Limit(Ceiling, gain, musicMix);
             return new SongAudio(new Pcm(Grid.SampleRate, 2, musicMix), null);
         }
-        float[] vocalMix = Finalise(vocal.Stereo, frames, score.Loop);
+        float[] vocalMix = Finalise(vocal, frames, score.Loop);
         Effects.Limit(Ceiling, gain, musicMix, vocalMix);
         return new SongAudio(new Pcm(Grid.SampleRate, 2, musicMix), new Pcm(Grid.SampleRate, 2, vocalMix));
     }
@@ -46,33 +47,27 @@ internal static class SongRenderer
         foreach (Event e in Arrangement.Expand(score).Where(e => e.Part == part))
             sounds.Play(e, bus);
         var mono = new float[bus.Frames];
-        for (int i = 0; i < mono.Length; i++) mono[i] = bus.Stereo[2 * i] + bus.Stereo[2 * i + 1];
+        for (int i = 0; i < mono.Length; i++) mono[i] = bus.Left[i] + bus.Right[i];
         return mono;
     }
 
-    /// <summary>Cuts the mix to length: a loop folds its overhang back onto its start, anything else fades its last moment.</summary>
-    private static float[] Finalise(float[] stereo, int frames, bool loop)
+    /// <summary>
+    /// Cuts the mix to length and interleaves it: a loop folds its overhang back onto its start, anything else
+    /// fades its last moment.
+    /// </summary>
+    private static float[] Finalise(Bus bus, int frames, bool loop)
     {
-        float[] result = stereo;
-        if (loop)
+        foreach (float[] channel in new[] { bus.Left, bus.Right })
         {
-            result = new float[frames * 2];
-            Array.Copy(stereo, result, result.Length);
-            for (int i = result.Length; i < stereo.Length; i++) result[i - result.Length] += stereo[i];
-        }
-        else
-        {
-            int fade = Math.Min(frames, Grid.Samples(FadeSeconds));
-            for (int f = 0; f < fade; f++)
+            if (loop)
+                for (int i = frames; i < channel.Length; i++) channel[i - frames] += channel[i];
+            else
             {
-                float g = (float)f / fade;
-                int frame = frames - 1 - f;
-                result[2 * frame] *= g;
-                result[2 * frame + 1] *= g;
+                int fade = Math.Min(frames, Grid.Samples(FadeSeconds));
+                for (int f = 0; f < fade; f++) channel[frames - 1 - f] *= (float)f / fade;
             }
         }
-        Effects.DcBlock(result);
-        return result;
+        return bus.Interleaved(frames);
     }
 
     /// <summary>The sounds a score names, and how each part's events are played on them.</summary>
@@ -112,6 +107,7 @@ internal static class SongRenderer
                     {
                         var sound = new float[_kit.Length(drum)];
                         _kit.Hit(sound, 0, drum, 1, (uint)(take * 7919 + (int)drum + 1));
+                        Effects.DcBlock(sound);
                         return sound;
                     });
                     bus.Add(hit, hit.Length, start, level * e.Velocity, DrumKit.Pan(drum), DrumKit.Reverb(drum), 0);
@@ -125,7 +121,7 @@ internal static class SongRenderer
             }
         }
 
-        /// <summary>Songs repeat their notes, so each distinct note is rendered once.</summary>
+        /// <summary>Songs repeat their notes, so each distinct note is rendered once (and cleared of DC once).</summary>
         private float[] Cached((Part, double, int) key, Func<float[]> render)
         {
             if (!_rendered.TryGetValue(key, out float[]? sound))
@@ -136,10 +132,13 @@ internal static class SongRenderer
         private void PlayInstrument(string name, Event e, Bus bus, int start, double held, double level)
         {
             Instrument instrument = Instrument(name);
+            // Pads are long and slow: lengths within a quarter second share one rendering.
+            if (e.Part == Part.Pad) held = Math.Round(held * 4) / 4;
             float[] note = Cached((e.Part, e.Midi, Grid.Samples(held)), () =>
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
                 instrument.Render(sound, 0, held, e.Midi, 1, (uint)(e.Midi * 31 + 7));
+                Effects.DcBlock(sound);
                 return sound;
             });
             bus.Add(note, note.Length, start, level * e.Velocity, instrument.Pan, instrument.Reverb, instrument.Echo);
