@@ -57,7 +57,12 @@ internal static class Arrangement
         return events;
     }
 
-    private static int Snap(Score score, int sixteenth) => Grid.Step(sixteenth * score.SixteenthSeconds);
+    /// <summary>
+    /// The 20 ms step nearest to a position, computed exactly; a position halfway between two steps (as every
+    /// odd beat of a 0.67 s beat is) goes to the later one, so no note is moved before the beat it is written on.
+    /// </summary>
+    private static int Snap(Score score, int sixteenth) =>
+        (int)Math.Round(sixteenth * (decimal)score.Tempo / 4 * Grid.StepsPerSecond, MidpointRounding.AwayFromZero);
 
     /// <summary>Chord tone placed in the octave nearest above <paramref name="floor"/>.</summary>
     private static int Voice(int tone, int floor)

@@ -10,39 +10,40 @@ namespace Rokabi.Content.Audio;
 /// </summary>
 internal sealed class Bus(int frames)
 {
-    private readonly float[] _reverbSend = new float[frames];
-    private readonly float[] _echoSend = new float[frames];
+    // The sends run at the effects' slow rate from the start.
+    private readonly float[] _reverbSend = new float[frames / Effects.Slow + 1];
+    private readonly float[] _echoSend = new float[frames / Effects.Slow + 1];
 
     public int Frames { get; } = frames;
     public float[] Left { get; } = new float[frames];
     public float[] Right { get; } = new float[frames];
 
-    /// <summary>Adds a mono sound's first <paramref name="length"/> samples at frame <paramref name="start"/>.</summary>
-    public void Add(float[] sound, int length, int start, double gain, double pan, double reverb, double echo)
+    /// <summary>Adds a sound at frame <paramref name="start"/>.</summary>
+    public void Add(Sound sound, int start, double gain, double pan, double reverb, double echo)
     {
-        length = Math.Min(length, Frames - start);
+        int length = Math.Min(sound.Samples.Length, Frames - start);
         if (length <= 0) return;
         double angle = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
-        var source = sound.AsSpan(0, length);
+        var source = sound.Samples.AsSpan(0, length);
         Effects.AddScaled(Left.AsSpan(start, length), source, (float)(gain * Math.Cos(angle)));
         Effects.AddScaled(Right.AsSpan(start, length), source, (float)(gain * Math.Sin(angle)));
-        Effects.AddScaled(_reverbSend.AsSpan(start, length), source, (float)(gain * reverb));
-        Effects.AddScaled(_echoSend.AsSpan(start, length), source, (float)(gain * echo));
+        int slowStart = start / Effects.Slow;
+        int slowLength = Math.Min(sound.Slow.Length, _reverbSend.Length - slowStart);
+        var slow = sound.Slow.AsSpan(0, slowLength);
+        Effects.AddScaled(_reverbSend.AsSpan(slowStart, slowLength), slow, (float)(gain * reverb));
+        Effects.AddScaled(_echoSend.AsSpan(slowStart, slowLength), slow, (float)(gain * echo));
     }
 
     /// <summary>
-    /// Ping-pong echo (feeding the reverb too), then the reverb, into the dry mix. Both run at a third of the
-    /// sample rate: the echo is darkened and the reverb's tail damped anyway, and that cuts their cost to a third.
+    /// Ping-pong echo (feeding the reverb too), then the reverb, into the dry mix. Both run at a quarter of the
+    /// sample rate: the echo is darkened and the reverb's tail damped anyway, and that cuts their cost to a quarter.
     /// </summary>
     public void Finish(double echoSeconds, double reverbLevel, double roomSize)
     {
-        int slowFrames = Frames / Effects.Slow + 1;
-        var echoIn = Effects.Decimate(_echoSend, slowFrames);
-        var reverbIn = Effects.Decimate(_reverbSend, slowFrames);
-        var wetLeft = new float[slowFrames];
-        var wetRight = new float[slowFrames];
-        Effects.PingPong(echoIn, reverbIn, wetLeft, wetRight, Grid.Samples(echoSeconds) / Effects.Slow);
-        Effects.Reverb(reverbIn, wetLeft, wetRight, reverbLevel, roomSize);
+        var wetLeft = new float[_reverbSend.Length];
+        var wetRight = new float[_reverbSend.Length];
+        Effects.PingPong(_echoSend, _reverbSend, wetLeft, wetRight, Grid.Samples(echoSeconds) / Effects.Slow);
+        Effects.Reverb(_reverbSend, wetLeft, wetRight, reverbLevel, roomSize);
         Effects.AddInterpolated(Left, wetLeft);
         Effects.AddInterpolated(Right, wetRight);
     }
@@ -58,6 +59,13 @@ internal sealed class Bus(int frames)
         }
         return stereo;
     }
+}
+
+/// <summary>A rendered mono sound, with the copy at the effects' slow rate that feeds the sends.</summary>
+internal sealed class Sound(float[] samples)
+{
+    public float[] Samples { get; } = samples;
+    public float[] Slow { get; } = Effects.Decimate(samples, samples.Length / Effects.Slow + 1);
 }
 
 internal static class Effects
@@ -79,7 +87,7 @@ internal static class Effects
     }
 
     /// <summary>Rate divisor of the echo and reverb.</summary>
-    public const int Slow = 3;
+    public const int Slow = 4;
 
     /// <summary>Averages each run of <see cref="Slow"/> samples into one.</summary>
     public static float[] Decimate(float[] signal, int slowFrames)
@@ -122,10 +130,10 @@ internal static class Effects
         }
     }
 
-    // Delay lengths at the reverb's rate (14.7 kHz).
-    private static readonly int[] CombLengths = [372, 396, 425, 452];
-    private static readonly int[] AllpassLengths = [185, 113];
-    private const int StereoSpread = 8;
+    // Delay lengths at the reverb's rate (11.025 kHz).
+    private static readonly int[] CombLengths = [279, 297, 319, 339];
+    private static readonly int[] AllpassLengths = [139, 85];
+    private const int StereoSpread = 6;
 
     private struct Comb(int length)
     {
@@ -188,22 +196,6 @@ internal static class Effects
         }
     }
 
-    /// <summary>Slowly sweeping low-pass over one channel: the muffled, underwater colour.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Murk(float[] channel, double low, double high, double periodSeconds)
-    {
-        var filter = new Svf();
-        for (int frame = 0; frame < channel.Length; frame++)
-        {
-            if (frame % 64 == 0)
-            {
-                double t = (double)frame / Grid.SampleRate;
-                filter.Set(low * Math.Pow(high / low, 0.5 - 0.5 * Math.Cos(2 * Math.PI * t / periodSeconds)), 0.35);
-            }
-            channel[frame] = filter.Low(channel[frame]);
-        }
-    }
-
     /// <summary>Removes DC from one channel with a one-pole high-pass near 15 Hz.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void DcBlock(float[] channel)
@@ -225,7 +217,20 @@ internal static class Effects
         long count = 0;
         foreach (float[] channel in channels)
         {
-            foreach (float s in channel) sum += s * s;
+            var vectors = MemoryMarshal.Cast<float, Vector<float>>(channel);
+            var partial = Vector<float>.Zero;
+            for (int v = 0; v < vectors.Length; v++)
+            {
+                partial += vectors[v] * vectors[v];
+                // Flush to double now and then so long songs keep their precision.
+                if ((v & 1023) == 1023)
+                {
+                    sum += Vector.Sum(partial);
+                    partial = Vector<float>.Zero;
+                }
+            }
+            sum += Vector.Sum(partial);
+            for (int i = vectors.Length * Vector<float>.Count; i < channel.Length; i++) sum += channel[i] * channel[i];
             count += channel.Length;
         }
         return Math.Sqrt(sum / Math.Max(1, count));
@@ -252,20 +257,22 @@ internal static class Effects
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Limit(double ceiling, double preGain, params float[][] mixes)
     {
-        int frames = mixes[0].Length / 2;
+        float[] sum = mixes[0];
+        if (mixes.Length > 1)
+        {
+            sum = (float[])mixes[0].Clone();
+            foreach (float[] mix in mixes[1..]) AddScaled(sum, mix, 1);
+        }
+        int frames = sum.Length / 2;
         int blocks = (frames + LimiterBlock - 1) / LimiterBlock;
         float limit = (float)ceiling, scale = (float)preGain;
         var allowed = new float[blocks];
         for (int b = 0; b < blocks; b++)
         {
             float peak = 0;
-            int end = Math.Min(2 * frames, 2 * (b + 1) * LimiterBlock);
-            for (int i = 2 * b * LimiterBlock; i < end; i++)
-            {
-                float sum = 0;
-                foreach (float[] mix in mixes) sum += mix[i];
-                peak = Math.Max(peak, Math.Abs(sum * scale));
-            }
+            int end = Math.Min(sum.Length, 2 * (b + 1) * LimiterBlock);
+            for (int i = 2 * b * LimiterBlock; i < end; i++) peak = Math.Max(peak, Math.Abs(sum[i]));
+            peak *= scale;
             allowed[b] = peak > limit ? scale * limit / peak : scale;
         }
         // Gain at the start of each block: within what both blocks beside that edge allow.
@@ -276,13 +283,15 @@ internal static class Effects
         float release = scale * LimiterBlock / Grid.Samples(0.15);
         for (int b = 1; b <= blocks; b++) edge[b] = Math.Min(edge[b], edge[b - 1] + release);
         foreach (float[] mix in mixes)
-            for (int f = 0; f < frames; f++)
+            for (int b = 0, f = 0; b < blocks; b++)
             {
-                int b = f / LimiterBlock;
-                float t = (float)(f - b * LimiterBlock) / LimiterBlock;
-                float gain = edge[b] + (edge[b + 1] - edge[b]) * t;
-                mix[2 * f] = SoftClip(mix[2 * f] * gain, limit);
-                mix[2 * f + 1] = SoftClip(mix[2 * f + 1] * gain, limit);
+                float step = (edge[b + 1] - edge[b]) / LimiterBlock;
+                for (int k = 0; k < LimiterBlock && f < frames; k++, f++)
+                {
+                    float gain = edge[b] + step * k;
+                    mix[2 * f] = SoftClip(mix[2 * f] * gain, limit);
+                    mix[2 * f + 1] = SoftClip(mix[2 * f + 1] * gain, limit);
+                }
             }
     }
 }

@@ -21,7 +21,7 @@ internal sealed record DrumKit(double KickFrom, double KickTo, double KickDecay,
     };
 
     /// <summary>Samples a hit lasts until it has decayed below hearing.</summary>
-    public int Length(Drum drum) => Grid.Samples(Decay(drum) * 7);
+    public int Length(Drum drum) => Grid.Samples(Decay(drum) * 6);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hit(float[] buffer, int start, Drum drum, float velocity, uint seed)

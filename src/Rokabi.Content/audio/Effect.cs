@@ -47,7 +47,7 @@ internal static class Effect
             int samples = Grid.Samples(instrument.Amp.Length(tone.Held));
             var sound = new float[samples];
             instrument.Render(sound, 0, tone.Held, tone.Midi, 1, seed++);
-            bus.Add(sound, samples, Grid.Samples(tone.Start), 1, instrument.Pan * 0.5, instrument.Reverb, 0);
+            bus.Add(new Sound(sound), Grid.Samples(tone.Start), 1, instrument.Pan * 0.5, instrument.Reverb, 0);
         }
         bus.Finish(0, tail > 0 ? 0.5 : 0, 0.3);
         return Finish(bus);
@@ -60,7 +60,7 @@ internal static class Effect
         int samples = Grid.Samples(held + 0.05);
         var sound = new float[samples];
         singer.Sing(sound, 0, held, midi, fromMidi, syllable, 7);
-        bus.Add(sound, samples, 0, 1, 0, singer.Reverb * 0.5, 0);
+        bus.Add(new Sound(sound), 0, 1, 0, singer.Reverb * 0.5, 0);
         bus.Finish(0, 0.3, 0.2);
         return Finish(bus);
     }
@@ -79,7 +79,7 @@ internal static class Effect
         var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
         if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
         var bus = new Bus(mono.Length);
-        bus.Add(mono, mono.Length, 0, Math.Sqrt(2), 0, 0, 0);
+        bus.Add(new Sound(mono), 0, Math.Sqrt(2), 0, 0, 0);
         return Finish(bus);
     }
 

@@ -97,9 +97,9 @@ internal sealed record Instrument(
     /// <summary>The sounds the scores and effects name.</summary>
     public static Instrument Named(string name) => name switch
     {
-        "warmpad" => new(Wave.Saw, new(0.35, 0.5, 0.8, 0.6), 0.11, Unison: 3, DetuneCents: 14, Cutoff: 1500, CutoffEnv: 600, CutoffDecay: 1.0, Reverb: 0.45),
+        "warmpad" => new(Wave.Saw, new(0.35, 0.5, 0.8, 0.6), 0.12, Unison: 2, DetuneCents: 14, Cutoff: 1500, CutoffEnv: 600, CutoffDecay: 1.0, Reverb: 0.45),
         "glasspad" => new(Wave.Square, new(0.5, 0.8, 0.7, 0.9), 0.08, Unison: 2, DetuneCents: 10, Cutoff: 1200, CutoffEnv: 900, CutoffDecay: 1.5, PulseWidth: 0.3, Reverb: 0.6),
-        "deeppad" => new(Wave.Saw, new(0.8, 1.0, 0.8, 1.2), 0.11, Unison: 3, DetuneCents: 18, Cutoff: 700, CutoffEnv: 400, CutoffDecay: 2.0, Resonance: 0.4, Reverb: 0.7),
+        "deeppad" => new(Wave.Saw, new(0.8, 1.0, 0.8, 1.2), 0.12, Unison: 2, DetuneCents: 18, Cutoff: 700, CutoffEnv: 400, CutoffDecay: 2.0, Resonance: 0.4, Reverb: 0.7),
         "roundbass" => new(Wave.Saw, new(0.005, 0.15, 0.6, 0.06), 0.30, SubLevel: 0.6, Cutoff: 350, CutoffEnv: 900, CutoffDecay: 0.08, Resonance: 0.3, Reverb: 0.02),
         "drivebass" => new(Wave.Square, new(0.004, 0.1, 0.7, 0.05), 0.24, Unison: 2, DetuneCents: 8, SubLevel: 0.5, Cutoff: 450, CutoffEnv: 1800, CutoffDecay: 0.06, Resonance: 0.45, Reverb: 0.02, PulseWidth: 0.4),
         "subbass" => new(Wave.Triangle, new(0.01, 0.3, 0.8, 0.12), 0.42, SubLevel: 0.4, Reverb: 0.05),

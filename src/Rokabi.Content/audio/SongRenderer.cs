@@ -23,12 +23,9 @@ internal static class SongRenderer
         double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
         music.Finish(echo, reverb, room);
         vocal?.Finish(echo, reverb, room);
-        if (score.MixValue("murk", 0) > 0)
-            foreach (float[] channel in new[] { music.Left, music.Right })
-                Effects.Murk(channel, score.MixValue("murk", 0), score.MixValue("murkhigh", 3000), 16 * score.Tempo);
 
+        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(music.Left, music.Right));
         float[] musicMix = Finalise(music, frames, score.Loop);
-        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(musicMix));
         if (vocal == null)
         {
             Effects.Limit(Ceiling, gain, musicMix);
@@ -75,8 +72,7 @@ internal static class SongRenderer
     {
         private readonly Dictionary<string, Instrument> _instruments = [];
         private readonly Dictionary<Part, (int EndStep, double Midi)> _previous = [];
-        private readonly Dictionary<(Part, double, int), float[]> _rendered = [];
-        private float[] _scratch = new float[Grid.SampleRate];
+        private readonly Dictionary<(Part, double, int), Sound> _rendered = [];
         private readonly DrumKit? _kit = score.Sounds.TryGetValue("kit", out string? kit) ? DrumKit.Named(kit) : null;
 
         /// <summary>Whether a side's line is sung (into the vocal mix) rather than played or left to clips.</summary>
@@ -103,14 +99,14 @@ internal static class SongRenderer
                     var drum = (Drum)(int)e.Midi;
                     // Four takes of each drum, used in turn, keep repeated hits from sounding identical.
                     int take = e.Index % 4;
-                    float[] hit = Cached((e.Part, e.Midi, take), () =>
+                    Sound hit = Cached((e.Part, e.Midi, take), () =>
                     {
                         var sound = new float[_kit.Length(drum)];
                         _kit.Hit(sound, 0, drum, 1, (uint)(take * 7919 + (int)drum + 1));
                         Effects.DcBlock(sound);
-                        return sound;
+                        return new Sound(sound);
                     });
-                    bus.Add(hit, hit.Length, start, level * e.Velocity, DrumKit.Pan(drum), DrumKit.Reverb(drum), 0);
+                    bus.Add(hit, start, level * e.Velocity, DrumKit.Pan(drum), DrumKit.Reverb(drum), 0);
                     return;
                 case Part.Side1 or Part.Side2:
                     PlaySide(e, bus, start, held, level);
@@ -122,9 +118,9 @@ internal static class SongRenderer
         }
 
         /// <summary>Songs repeat their notes, so each distinct note is rendered once (and cleared of DC once).</summary>
-        private float[] Cached((Part, double, int) key, Func<float[]> render)
+        private Sound Cached((Part, double, int) key, Func<Sound> render)
         {
-            if (!_rendered.TryGetValue(key, out float[]? sound))
+            if (!_rendered.TryGetValue(key, out Sound? sound))
                 _rendered[key] = sound = render();
             return sound;
         }
@@ -134,14 +130,14 @@ internal static class SongRenderer
             Instrument instrument = Instrument(name);
             // Pads are long and slow: lengths within a quarter second share one rendering.
             if (e.Part == Part.Pad) held = Math.Round(held * 4) / 4;
-            float[] note = Cached((e.Part, e.Midi, Grid.Samples(held)), () =>
+            Sound note = Cached((e.Part, e.Midi, Grid.Samples(held)), () =>
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
                 instrument.Render(sound, 0, held, e.Midi, 1, (uint)(e.Midi * 31 + 7));
                 Effects.DcBlock(sound);
-                return sound;
+                return new Sound(sound);
             });
-            bus.Add(note, note.Length, start, level * e.Velocity, instrument.Pan, instrument.Reverb, instrument.Echo);
+            bus.Add(note, start, level * e.Velocity, instrument.Pan, instrument.Reverb, instrument.Echo);
         }
 
         private void PlaySide(Event e, Bus bus, int start, double duration, double level)
@@ -158,10 +154,9 @@ internal static class SongRenderer
             double from = _previous.TryGetValue(e.Part, out var previous) && e.Step - previous.EndStep <= 3 ? previous.Midi : e.Midi;
             _previous[e.Part] = (e.EndStep, e.Midi);
             int length = Grid.Samples(held + 0.05);
-            if (_scratch.Length < length) _scratch = new float[length];
-            Array.Clear(_scratch, 0, length);
-            singer.Sing(_scratch, 0, held, e.Midi, from, syllables[e.Index % syllables.Length], (uint)(e.Index * 104729 + 17));
-            bus.Add(_scratch, length, start, level * singer.Gain, singer.Pan, singer.Reverb, singer.Echo);
+            var sung = new float[length];
+            singer.Sing(sung, 0, held, e.Midi, from, syllables[e.Index % syllables.Length], (uint)(e.Index * 104729 + 17));
+            bus.Add(new Sound(sung), start, level * singer.Gain, singer.Pan, singer.Reverb, singer.Echo);
         }
     }
 }
