@@ -39,7 +39,9 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
         int burstLength = Grid.Samples(0.015);
         var burstFilter = new Svf();
         burstFilter.Set(consonant is 't' or 'k' or 'p' ? 4500 : 2500, 0.4);
-        float env = 0;
+        float env = 0, tilt = 0;
+        // A gentle low-pass on the pulse gives it the softer slope of a real voice's source.
+        float tiltCoefficient = 1 - MathF.Exp(-2 * MathF.PI * 900f / Grid.SampleRate);
         for (int blockStart = 0; blockStart < length; blockStart += Block)
         {
             // Pitch, formants and level move once per block of 32 samples; the level ramps inside it.
@@ -62,7 +64,8 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
                 float pulse = Osc.Saw(phase, dt);
                 phase += dt;
                 if (phase >= 1) phase -= 1;
-                float source = pulse + (float)Breath * breathFilter.Low(noise.Next());
+                tilt += (pulse - tilt) * tiltCoefficient;
+                float source = 1.2f * tilt + (float)Breath * breathFilter.Low(noise.Next());
                 formants[0].Process(source, out float b1);
                 formants[1].Process(source, out float b2);
                 formants[2].Process(source, out float b3);
