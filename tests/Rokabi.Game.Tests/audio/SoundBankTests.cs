@@ -51,13 +51,19 @@ public sealed class SoundBankTests
         Assert.Equal(SoundBank.Render(name).Samples, SoundBank.Render(name).Samples);
 
     [Fact]
-    public void Loops_join_without_a_jump_at_the_seam()
+    public void Loops_run_on_at_full_level_across_the_seam_without_a_jump()
     {
         foreach (string name in Loops)
         {
             float[] samples = SoundBank.Render(name).Samples;
-            double jump = Math.Abs(samples[0] - samples[^2]) + Math.Abs(samples[1] - samples[^1]);
-            Assert.True(jump < 0.05, $"{name} jumps by {jump}");
+            float largestStep = 0;
+            for (int i = 2; i < samples.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(samples[i] - samples[i - 2]));
+            float seamStep = Math.Max(Math.Abs(samples[0] - samples[^2]), Math.Abs(samples[1] - samples[^1]));
+            Assert.True(seamStep <= largestStep, $"{name} jumps by {seamStep}");
+            // The last tenth of a second is not faded out: the loop plays on into its start.
+            const int edge = 8820;
+            double Rms(IEnumerable<float> part) => Math.Sqrt(part.Average(s => (double)s * s));
+            Assert.True(Rms(samples[^edge..]) > 0.3 * Rms(samples), $"{name} fades at its end");
         }
     }
 
