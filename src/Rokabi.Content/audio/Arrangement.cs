@@ -2,8 +2,11 @@ namespace Rokabi.Content.Audio;
 
 internal enum Part { Pad, Bass, Arp, Lead, Side1, Side2, Drums }
 
-/// <summary>One timed event of a song: a note of a part, or a drum hit (Midi holds the drum).</summary>
-internal readonly record struct Event(Part Part, int Step, int EndStep, double Midi, float Velocity, int Turn, int Index)
+/// <summary>
+/// One timed event of a song: a note of a part, a drum hit (Midi holds the drum) or a pad chord
+/// (<see cref="Chord"/> holds it).
+/// </summary>
+internal readonly record struct Event(Part Part, int Step, int EndStep, double Midi, float Velocity, int Turn, int Index, Chord Chord = default)
 {
     /// <summary>Onset in seconds, on the 20 ms grid.</summary>
     public double Time => Step / (double)Grid.StepsPerSecond;
@@ -24,13 +27,14 @@ internal static class Arrangement
             Section section = score.Sections[s];
             int from = section.StartBeat * 4;
             int to = s + 1 < score.Sections.Count ? score.Sections[s + 1].StartBeat * 4 : songEnd;
-            void Add(Part part, int start, int length, double midi, float velocity)
+            void Add(Part part, int start, int length, double midi, float velocity) => AddEvent(part, start, length, midi, velocity, default);
+            void AddEvent(Part part, int start, int length, double midi, float velocity, Chord chord)
             {
                 if (start >= to || double.IsNaN(midi)) return;
                 int end = Math.Min(start + length, part is Part.Side1 or Part.Side2 or Part.Lead ? to : songEnd);
                 counters.TryGetValue(part, out int index);
                 counters[part] = index + 1;
-                events.Add(new Event(part, Snap(score, start), Snap(score, end), midi, velocity, section.Turn, index));
+                events.Add(new Event(part, Snap(score, start), Snap(score, end), midi, velocity, section.Turn, index, chord));
             }
 
             for (int bar = from, n = 0; bar < to; bar += SixteenthsPerBar, n++)
@@ -38,8 +42,7 @@ internal static class Arrangement
                 int barLength = Math.Min(SixteenthsPerBar, to - bar);
                 Chord chord = section.Chords.Count > 0 ? section.Chords[n % section.Chords.Count] : new Chord(score.KeyTonic, score.KeyMinor);
                 if (section.Pad)
-                    foreach (int degree in new[] { 1, 3, 5 })
-                        Add(Part.Pad, bar, barLength, Voice(chord.Tone(degree), 55), 1);
+                    AddEvent(Part.Pad, bar, barLength, PadFloor, 1, chord);
                 if (section.Bass != null)
                     PlaceFigure(score.Figures[section.Bass], bar, barLength, chord, 36, Part.Bass, Add);
                 if (section.Arp != null)
@@ -64,8 +67,11 @@ internal static class Arrangement
     private static int Snap(Score score, int sixteenth) =>
         (int)Math.Round(sixteenth * (decimal)score.Tempo / 4 * Grid.StepsPerSecond, MidpointRounding.AwayFromZero);
 
+    /// <summary>Lowest pitch of a pad chord's tones.</summary>
+    public const int PadFloor = 55;
+
     /// <summary>Chord tone placed in the octave nearest above <paramref name="floor"/>.</summary>
-    private static int Voice(int tone, int floor)
+    public static int Voice(int tone, int floor)
     {
         int midi = tone % 12;
         while (midi < floor) midi += 12;

@@ -31,8 +31,6 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
         var vowel = Vowels[VowelIndex[syllable[^1]]];
         var noise = new Noise(seed);
         Span<Svf> formants = stackalloc Svf[3];
-        var breathFilter = new Svf();
-        breathFilter.Set(2500, 0.3);
         double phase = 0;
         bool voicedConsonant = consonant is 'm' or 'n' or 'l' or 'y';
         float burstLevel = consonant switch { 't' or 'k' or 'p' => 0.5f, 'd' or 'b' => 0.25f, _ => 0f };
@@ -65,7 +63,8 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
                 phase += dt;
                 if (phase >= 1) phase -= 1;
                 tilt += (pulse - tilt) * tiltCoefficient;
-                float source = 1.2f * tilt + (float)Breath * breathFilter.Low(noise.Next());
+                // Breath noise joins the source, so the formants colour it too.
+                float source = 1.2f * tilt + (float)Breath * 0.5f * noise.Next();
                 formants[0].Process(source, out float b1);
                 formants[1].Process(source, out float b2);
                 formants[2].Process(source, out float b3);

@@ -128,12 +128,17 @@ internal static class SongRenderer
         private void PlayInstrument(string name, Event e, Bus bus, int start, double held, double level)
         {
             Instrument instrument = Instrument(name);
-            // Pads are long and slow: lengths within a quarter second share one rendering.
-            if (e.Part == Part.Pad) held = Math.Round(held * 4) / 4;
-            Sound note = Cached((e.Part, e.Midi, Grid.Samples(held)), () =>
+            // A pad plays its chord's three tones as one sound; pads are slow, so lengths within a quarter second
+            // share one rendering.
+            bool pad = e.Part == Part.Pad;
+            if (pad) held = Math.Round(held * 4) / 4;
+            int[] tones = pad ? [.. new[] { 1, 3, 5 }.Select(d => Arrangement.Voice(e.Chord.Tone(d), Arrangement.PadFloor))] : [];
+            double key = pad ? e.Chord.Root + (e.Chord.Minor ? 12 : 0) : e.Midi;
+            Sound note = Cached((e.Part, key, Grid.Samples(held)), () =>
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
-                instrument.Render(sound, 0, held, e.Midi, 1, (uint)(e.Midi * 31 + 7));
+                foreach (double midi in pad ? tones.Select(t => (double)t) : [e.Midi])
+                    instrument.Render(sound, 0, held, midi, 1, (uint)(midi * 31 + 7));
                 Effects.DcBlock(sound);
                 return new Sound(sound);
             });
