@@ -7,7 +7,7 @@ public readonly record struct ChartNote(int Side, int Lane, double Time);
 public static class Charts
 {
     /// <summary>Closest two arrows of one side may follow each other in one lane.</summary>
-    public const double MinimumLaneGap = 0.25;
+    private const double MinimumLaneGap = 0.25;
 
     private static readonly Lazy<IReadOnlyList<ChartNote>>[] Cache =
         [.. Enumerable.Range(1, 3).Select(level => new Lazy<IReadOnlyList<ChartNote>>(() => Build(Songs.Level(level))))];
@@ -43,7 +43,7 @@ public static class Charts
         return notes;
     }
 
-    public static bool SideHasTurn(int side, int turn) => turn is 3 or 4 || turn == side;
+    private static bool SideHasTurn(int side, int turn) => turn is 3 or 4 || turn == side;
 
     private static int LaneOfPitch(IReadOnlyList<double> pitches, double midi)
     {

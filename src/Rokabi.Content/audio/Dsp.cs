@@ -9,11 +9,6 @@ internal static class Grid
     public const int StepsPerSecond = 50;
     public const int SamplesPerStep = SampleRate / StepsPerSecond;
 
-    /// <summary>Index of the 20 ms step nearest to a time in seconds.</summary>
-    public static int Step(double seconds) => (int)Math.Round(seconds * StepsPerSecond);
-
-    public static int Sample(double seconds) => Step(seconds) * SamplesPerStep;
-
     public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 }
 
