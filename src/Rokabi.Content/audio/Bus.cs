@@ -249,29 +249,32 @@ internal static class Effects
     private const int LimiterBlock = 32;
 
     /// <summary>
-    /// Scales interleaved stereo mixes that are played together by <paramref name="preGain"/> and keeps their
-    /// sum under the ceiling. The gain is found per block of 32 frames (no block may pass the ceiling), falls
-    /// ahead of a loud block and recovers over 150 ms; it moves linearly inside a block, never above what
-    /// either neighbouring block allows. A final soft clip catches what is left.
+    /// Scales the first <paramref name="frames"/> frames of mixes that are played together by
+    /// <paramref name="preGain"/>, keeps their sum under the ceiling and returns each as interleaved stereo.
+    /// The gain is found per block of 32 frames (no block may pass the ceiling), falls ahead of a loud block
+    /// and recovers over 150 ms; it moves linearly inside a block, never above what either neighbouring block
+    /// allows. A final soft clip catches what is left.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Limit(double ceiling, double preGain, params float[][] mixes)
+    public static float[][] Limit(double ceiling, double preGain, int frames, params Bus[] mixes)
     {
-        float[] sum = mixes[0];
-        if (mixes.Length > 1)
-        {
-            sum = (float[])mixes[0].Clone();
-            foreach (float[] mix in mixes[1..]) AddScaled(sum, mix, 1);
-        }
-        int frames = sum.Length / 2;
         int blocks = (frames + LimiterBlock - 1) / LimiterBlock;
         float limit = (float)ceiling, scale = (float)preGain;
         var allowed = new float[blocks];
         for (int b = 0; b < blocks; b++)
         {
             float peak = 0;
-            int end = Math.Min(sum.Length, 2 * (b + 1) * LimiterBlock);
-            for (int i = 2 * b * LimiterBlock; i < end; i++) peak = Math.Max(peak, Math.Abs(sum[i]));
+            int end = Math.Min(frames, (b + 1) * LimiterBlock);
+            for (int f = b * LimiterBlock; f < end; f++)
+            {
+                float left = 0, right = 0;
+                foreach (Bus mix in mixes)
+                {
+                    left += mix.Left[f];
+                    right += mix.Right[f];
+                }
+                peak = Math.Max(peak, Math.Max(Math.Abs(left), Math.Abs(right)));
+            }
             peak *= scale;
             allowed[b] = peak > limit ? scale * limit / peak : scale;
         }
@@ -282,16 +285,21 @@ internal static class Effects
         for (int b = 1; b < blocks; b++) edge[b] = Math.Min(allowed[b - 1], allowed[b]);
         float release = scale * LimiterBlock / Grid.Samples(0.15);
         for (int b = 1; b <= blocks; b++) edge[b] = Math.Min(edge[b], edge[b - 1] + release);
-        foreach (float[] mix in mixes)
+        var results = new float[mixes.Length][];
+        for (int m = 0; m < mixes.Length; m++)
+        {
+            float[] left = mixes[m].Left, right = mixes[m].Right, stereo = results[m] = new float[2 * frames];
             for (int b = 0, f = 0; b < blocks; b++)
             {
                 float step = (edge[b + 1] - edge[b]) / LimiterBlock;
                 for (int k = 0; k < LimiterBlock && f < frames; k++, f++)
                 {
                     float gain = edge[b] + step * k;
-                    mix[2 * f] = SoftClip(mix[2 * f] * gain, limit);
-                    mix[2 * f + 1] = SoftClip(mix[2 * f + 1] * gain, limit);
+                    stereo[2 * f] = SoftClip(left[f] * gain, limit);
+                    stereo[2 * f + 1] = SoftClip(right[f] * gain, limit);
                 }
             }
+        }
+        return results;
     }
 }

@@ -25,15 +25,12 @@ internal static class SongRenderer
         vocal?.Finish(echo, reverb, room);
 
         double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(music.Left, music.Right));
-        float[] musicMix = Finalise(music, frames, score.Loop);
+        Finalise(music, frames, score.Loop);
         if (vocal == null)
-        {
-            Effects.Limit(Ceiling, gain, musicMix);
-            return new SongAudio(new Pcm(Grid.SampleRate, 2, musicMix), null);
-        }
-        float[] vocalMix = Finalise(vocal, frames, score.Loop);
-        Effects.Limit(Ceiling, gain, musicMix, vocalMix);
-        return new SongAudio(new Pcm(Grid.SampleRate, 2, musicMix), new Pcm(Grid.SampleRate, 2, vocalMix));
+            return new SongAudio(new Pcm(Grid.SampleRate, 2, Effects.Limit(Ceiling, gain, frames, music)[0]), null);
+        Finalise(vocal, frames, score.Loop);
+        float[][] mixes = Effects.Limit(Ceiling, gain, frames, music, vocal);
+        return new SongAudio(new Pcm(Grid.SampleRate, 2, mixes[0]), new Pcm(Grid.SampleRate, 2, mixes[1]));
     }
 
     /// <summary>One part rendered alone, dry and in mono: what the sync check listens to.</summary>
@@ -48,11 +45,8 @@ internal static class SongRenderer
         return mono;
     }
 
-    /// <summary>
-    /// Cuts the mix to length and interleaves it: a loop folds its overhang back onto its start, anything else
-    /// fades its last moment.
-    /// </summary>
-    private static float[] Finalise(Bus bus, int frames, bool loop)
+    /// <summary>Ends the mix at its length: a loop folds its overhang back onto its start, anything else fades its last moment.</summary>
+    private static void Finalise(Bus bus, int frames, bool loop)
     {
         foreach (float[] channel in new[] { bus.Left, bus.Right })
         {
@@ -64,7 +58,6 @@ internal static class SongRenderer
                 for (int f = 0; f < fade; f++) channel[frames - 1 - f] *= (float)f / fade;
             }
         }
-        return bus.Interleaved(frames);
     }
 
     /// <summary>The sounds a score names, and how each part's events are played on them.</summary>
