@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Rokabi.Engine;
+
+namespace Rokabi.Content;
+
+/// <summary>
+/// The game's sprites and clips by asset name. Sprites come from the SVG files under the art folder (file
+/// name = asset name, width/height attributes = size in pixels, 100 px per unit); clips are rendered on
+/// demand by the sound bank. Each asset is made once and shared by every scene.
+/// </summary>
+public sealed partial class Assets
+{
+    private readonly Dictionary<string, string> _svgFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Func<string, AudioData> _renderClip;
+    private readonly Func<string, double?> _clipDuration;
+
+    public Assets(string contentRoot, Func<string, AudioData> renderClip, Func<string, double?>? clipDuration = null)
+    {
+        ContentRoot = contentRoot;
+        _renderClip = renderClip;
+        _clipDuration = clipDuration ?? (_ => null);
+        var art = Path.Combine(contentRoot, "art");
+        if (Directory.Exists(art))
+        {
+            foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
+                _svgFiles[Path.GetFileNameWithoutExtension(file)] = file;
+        }
+    }
+
+    /// <summary>The folder holding art/, fonts/, scores/ and data/ (next to the binaries).</summary>
+    public string ContentRoot { get; }
+    public static string DefaultRoot => AppContext.BaseDirectory;
+
+    /// <summary>Names asked for that have no art file; a scene that is complete leaves this empty.</summary>
+    public IReadOnlyCollection<string> Missing => _missing;
+    public IEnumerable<string> SpriteNames => _svgFiles.Keys;
+
+    /// <summary>The sprite of that name; a name without art gives an empty placeholder and is noted in <see cref="Missing"/>.</summary>
+    public Sprite Sprite(string name)
+    {
+        if (_sprites.TryGetValue(name, out var sprite)) return sprite;
+        if (_svgFiles.TryGetValue(name, out var file) && TryReadSize(file, out var w, out var h))
+        {
+            sprite = new Sprite(name, w, h, file);
+        }
+        else
+        {
+            _missing.Add(name);
+            sprite = new Sprite(name, 100, 100);
+        }
+        _sprites[name] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A sprite with its own pivot (0..1, y up), for pictures that stand on a baseline.</summary>
+    public Sprite Sprite(string name, float pivotX, float pivotY)
+    {
+        var key = string.Create(CultureInfo.InvariantCulture, $"{name}@{pivotX},{pivotY}");
+        if (_sprites.TryGetValue(key, out var sprite)) return sprite;
+        var plain = Sprite(name);
+        sprite = new Sprite(name, plain.Width, plain.Height, plain.Source, plain.PixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
+        _sprites[key] = sprite;
+        return sprite;
+    }
+
+    public AudioClip Clip(string name)
+    {
+        if (_clips.TryGetValue(name, out var clip)) return clip;
+        clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));
+        _clips[name] = clip;
+        return clip;
+    }
+
+    [GeneratedRegex("<svg\\b[^>]*?\\bwidth=\"([0-9.]+)(?:px)?\"[^>]*?\\bheight=\"([0-9.]+)(?:px)?\"", RegexOptions.Singleline)]
+    private static partial Regex WidthThenHeight();
+
+    [GeneratedRegex("<svg\\b[^>]*?\\bheight=\"([0-9.]+)(?:px)?\"[^>]*?\\bwidth=\"([0-9.]+)(?:px)?\"", RegexOptions.Singleline)]
+    private static partial Regex HeightThenWidth();
+
+    private static bool TryReadSize(string file, out float w, out float h)
+    {
+        w = h = 0;
+        string head;
+        using (var reader = new StreamReader(file))
+        {
+            var buffer = new char[4096];
+            int n = reader.ReadBlock(buffer, 0, buffer.Length);
+            head = new string(buffer, 0, n);
+        }
+        var m = WidthThenHeight().Match(head);
+        if (m.Success) return Parse(m.Groups[1].Value, out w) & Parse(m.Groups[2].Value, out h);
+        m = HeightThenWidth().Match(head);
+        return m.Success && Parse(m.Groups[2].Value, out w) & Parse(m.Groups[1].Value, out h);
+    }
+
+    private static bool Parse(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v > 0;
+}

@@ -1,0 +1,189 @@
+namespace Rokabi.Engine;
+
+/// <summary>Decoded sound: interleaved float samples.</summary>
+public sealed record AudioData(int SampleRate, int Channels, float[] Samples)
+{
+    public double Duration => Samples.Length / (double)(SampleRate * Channels);
+}
+
+/// <summary>
+/// A named sound. Its samples are made on demand (synthesised by content) and kept; <see cref="Prepare"/>
+/// starts that work on a pool thread so a scene can warm its clips without stalling a frame.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly Lazy<AudioData> _data;
+    private readonly double? _knownDuration;
+    private Task? _preparing;
+
+    public AudioClip(string name, Func<AudioData> render, double? knownDuration = null)
+    {
+        Name = name;
+        _data = new Lazy<AudioData>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        _knownDuration = knownDuration;
+    }
+
+    public string Name { get; }
+    public bool IsReady => _data.IsValueCreated;
+    /// <summary>The samples; renders them on the calling thread if they are not ready yet.</summary>
+    public AudioData Data => _data.Value;
+    /// <summary>Length in seconds, known without rendering when content gave it.</summary>
+    public double Duration => _knownDuration ?? Data.Duration;
+    public object? DeviceData { get; set; }
+
+    public Task Prepare() => _preparing ??= IsReady ? Task.CompletedTask : Task.Run(() => _ = _data.Value);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The sound output of a host. Sources play on wall-clock time; only an explicit pause stops one.</summary>
+public interface IAudioDevice
+{
+    int CreateVoice();
+    void ReleaseVoice(int voice);
+    void Play(int voice, AudioClip clip, float volume, float pitch, bool loop);
+    void Stop(int voice);
+    void Pause(int voice);
+    void Resume(int voice);
+    void SetVolume(int voice, float volume);
+    void SetPitch(int voice, float pitch);
+    void SetLoop(int voice, bool loop);
+    bool IsPlaying(int voice);
+    /// <summary>Advances the device by one frame of real time (streams, voice ends).</summary>
+    void Update(double realSeconds);
+}
+
+/// <summary>An audio source on a scene object: clip, volume, pitch, loop; play, pause, resume, stop.</summary>
+public sealed class AudioSource : Component
+{
+    private int _voice = -1;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _loop;
+
+    public AudioClip? Clip { get; set; }
+
+    private int Voice => _voice >= 0 ? _voice : _voice = World.Audio.CreateVoice();
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0, 1); if (_voice >= 0) World.Audio.SetVolume(_voice, _volume); }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set { _pitch = value; if (_voice >= 0) World.Audio.SetPitch(_voice, value); }
+    }
+
+    public bool Loop
+    {
+        get => _loop;
+        set { _loop = value; if (_voice >= 0) World.Audio.SetLoop(_voice, value); }
+    }
+
+    public bool IsPlaying => _voice >= 0 && World.Audio.IsPlaying(_voice);
+
+    /// <summary>Plays the clip from its start (a source with no clip stays silent).</summary>
+    public void Play()
+    {
+        if (Clip is null) return;
+        World.Audio.Play(Voice, Clip, _volume, _pitch, _loop);
+    }
+
+    public void Stop() { if (_voice >= 0) World.Audio.Stop(_voice); }
+    public void Pause() { if (_voice >= 0) World.Audio.Pause(_voice); }
+    public void UnPause() { if (_voice >= 0) World.Audio.Resume(_voice); }
+
+    internal override void OnRemoved()
+    {
+        if (_voice >= 0) World.Audio.ReleaseVoice(_voice);
+        _voice = -1;
+    }
+}
+
+public enum AudioOp { Play, Stop, Pause, Resume, Volume, Pitch, Loop, Release }
+
+/// <summary>One call heard by the recording device, with the game time it came at.</summary>
+public readonly record struct AudioEvent(double GameTime, int Voice, AudioOp Op, string? Clip, float Volume, float Pitch, bool Loop);
+
+/// <summary>
+/// The headless device: plays nothing, records every call with the game time, and tracks which voices are
+/// playing from the clips' durations on the host's real clock.
+/// </summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    private sealed class VoiceState
+    {
+        public AudioClip? Clip;
+        public float Volume = 1, Pitch = 1;
+        public bool Loop, Playing, Paused;
+        public double Position;
+    }
+
+    private readonly List<VoiceState?> _voices = new();
+    private readonly List<AudioEvent> _events = new();
+    private readonly Func<double> _gameTime;
+
+    public RecordingAudioDevice(Func<double> gameTime) => _gameTime = gameTime;
+
+    public IReadOnlyList<AudioEvent> Events => _events;
+
+    public int CreateVoice()
+    {
+        _voices.Add(new VoiceState());
+        return _voices.Count - 1;
+    }
+
+    public void ReleaseVoice(int voice)
+    {
+        Record(voice, AudioOp.Release);
+        _voices[voice] = null;
+    }
+
+    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
+    {
+        var v = _voices[voice];
+        if (v is null) return;
+        v.Clip = clip; v.Volume = volume; v.Pitch = pitch; v.Loop = loop;
+        v.Playing = true; v.Paused = false; v.Position = 0;
+        Record(voice, AudioOp.Play);
+    }
+
+    public void Stop(int voice) => Change(voice, AudioOp.Stop, v => { v.Playing = false; v.Paused = false; });
+    public void Pause(int voice) => Change(voice, AudioOp.Pause, v => { if (v.Playing) v.Paused = true; });
+    public void Resume(int voice) => Change(voice, AudioOp.Resume, v => v.Paused = false);
+    public void SetVolume(int voice, float volume) => Change(voice, AudioOp.Volume, v => v.Volume = volume);
+    public void SetPitch(int voice, float pitch) => Change(voice, AudioOp.Pitch, v => v.Pitch = pitch);
+    public void SetLoop(int voice, bool loop) => Change(voice, AudioOp.Loop, v => v.Loop = loop);
+
+    public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
+
+    public void Update(double realSeconds)
+    {
+        foreach (var v in _voices)
+        {
+            if (v is not { Playing: true, Paused: false, Clip: not null }) continue;
+            v.Position += realSeconds * v.Pitch;
+            double length = v.Clip.Duration;
+            if (v.Position < length) continue;
+            if (v.Loop && length > 0) v.Position %= length;
+            else v.Playing = false;
+        }
+    }
+
+    private void Change(int voice, AudioOp op, Action<VoiceState> change)
+    {
+        var v = _voices[voice];
+        if (v is null) return;
+        change(v);
+        Record(voice, op);
+    }
+
+    private void Record(int voice, AudioOp op)
+    {
+        var v = _voices[voice];
+        _events.Add(new AudioEvent(_gameTime(), voice, op, v?.Clip?.Name, v?.Volume ?? 0, v?.Pitch ?? 0, v?.Loop ?? false));
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Rokabi.Engine;
+
+/// <summary>
+/// Repeating timers (by method name) and waiting routines, due in scaled game time. Each frame runs what
+/// fell due, earliest first; a long frame can fire one timer several times.
+/// </summary>
+internal sealed class Timers
+{
+    private sealed class Entry
+    {
+        public required Behaviour Owner;
+        public Action? Method;
+        public IEnumerator? Routine;
+        public double Due;
+        public double Period;
+        public long Order;
+        public bool Done;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private long _order;
+    private const double TimeTolerance = 1e-7;
+    private readonly Func<double> _now;
+
+    public Timers(Func<double> now) => _now = now;
+
+    public void AddRepeating(Behaviour owner, string method, float delay, float period)
+    {
+        var info = owner.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException($"{owner.GetType().Name} has no method {method}()");
+        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
+        _entries.Add(new Entry { Owner = owner, Method = action, Due = _now() + delay, Period = period, Order = _order++ });
+    }
+
+    public void AddRoutine(Behaviour owner, IEnumerator routine)
+    {
+        var e = new Entry { Owner = owner, Routine = routine, Order = _order++ };
+        // A routine runs to its first wait at once, as it was started.
+        if (Advance(e)) _entries.Add(e);
+    }
+
+    /// <summary>Cancels the owner's timers; its routines keep running.</summary>
+    public void CancelTimers(Behaviour owner)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner && e.Method is not null) e.Done = true;
+    }
+
+    /// <summary>Runs everything due at or before the current game time.</summary>
+    public void RunDue()
+    {
+        double now = _now();
+        while (true)
+        {
+            Entry? next = null;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (e.Done || e.Owner.GameObject.IsDestroyed || e.Due > now + TimeTolerance) continue;
+                if (next is null || e.Due < next.Due || (e.Due == next.Due && e.Order < next.Order)) next = e;
+            }
+            if (next is null) break;
+            if (next.Method is not null)
+            {
+                if (next.Period > 0) next.Due += next.Period;
+                else next.Done = true;
+                next.Method();
+            }
+            else if (!Advance(next))
+            {
+                next.Done = true;
+            }
+        }
+        _entries.RemoveAll(e => e.Done || e.Owner.GameObject.IsDestroyed);
+    }
+
+    /// <summary>Steps a routine to its next wait; false when it has finished.</summary>
+    private bool Advance(Entry e)
+    {
+        if (!e.Routine!.MoveNext()) return false;
+        e.Due = e.Routine.Current is Wait w ? _now() + w.Seconds : _now() + 1e-6;
+        return true;
+    }
+
+    public void Clear() => _entries.Clear();
+}

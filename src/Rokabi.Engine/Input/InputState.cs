@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Rokabi.Engine;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Left, Right, Up, Down, Space, Enter, Escape, F11,
+}
+
+public static class KeyNames
+{
+    /// <summary>Parses the lower-case key names of input scripts: letters, left, right, up, down, space, enter, escape.</summary>
+    public static bool TryParse(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && name[0] is >= 'a' and <= 'z')
+        {
+            key = Key.A + (name[0] - 'a');
+            return true;
+        }
+        key = name switch
+        {
+            "left" => Key.Left, "right" => Key.Right, "up" => Key.Up, "down" => Key.Down,
+            "space" => Key.Space, "enter" => Key.Enter, "escape" => Key.Escape,
+            _ => Key.None,
+        };
+        return key != Key.None;
+    }
+}
+
+/// <summary>A pointer event as a component receives it. <see cref="Held"/> tells whether the finger is down.</summary>
+public readonly record struct PointerEvent(Vector2 Position, bool Held, int Finger);
+
+internal enum RawKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
+
+internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key);
+
+/// <summary>
+/// Input as the game sees it. Hosts queue raw events; the engine routes them once per frame. Pointers have
+/// touch semantics (the mouse is one finger that exists only while its button is down) and bound keys act
+/// as fingers resting on their lane buttons.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>Finger number used by the mouse; key fingers are numbered after it.</summary>
+    public const int MouseFinger = 0;
+
+    internal readonly Queue<RawInput> Pending = new();
+    private readonly bool[] _held = new bool[(int)Key.F11 + 1];
+    private readonly bool[] _pressed = new bool[(int)Key.F11 + 1];
+    private readonly bool[] _released = new bool[(int)Key.F11 + 1];
+    internal readonly Dictionary<Key, GameObject> Fingers = new();
+
+    /// <summary>Fingers on the screen: the mouse while its button is down, plus held lane keys.</summary>
+    public int TouchCount { get; internal set; }
+    public bool PrimaryButtonHeld { get; internal set; }
+    public Vector2 PointerPosition { get; internal set; }
+
+    public bool GetKey(Key key) => _held[(int)key];
+    /// <summary>
+    /// True during the frame in which the key went down (even if it also went up in that frame). Read it in
+    /// Update: a frame's fixed ticks run before its input is routed, so they never see it.
+    /// </summary>
+    public bool GetKeyDown(Key key) => _pressed[(int)key];
+    public bool GetKeyUp(Key key) => _released[(int)key];
+
+    // Host side.
+    public void QueuePointerDown(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerDown, x, y, Key.None));
+    public void QueuePointerMove(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerMove, x, y, Key.None));
+    public void QueuePointerUp(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerUp, x, y, Key.None));
+    public void QueueKey(Key key, bool down) => Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, key));
+
+    /// <summary>Makes a key act as a finger resting on <paramref name="target"/> (a lane button). Cleared by scene loads.</summary>
+    public void BindFinger(Key key, GameObject target) => Fingers[key] = target;
+
+    internal void BeginFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+    }
+
+    internal void SetKey(Key key, bool down)
+    {
+        if (down && !_held[(int)key]) _pressed[(int)key] = true;
+        if (!down && _held[(int)key]) _released[(int)key] = true;
+        _held[(int)key] = down;
+    }
+
+    internal void ReleaseAllKeys()
+    {
+        Array.Clear(_held);
+        Fingers.Clear();
+    }
+}

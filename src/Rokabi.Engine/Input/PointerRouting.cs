@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Rokabi.Engine;
+
+public sealed partial class World
+{
+    private GameObject? _mouseHover;
+    private GameObject? _mousePressed;
+    private bool _mouseDown;
+    private readonly Dictionary<Key, GameObject> _activeFingers = new();
+
+    private void ClearPointers()
+    {
+        _mouseHover = _mousePressed = null;
+        _mouseDown = false;
+        _activeFingers.Clear();
+        Input.PrimaryButtonHeld = false;
+        Input.TouchCount = 0;
+    }
+
+    /// <summary>Delivers this frame's queued input with touch semantics.</summary>
+    private void RouteInput()
+    {
+        if (Input.Pending.Count == 0) return;
+        bool laidOut = false;
+        while (Input.Pending.Count > 0)
+        {
+            var raw = Input.Pending.Dequeue();
+            if (raw.Kind is RawKind.KeyDown or RawKind.KeyUp)
+            {
+                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown);
+                continue;
+            }
+            if (!laidOut) { BuildDrawList(FixedTextMeasure.Instance); laidOut = true; }
+            var pos = new Vector2(raw.X, raw.Y);
+            Input.PointerPosition = pos;
+            switch (raw.Kind)
+            {
+                case RawKind.PointerDown when !_mouseDown:
+                    _mouseDown = true;
+                    Input.PrimaryButtonHeld = true;
+                    Input.TouchCount++;
+                    _mouseHover = HitTest(pos);
+                    _mousePressed = _mouseHover;
+                    var down = new PointerEvent(pos, true, InputState.MouseFinger);
+                    Send(_mouseHover, PointerCall.Enter, down);
+                    Send(_mousePressed, PointerCall.Down, down);
+                    break;
+                case RawKind.PointerMove when _mouseDown:
+                    var move = new PointerEvent(pos, true, InputState.MouseFinger);
+                    var over = HitTest(pos);
+                    if (over != _mouseHover)
+                    {
+                        Send(_mouseHover, PointerCall.Exit, move);
+                        _mouseHover = over;
+                        Send(_mouseHover, PointerCall.Enter, move);
+                    }
+                    Send(_mousePressed, PointerCall.Drag, move);
+                    break;
+                case RawKind.PointerUp when _mouseDown:
+                    _mouseDown = false;
+                    Input.PrimaryButtonHeld = false;
+                    Input.TouchCount = Math.Max(0, Input.TouchCount - 1);
+                    var up = new PointerEvent(pos, false, InputState.MouseFinger);
+                    var releasedOver = HitTest(pos);
+                    Send(_mousePressed, PointerCall.Up, up);
+                    if (_mousePressed is not null && releasedOver == _mousePressed)
+                        Send(_mousePressed, PointerCall.Click, up);
+                    Send(_mouseHover, PointerCall.Exit, up);
+                    _mouseHover = _mousePressed = null;
+                    break;
+            }
+        }
+    }
+
+    private void RouteKey(Key key, bool down)
+    {
+        Input.SetKey(key, down);
+        int finger = InputState.MouseFinger + 1 + (int)key;
+        if (down)
+        {
+            if (_activeFingers.ContainsKey(key) || !Input.Fingers.TryGetValue(key, out var target) || target.IsDestroyed) return;
+            _activeFingers[key] = target;
+            Input.TouchCount++;
+            var e = new PointerEvent(Vector2.Zero, true, finger);
+            Send(target, PointerCall.Enter, e);
+            Send(target, PointerCall.Down, e);
+        }
+        else if (_activeFingers.Remove(key, out var target))
+        {
+            Input.TouchCount = Math.Max(0, Input.TouchCount - 1);
+            var e = new PointerEvent(Vector2.Zero, false, finger);
+            Send(target, PointerCall.Up, e);
+            Send(target, PointerCall.Exit, e);
+        }
+    }
+
+    /// <summary>The pointer target under a render-pixel position: the topmost raycast graphic, then the nearest object (it or an ancestor) that handles pointers.</summary>
+    internal GameObject? HitTest(Vector2 pos)
+    {
+        for (int i = _drawCount - 1; i >= 0; i--)
+        {
+            ref var e = ref _draw[i];
+            if (!e.Graphic.RaycastTarget || !e.Rect.Contains(pos.X, pos.Y)) continue;
+            for (var t = e.Graphic.Transform; t is not null; t = t.Parent)
+                if (HandlesPointers(t.GameObject)) return t.GameObject;
+            return null;
+        }
+        return null;
+    }
+
+    private static bool HandlesPointers(GameObject go)
+    {
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IPointerEnterHandler or IPointerExitHandler or IPointerDragHandler)
+                return true;
+        return false;
+    }
+
+    private enum PointerCall { Enter, Exit, Down, Up, Click, Drag }
+
+    /// <summary>Calls every handler of that kind on the target (a switch rather than a delegate, so routing allocates nothing).</summary>
+    private static void Send(GameObject? target, PointerCall call, in PointerEvent e)
+    {
+        if (target is null || target.IsDestroyed) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (call, list[i])
+            {
+                case (PointerCall.Enter, IPointerEnterHandler h): h.OnPointerEnter(e); break;
+                case (PointerCall.Exit, IPointerExitHandler h): h.OnPointerExit(e); break;
+                case (PointerCall.Down, IPointerDownHandler h): h.OnPointerDown(e); break;
+                case (PointerCall.Up, IPointerUpHandler h): h.OnPointerUp(e); break;
+                case (PointerCall.Click, IPointerClickHandler h): h.OnPointerClick(e); break;
+                case (PointerCall.Drag, IPointerDragHandler h): h.OnPointerDrag(e); break;
+            }
+        }
+    }
+}

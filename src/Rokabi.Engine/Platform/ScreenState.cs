@@ -1,0 +1,35 @@
+namespace Rokabi.Engine;
+
+/// <summary>What the game knows of the display: the render resolution and the requests it makes of the platform.</summary>
+public sealed class ScreenState
+{
+    public ScreenState(int width, int height, bool isHandheld = false)
+    {
+        Width = width;
+        Height = height;
+        IsHandheld = isHandheld;
+    }
+
+    /// <summary>Current render resolution in pixels.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>True on phones and tablets; the desktop is not a handheld device.</summary>
+    public bool IsHandheld { get; }
+    /// <summary>Frames per second the game asks for (-1: platform default).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>0 off, 1 every vertical blank.</summary>
+    public int VSyncCount { get; set; }
+    /// <summary>True once the game asked the screen never to sleep.</summary>
+    public bool NeverSleep { get; set; }
+    /// <summary>The full-screen part of the last resolution request; the desktop leaves it to the player.</summary>
+    public bool FullScreenRequested { get; private set; }
+
+    /// <summary>Changes the render resolution; the host shows it scaled to fit its window.</summary>
+    public void RequestResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0) return;
+        Width = width;
+        Height = height;
+        FullScreenRequested = fullScreen;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Rokabi.Engine;
+
+public enum CanvasMode { ScreenSpace, Camera }
+
+/// <summary>The orthographic camera. Its object's position is the camera position; aspect follows the render target.</summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+    public float Aspect => (float)World.Screen.Width / World.Screen.Height;
+    public Color Background { get; set; } = Color.Black;
+}
+
+/// <summary>
+/// A UI canvas with the scale-with-screen-size rule: s = 2^lerp(log2(W/refW), log2(H/refH), match), origin at
+/// the centre. A camera canvas is the same mapping placed in front of the camera, sorted among the world's
+/// sprites as one layer; screen-space canvases draw over everything.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public CanvasMode Mode { get; set; } = CanvasMode.ScreenSpace;
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    /// <summary>Width/height match weight: 0 by width only, 1 by height only.</summary>
+    public float MatchWidthOrHeight { get; set; }
+    public int SortingOrder { get; set; }
+
+    public static float ScaleFactor(float screenW, float screenH, Vector2 reference, float match)
+    {
+        float lw = MathF.Log2(screenW / reference.X);
+        float lh = MathF.Log2(screenH / reference.Y);
+        return MathF.Pow(2, lw + (lh - lw) * match);
+    }
+
+    public float ScaleFactor() => ScaleFactor(World.Screen.Width, World.Screen.Height, ReferenceResolution, MatchWidthOrHeight);
+}
+
+/// <summary>Anything drawn: a colour that multiplies, an animation colour layer, and whether it takes pointers.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Colour written by the animator; multiplies <see cref="Color"/>.</summary>
+    public Color AnimColor { get; set; } = Color.White;
+    /// <summary>Pointer targets are graphics with this set, hit-tested on their screen rectangle.</summary>
+    public bool RaycastTarget { get; set; }
+    public Sprite? Sprite { get; set; }
+}
+
+/// <summary>A sprite drawn at its own size (pixels per unit) times the object's scale, by drawing order.</summary>
+public sealed class SpriteDisplay : Graphic
+{
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>A UI image: fills its rectangle with its sprite (or plain colour when it has none).</summary>
+public sealed class UiImage : Graphic
+{
+    public UiImage() => RaycastTarget = true;
+}
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label in its rectangle: font size in its canvas units, outline, and optional rich text.</summary>
+public sealed class TextLabel : Graphic
+{
+    private string _text = "";
+    private bool _rich;
+    internal readonly List<TextRun> Runs = new();
+    internal int LineCount;
+    private bool _dirty = true;
+
+    public string Text
+    {
+        get => _text;
+        set { if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value ?? ""; _dirty = true; } }
+    }
+
+    public bool RichText
+    {
+        get => _rich;
+        set { if (_rich != value) { _rich = value; _dirty = true; } }
+    }
+
+    public float FontSize { get; set; } = 14;
+    public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>Outline thickness in the label's units; 0 draws no outline.</summary>
+    public float OutlineWidth { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>The parsed runs of the current text (parsed again only when the text changes).</summary>
+    public IReadOnlyList<TextRun> Layout()
+    {
+        if (_dirty)
+        {
+            RichTextParser.Parse(_text, _rich, Runs, out LineCount);
+            _dirty = false;
+        }
+        return Runs;
+    }
+}
+
+/// <summary>One piece of a label's text with a uniform style, on one line.</summary>
+public sealed class TextRun
+{
+    public TextRun(string text, int line, float sizeFactor, Color? color)
+    {
+        Text = text;
+        Line = line;
+        SizeFactor = sizeFactor;
+        Color = color;
+    }
+
+    public string Text { get; }
+    public int Line { get; }
+    /// <summary>Font size relative to the label's (from size markup).</summary>
+    public float SizeFactor { get; }
+    /// <summary>Colour from markup, or null for the label's colour.</summary>
+    public Color? Color { get; }
+    public object? RendererData { get; set; }
+}
+
+/// <summary>
+/// A slider: minimum, maximum and value. It places its optional fill and handle children, and when
+/// interactable a press or drag on its rectangle sets the value.
+/// </summary>
+public sealed class Slider : Behaviour, IPointerDownHandler, IPointerDragHandler
+{
+    private float _value;
+
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1;
+    public bool Interactable { get; set; } = true;
+    /// <summary>Stretched from the left edge to the value.</summary>
+    public Transform? Fill { get; set; }
+    /// <summary>Moved along the slider to the value.</summary>
+    public Transform? Handle { get; set; }
+
+    public float Value
+    {
+        get => _value;
+        set => _value = Math.Clamp(value, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
+    }
+
+    public float Normalized => MaxValue == MinValue ? 0 : (Value - MinValue) / (MaxValue - MinValue);
+
+    public void OnPointerDown(PointerEvent e) => SetFromPointer(e);
+    public void OnPointerDrag(PointerEvent e) => SetFromPointer(e);
+
+    private void SetFromPointer(PointerEvent e)
+    {
+        if (!Interactable) return;
+        if (!World.TryGetScreenRect(GameObject, out var rect) || rect.Width <= 0) return;
+        float t = Math.Clamp((e.Position.X - rect.X) / rect.Width, 0, 1);
+        Value = MinValue + t * (MaxValue - MinValue);
+    }
+
+    /// <summary>Places fill and handle for the current value; run by the engine before drawing and hit tests.</summary>
+    internal void LayOut()
+    {
+        float w = Transform.Size.X;
+        float t = Normalized;
+        if (Fill is not null)
+        {
+            Fill.Size = new Vector2(w, Fill.Size.Y);
+            Fill.LocalScale = new Vector3(t, Fill.LocalScale.Y, Fill.LocalScale.Z);
+            Fill.LocalPosition = new Vector3(-w / 2 * (1 - t), Fill.LocalPosition.Y, Fill.LocalPosition.Z);
+        }
+        if (Handle is not null)
+            Handle.LocalPosition = new Vector3(-w / 2 + w * t, Handle.LocalPosition.Y, Handle.LocalPosition.Z);
+    }
+}

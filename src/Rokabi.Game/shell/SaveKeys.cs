@@ -1,0 +1,82 @@
+using Rokabi.Engine;
+
+namespace Rokabi.Game.Shell;
+
+/// <summary>
+/// The twenty saved keys, their types, and the read rule: test presence first, fall back to the reader's
+/// own default. Writers set keys and then flush once.
+/// </summary>
+public static class SaveKeys
+{
+    // int
+    public const string Level2 = "Level2";
+    public const string DoKho = "DoKho";
+    public const string SoDiem = "SoDiem";
+    public const string SoMiss = "SoMiss";
+    public const string SoCXac = "SoCXac";
+    public const string SoSaoLV = "SoSaoLV";
+    public const string SoSaoLv1 = "SoSaoLv1";
+    public const string SoSaoLv2 = "SoSaoLv2";
+    public const string SoSaoLv3 = "SoSaoLv3";
+    public const string DiemCao = "DiemCao";
+    public const string CaiDatDangPhim = "CaiDatDangPhim";
+
+    // float
+    public const string DiemPlayerLv1 = "DiemPlayerLv1";
+    public const string DiemPlayerLv2 = "DiemPlayerLv2";
+    public const string DiemPlayerLv3 = "DiemPlayerLv3";
+    public const string DiemEnemyLv1 = "DiemEnemyLv1";
+    public const string DiemEnemyLv2 = "DiemEnemyLv2";
+    public const string DiemEnemyLv3 = "DiemEnemyLv3";
+    public const string AmLuongNhac = "AmLuongNhac";
+    public const string AmLuongHieuUng = "AmLuongHieuUng";
+    public const string AmLuongGiong = "AmLuongGiong";
+
+    /// <summary>Volume used when a volume key is absent.</summary>
+    public const float DefaultVolume = 0.5f;
+
+    public static readonly IReadOnlyDictionary<string, Type> Types = new Dictionary<string, Type>
+    {
+        [Level2] = typeof(int), [DoKho] = typeof(int), [SoDiem] = typeof(int), [SoMiss] = typeof(int),
+        [SoCXac] = typeof(int), [SoSaoLV] = typeof(int), [SoSaoLv1] = typeof(int), [SoSaoLv2] = typeof(int),
+        [SoSaoLv3] = typeof(int), [DiemCao] = typeof(int), [CaiDatDangPhim] = typeof(int),
+        [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
+        [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
+        [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
+    };
+
+    /// <summary>Per-level keys by level 1..3.</summary>
+    public static string Stars(int level) => level switch { 1 => SoSaoLv1, 2 => SoSaoLv2, 3 => SoSaoLv3, _ => throw new ArgumentOutOfRangeException(nameof(level)) };
+    public static string PlayerScore(int level) => level switch { 1 => DiemPlayerLv1, 2 => DiemPlayerLv2, 3 => DiemPlayerLv3, _ => throw new ArgumentOutOfRangeException(nameof(level)) };
+    public static string EnemyScore(int level) => level switch { 1 => DiemEnemyLv1, 2 => DiemEnemyLv2, 3 => DiemEnemyLv3, _ => throw new ArgumentOutOfRangeException(nameof(level)) };
+
+    public static int ReadInt(this IStore store, string key, int fallback)
+    {
+        CheckType(key, typeof(int));
+        return store.HasKey(key) ? store.GetInt(key, fallback) : fallback;
+    }
+
+    public static float ReadFloat(this IStore store, string key, float fallback)
+    {
+        CheckType(key, typeof(float));
+        return store.HasKey(key) ? store.GetFloat(key, fallback) : fallback;
+    }
+
+    public static void WriteInt(this IStore store, string key, int value)
+    {
+        CheckType(key, typeof(int));
+        store.SetInt(key, value);
+    }
+
+    public static void WriteFloat(this IStore store, string key, float value)
+    {
+        CheckType(key, typeof(float));
+        store.SetFloat(key, value);
+    }
+
+    private static void CheckType(string key, Type type)
+    {
+        if (!Types.TryGetValue(key, out var t) || t != type)
+            throw new ArgumentException($"\"{key}\" is not a saved {type.Name} key", nameof(key));
+    }
+}

@@ -1,0 +1,79 @@
+using Rokabi.Content;
+using Rokabi.Engine;
+using Rokabi.Game.Tests.Remote;
+
+namespace Rokabi.Game.Tests.Harness;
+
+/// <summary>
+/// The real scenes in a headless world: memory store, memory log, recording audio and advertising, a fixed
+/// frame step. Tests seed the store, start a scene and drive it with frames, taps and keys.
+/// </summary>
+public sealed class TestGame
+{
+    private static readonly Lazy<Assets> SharedAssets = new(() => new Assets(Assets.DefaultRoot, SilentClip));
+
+    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null)
+    {
+        Store = new MemoryStore();
+        seed_store?.Invoke(Store);
+        World = new World(new WorldOptions
+        {
+            Scenes = GameContent.Scenes(SharedAssets.Value),
+            Store = Store,
+            Log = Log,
+            Ads = Ads,
+            Screen = new ScreenState(width, height),
+            Seed = seed,
+            Databases = Databases,
+        });
+        Audio = (RecordingAudioDevice)World.Audio;
+        World.SceneLoaded += (index, name) => Loads.Add((World.Time.Time, index));
+        Runner = new HeadlessRunner(World, script);
+    }
+
+    public static Assets Assets => SharedAssets.Value;
+    public World World { get; }
+    public MemoryStore Store { get; }
+    public MemoryLog Log { get; } = new();
+    public RecordingAdvertising Ads { get; } = new();
+    /// <summary>Database reads wait here until a test completes them (none does by default).</summary>
+    internal FakeDatabases Databases { get; } = new();
+    public RecordingAudioDevice Audio { get; }
+    public HeadlessRunner Runner { get; }
+    /// <summary>Every scene load: game time and build index.</summary>
+    public List<(double Time, int Scene)> Loads { get; } = new();
+
+    public TestGame Start(int scene)
+    {
+        World.Begin(scene);
+        return this;
+    }
+
+    /// <summary>Runs frames until the run time reaches <paramref name="seconds"/>.</summary>
+    public void RunUntil(double seconds) => Runner.RunUntil(seconds);
+
+    /// <summary>Runs exactly <paramref name="ticks"/> fixed ticks (frames of one tick each).</summary>
+    public void Ticks(int ticks)
+    {
+        for (int i = 0; i < ticks; i++) World.Step(GameTime.FixedDeltaTime);
+    }
+
+    public GameObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"no object \"{name}\"");
+    public T Get<T>(string name) where T : class => Object(name).Require<T>();
+
+    /// <summary>Presses and releases at a render-pixel position within one frame.</summary>
+    public void Tap(float x, float y)
+    {
+        World.Input.QueuePointerDown(x, y);
+        World.Input.QueuePointerUp(x, y);
+        World.Step(GameTime.FixedDeltaTime);
+    }
+
+    public void Key(Key key, bool down)
+    {
+        World.Input.QueueKey(key, down);
+        World.Step(GameTime.FixedDeltaTime);
+    }
+
+    private static AudioData SilentClip(string name) => new(44100, 2, new float[44100 * 2]);
+}
