@@ -249,17 +249,21 @@ internal static class Effects
     private const int LimiterBlock = 32;
 
     /// <summary>
-    /// Scales the first <paramref name="frames"/> frames of mixes that are played together by
+    /// Scales the first <paramref name="frames"/> frames of the music and its vocal (played together) by
     /// <paramref name="preGain"/>, keeps their sum under the ceiling and returns each as interleaved stereo.
     /// The gain is found per block of 32 frames (no block may pass the ceiling), falls ahead of a loud block
     /// and recovers over 150 ms; it moves linearly inside a block, never above what either neighbouring block
     /// allows. A final soft clip catches what is left.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[][] Limit(double ceiling, double preGain, int frames, params Bus[] mixes)
+    public static Pcm[] Limit(double ceiling, double preGain, int frames, Bus music, Bus? vocal)
     {
         int blocks = (frames + LimiterBlock - 1) / LimiterBlock;
         float limit = (float)ceiling, scale = (float)preGain;
+        // Without a vocal the music is summed with itself at zero weight, which keeps one loop for both cases.
+        float[] musicLeft = music.Left, musicRight = music.Right;
+        float[] vocalLeft = vocal?.Left ?? musicLeft, vocalRight = vocal?.Right ?? musicRight;
+        float vocalWeight = vocal == null ? 0 : 1;
         var allowed = new float[blocks];
         for (int b = 0; b < blocks; b++)
         {
@@ -267,12 +271,8 @@ internal static class Effects
             int end = Math.Min(frames, (b + 1) * LimiterBlock);
             for (int f = b * LimiterBlock; f < end; f++)
             {
-                float left = 0, right = 0;
-                foreach (Bus mix in mixes)
-                {
-                    left += mix.Left[f];
-                    right += mix.Right[f];
-                }
+                float left = musicLeft[f] + vocalWeight * vocalLeft[f];
+                float right = musicRight[f] + vocalWeight * vocalRight[f];
                 peak = Math.Max(peak, Math.Max(Math.Abs(left), Math.Abs(right)));
             }
             peak *= scale;
@@ -285,20 +285,22 @@ internal static class Effects
         for (int b = 1; b < blocks; b++) edge[b] = Math.Min(allowed[b - 1], allowed[b]);
         float release = scale * LimiterBlock / Grid.Samples(0.15);
         for (int b = 1; b <= blocks; b++) edge[b] = Math.Min(edge[b], edge[b - 1] + release);
-        var results = new float[mixes.Length][];
+        Bus[] mixes = vocal == null ? [music] : [music, vocal];
+        var results = new Pcm[mixes.Length];
         for (int m = 0; m < mixes.Length; m++)
         {
-            float[] left = mixes[m].Left, right = mixes[m].Right, stereo = results[m] = new float[2 * frames];
+            float[] left = mixes[m].Left, right = mixes[m].Right, stereo = new float[2 * frames];
             for (int b = 0, f = 0; b < blocks; b++)
             {
-                float step = (edge[b + 1] - edge[b]) / LimiterBlock;
-                for (int k = 0; k < LimiterBlock && f < frames; k++, f++)
+                float gain = edge[b], step = (edge[b + 1] - edge[b]) / LimiterBlock;
+                int end = Math.Min(frames, f + LimiterBlock);
+                for (; f < end; f++, gain += step)
                 {
-                    float gain = edge[b] + step * k;
                     stereo[2 * f] = SoftClip(left[f] * gain, limit);
                     stereo[2 * f + 1] = SoftClip(right[f] * gain, limit);
                 }
             }
+            results[m] = new Pcm(Grid.SampleRate, 2, stereo);
         }
         return results;
     }

@@ -25,19 +25,28 @@ internal sealed record Instrument(
     private const int Block = 16;
 
     /// <summary>Adds one note, held for <paramref name="held"/> seconds, to a mono buffer at <paramref name="start"/>.</summary>
+    public void Render(float[] buffer, int start, double held, double midi, float velocity, uint seed) =>
+        Render(buffer, start, held, [midi], velocity, seed);
+
+    /// <summary>
+    /// Adds a note of one or more pitches (a chord shares one envelope and one filter) to a mono buffer at
+    /// <paramref name="start"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Render(float[] buffer, int start, double held, double midi, float velocity, uint seed)
+    public void Render(float[] buffer, int start, double held, ReadOnlySpan<double> pitches, float velocity, uint seed)
     {
         int length = Math.Min(Grid.Samples(Amp.Length(held)), buffer.Length - start);
         if (length <= 0) return;
-        double baseHz = Pitch.Hz(midi);
-        Span<double> phases = stackalloc double[Unison];
-        Span<double> steps = stackalloc double[Unison];
+        double baseHz = Pitch.Hz(pitches[0]);
+        int voices = Unison * pitches.Length;
+        Span<double> phases = stackalloc double[voices];
+        Span<double> steps = stackalloc double[voices];
         var noise = new Noise(seed);
-        for (int v = 0; v < Unison; v++)
+        for (int v = 0; v < voices; v++)
         {
-            double cents = Unison == 1 ? 0 : DetuneCents * (2.0 * v / (Unison - 1) - 1);
-            steps[v] = baseHz * Math.Pow(2, cents / 1200) / Grid.SampleRate;
+            int u = v % Unison;
+            double cents = Unison == 1 ? 0 : DetuneCents * (2.0 * u / (Unison - 1) - 1);
+            steps[v] = Pitch.Hz(pitches[v / Unison]) * Math.Pow(2, cents / 1200) / Grid.SampleRate;
             phases[v] = (noise.Next() + 1) / 2;
         }
         double subPhase = 0, subStep = baseHz / 2 / Grid.SampleRate;

@@ -26,11 +26,9 @@ internal static class SongRenderer
 
         double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(music.Left, music.Right));
         Finalise(music, frames, score.Loop);
-        if (vocal == null)
-            return new SongAudio(new Pcm(Grid.SampleRate, 2, Effects.Limit(Ceiling, gain, frames, music)[0]), null);
-        Finalise(vocal, frames, score.Loop);
-        float[][] mixes = Effects.Limit(Ceiling, gain, frames, music, vocal);
-        return new SongAudio(new Pcm(Grid.SampleRate, 2, mixes[0]), new Pcm(Grid.SampleRate, 2, mixes[1]));
+        if (vocal != null) Finalise(vocal, frames, score.Loop);
+        Pcm[] clips = Effects.Limit(Ceiling, gain, frames, music, vocal);
+        return new SongAudio(clips[0], vocal == null ? null : clips[1]);
     }
 
     /// <summary>One part rendered alone, dry and in mono: what the sync check listens to.</summary>
@@ -125,13 +123,12 @@ internal static class SongRenderer
             // share one rendering.
             bool pad = e.Part == Part.Pad;
             if (pad) held = Math.Round(held * 4) / 4;
-            int[] tones = pad ? [.. new[] { 1, 3, 5 }.Select(d => Arrangement.Voice(e.Chord.Tone(d), Arrangement.PadFloor))] : [];
+            double[] pitches = pad ? [.. new[] { 1, 3, 5 }.Select(d => (double)Arrangement.Voice(e.Chord.Tone(d), Arrangement.PadFloor))] : [e.Midi];
             double key = pad ? e.Chord.Root + (e.Chord.Minor ? 12 : 0) : e.Midi;
             Sound note = Cached((e.Part, key, Grid.Samples(held)), () =>
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
-                foreach (double midi in pad ? tones.Select(t => (double)t) : [e.Midi])
-                    instrument.Render(sound, 0, held, midi, 1, (uint)(midi * 31 + 7));
+                instrument.Render(sound, 0, held, pitches, 1, (uint)(key * 31 + 7));
                 Effects.DcBlock(sound);
                 return new Sound(sound);
             });
