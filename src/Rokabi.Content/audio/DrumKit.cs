@@ -82,7 +82,7 @@ internal sealed record DrumKit(double KickFrom, double KickTo, double KickDecay,
     {
         "pop" => new(160, 52, 0.16, 190, 0.12, 7000, 12000, 0.55),
         "punch" => new(190, 48, 0.2, 210, 0.14, 8000, 14000, 0.6),
-        "deep" => new(120, 40, 0.3, 160, 0.18, 5000, 3500, 0.6),
+        "deep" => new(120, 40, 0.3, 160, 0.18, 4500, 6500, 0.6),
         _ => throw new ArgumentException($"Unknown drum kit '{name}'", nameof(name)),
     };
 }
