@@ -29,8 +29,8 @@ public static class ResultsScene
             StarAudio = assets.Clip("StarAudio"), audio_Diem = assets.Clip("audio_Diem"),
         });
 
-        FramedPlate(ctx, "KhungKetQua", canvas, Cyan, -ColumnX, 10, 232, 330);
-        Label(ctx, "Text_1", canvas, -ColumnX, 10, 222, 320, 21, TextAlign.MiddleCenter, Ink, rich: true);
+        FramedPlate(ctx, "KhungKetQua", canvas, Cyan, -ColumnX, 14, 232, 262);
+        Label(ctx, "Text_1", canvas, -ColumnX, 14, 222, 252, 21, TextAlign.MiddleCenter, Ink, rich: true);
 
         FramedPlate(ctx, "KhungDoKho", canvas, Pink, ColumnX, 75, 232, 120);
         Label(ctx, "Text_2", canvas, ColumnX, 75, 222, 110, 22, TextAlign.MiddleCenter, Ink, rich: true);
