@@ -22,12 +22,8 @@ public sealed class MenuPage : Behaviour
     private UiImage BG = null!;
     private Transform BGtf = null!;
     private Transform Text_verT = null!;
-    private float unitsPerPixel, desiredHalfHeight;
     public bool ManHinhDai;
     private SpriteDisplay Ene = null!;
-
-    public float UnitsPerPixel => unitsPerPixel;
-    public float DesiredHalfHeight => desiredHalfHeight;
 
     public override void Start()
     {
@@ -54,8 +50,6 @@ public sealed class MenuPage : Behaviour
         FMusic.Play();
 
         var fit = ScreenFit.Fit(Screen, MainCame, Start_GameCV, changeResolution: true, 0, 0);
-        unitsPerPixel = fit.UnitsPerPixel;
-        desiredHalfHeight = fit.DesiredHalfHeight;
         if (fit.AspectClass == 1)
         {
             ManHinhDai = false;
