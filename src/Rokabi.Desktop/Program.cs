@@ -1,10 +1,58 @@
+using Rokabi.Content;
+using Rokabi.Engine;
+
 namespace Rokabi.Desktop;
 
 public static class Program
 {
-    public static int Main()
+    public const int Ok = 0, BadUsage = 2;
+
+    public static int Main(string[] args) =>
+        Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+
+    /// <summary>The whole host behind the command line; tests call it with their own writers and environment.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
     {
-        Console.Error.WriteLine("rokabi: the desktop host is being built");
-        return 2;
+        try
+        {
+            var options = HostOptions.Parse(args);
+            if (options.Help)
+            {
+                stdout.WriteLine(HostOptions.Usage);
+                return Ok;
+            }
+            var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
+            if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment);
+            if (options.Headless) RunHeadless(session, environment, stdout);
+            else WindowHost.Run(session, environment);
+            return Ok;
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"rokabi: {e.Message}");
+            return BadUsage;
+        }
+    }
+
+    /// <summary>No window and no sound device: fixed frames as fast as the CPU allows.</summary>
+    private static void RunHeadless(GameSession session, Func<string, string?> environment, TextWriter stdout)
+    {
+        if (session.ScreenshotsPending)
+            throw new UsageException("--screenshot needs the window: leave out --headless (use xvfb-run when there is no display)");
+        session.Start(null, HostOptions.DefaultWidth, HostOptions.DefaultHeight, environment, stdout);
+        while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
+    }
+
+    private static int RenderAudio(string clip, string file, TextWriter stdout)
+    {
+        var data = ContentSound.Render(clip) ?? throw new UsageException($"--render-audio: no clip or song named {clip}");
+        try { WavFile.Write(file, data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--render-audio: cannot write {file}: {e.Message}");
+        }
+        stdout.WriteLine($"{clip}: {data.Duration:0.000} s written to {file}");
+        return Ok;
     }
 }

@@ -1,0 +1,286 @@
+using Raylib_cs;
+using Rokabi.Engine;
+
+namespace Rokabi.Desktop;
+
+/// <summary>
+/// Sound through raylib. Short clips become one <see cref="Sound"/> each, played through an alias per voice;
+/// long clips (songs) stream from an in-memory WAV. Clip samples are made off the game thread: a voice asked to
+/// play a clip that is not ready starts as soon as its data is.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Clips longer than this stream instead of being decoded whole into memory.</summary>
+    public const double StreamAbove = 10;
+
+    private readonly List<Voice?> _voices = new();
+    private readonly Stack<int> _free = new();
+    private readonly List<ClipAsset> _assets = new();
+
+    private readonly ILog _log;
+
+    private RaylibAudioDevice(ILog log) => _log = log;
+
+    /// <summary>Opens the sound device, or returns null (logged) when there is none: the game then runs silent.</summary>
+    public static RaylibAudioDevice? TryOpen(ILog log)
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+        log.Write("no sound device could be opened; the game runs silent");
+        return null;
+    }
+
+    /// <summary>A clip's data on this device: the samples being made, then the loaded sound or the WAV bytes a stream reads.</summary>
+    private sealed class ClipAsset(RaylibAudioDevice owner, Task<byte[]?> converting)
+    {
+        public readonly RaylibAudioDevice Owner = owner;
+        public readonly Task<byte[]?> Converting = converting;
+        public bool Loaded;
+        public Sound Sound;
+        /// <summary>Pinned WAV bytes of a streamed clip; raylib reads them for as long as a stream is open.</summary>
+        public byte[]? Wav;
+    }
+
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public ClipAsset? Asset;
+        public Sound Alias;
+        public Music Music;
+        public bool HasAlias, HasMusic;
+        public float Volume = 1, Pitch = 1;
+        public bool Loop;
+        /// <summary>Asked to play and not stopped; <see cref="Started"/> tells whether the data was ready yet.</summary>
+        public bool Playing, Started, Paused;
+    }
+
+    /// <summary>Starts making the data of every clip the loaded scene's sources hold.</summary>
+    public void Warm(World world)
+    {
+        foreach (var go in world.AllObjects())
+            if (go.Get<AudioSource>() is { Clip: { } clip }) AssetOf(clip);
+    }
+
+    public int CreateVoice()
+    {
+        if (_free.TryPop(out int slot))
+        {
+            _voices[slot] = new Voice();
+            return slot;
+        }
+        _voices.Add(new Voice());
+        return _voices.Count - 1;
+    }
+
+    public void ReleaseVoice(int voice)
+    {
+        if (_voices[voice] is not { } v) return;
+        Unbind(v);
+        _voices[voice] = null;
+        _free.Push(voice);
+    }
+
+    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (_voices[voice] is not { } v) return;
+        if (v.Clip != clip) Unbind(v);
+        v.Clip = clip;
+        v.Asset = AssetOf(clip);
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Loop = loop;
+        v.Playing = true;
+        v.Paused = false;
+        v.Started = false;
+        TryStart(v);
+    }
+
+    public void Stop(int voice)
+    {
+        if (_voices[voice] is not { } v) return;
+        if (v.HasAlias) Raylib.StopSound(v.Alias);
+        if (v.HasMusic) Raylib.StopMusicStream(v.Music);
+        v.Playing = v.Paused = v.Started = false;
+    }
+
+    public void Pause(int voice)
+    {
+        if (_voices[voice] is not { Playing: true } v) return;
+        v.Paused = true;
+        if (!v.Started) return;
+        if (v.HasAlias) Raylib.PauseSound(v.Alias);
+        if (v.HasMusic) Raylib.PauseMusicStream(v.Music);
+    }
+
+    public void Resume(int voice)
+    {
+        if (_voices[voice] is not { Playing: true, Paused: true } v) return;
+        v.Paused = false;
+        if (!v.Started) return;
+        if (v.HasAlias) Raylib.ResumeSound(v.Alias);
+        if (v.HasMusic) Raylib.ResumeMusicStream(v.Music);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices[voice] is not { } v) return;
+        v.Volume = volume;
+        ApplyLevels(v);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices[voice] is not { } v) return;
+        v.Pitch = pitch;
+        ApplyLevels(v);
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (_voices[voice] is not { } v) return;
+        v.Loop = loop;
+        if (v.HasMusic) v.Music.Looping = loop;
+    }
+
+    public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
+
+    /// <summary>Feeds the streams, starts voices whose data became ready, repeats looping sounds and notes voices that ended.</summary>
+    public void Update(double realSeconds)
+    {
+        foreach (var v in _voices)
+        {
+            if (v is not { Playing: true }) continue;
+            if (!v.Started)
+            {
+                TryStart(v);
+                continue;
+            }
+            if (v.Paused) continue;
+            if (v.HasMusic)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+                if (!Raylib.IsMusicStreamPlaying(v.Music)) v.Playing = false;
+            }
+            else if (v.HasAlias && !Raylib.IsSoundPlaying(v.Alias))
+            {
+                if (v.Loop) Raylib.PlaySound(v.Alias);
+                else v.Playing = false;
+            }
+        }
+    }
+
+    private ClipAsset AssetOf(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipAsset known && known.Owner == this) return known;
+        // Songs are written into a WAV in memory on the pool thread; short clips are loaded from their samples.
+        var asset = new ClipAsset(this, Task.Run(async () =>
+        {
+            await clip.Prepare().ConfigureAwait(false);
+            var data = clip.Data;
+            if (data.Duration <= StreamAbove) return null;
+            var wav = GC.AllocateUninitializedArray<byte>(WavFile.SizeOf(data), pinned: true);
+            WavFile.Encode(data, wav);
+            return wav;
+        }));
+        clip.DeviceData = asset;
+        _assets.Add(asset);
+        return asset;
+    }
+
+    private unsafe void TryStart(Voice v)
+    {
+        var asset = v.Asset!;
+        if (!asset.Converting.IsCompleted) return;
+        if (asset.Converting.Status != TaskStatus.RanToCompletion)
+        {
+            if (!asset.Loaded) _log.Write($"sound {v.Clip} could not be made: {asset.Converting.Exception?.InnerException?.Message}");
+            asset.Loaded = true;
+            v.Playing = false;
+            return;
+        }
+        if (!asset.Loaded) Load(asset, v.Clip!);
+        if (asset.Wav is { } wav)
+        {
+            if (!v.HasMusic)
+            {
+                fixed (byte* data = wav)
+                fixed (byte* type = ".wav"u8)
+                    v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+                v.HasMusic = true;
+            }
+            v.Music.Looping = v.Loop;
+            ApplyLevels(v);
+            Raylib.StopMusicStream(v.Music);
+            Raylib.PlayMusicStream(v.Music);
+            if (v.Paused) Raylib.PauseMusicStream(v.Music);
+        }
+        else
+        {
+            if (!v.HasAlias)
+            {
+                v.Alias = Raylib.LoadSoundAlias(asset.Sound);
+                v.HasAlias = true;
+            }
+            ApplyLevels(v);
+            Raylib.PlaySound(v.Alias);
+            if (v.Paused) Raylib.PauseSound(v.Alias);
+        }
+        v.Started = true;
+    }
+
+    private static unsafe void Load(ClipAsset asset, AudioClip clip)
+    {
+        asset.Loaded = true;
+        asset.Wav = asset.Converting.Result;
+        if (asset.Wav is not null) return;
+        var data = clip.Data;
+        fixed (float* samples = data.Samples)
+        {
+            var wave = new Wave
+            {
+                // raylib counts frames (one sample per channel) here.
+                SampleCount = (uint)(data.Samples.Length / data.Channels),
+                SampleRate = (uint)data.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)data.Channels,
+                Data = samples,
+            };
+            asset.Sound = Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    private static void ApplyLevels(Voice v)
+    {
+        if (v.HasAlias)
+        {
+            Raylib.SetSoundVolume(v.Alias, v.Volume);
+            Raylib.SetSoundPitch(v.Alias, v.Pitch);
+        }
+        if (v.HasMusic)
+        {
+            Raylib.SetMusicVolume(v.Music, v.Volume);
+            Raylib.SetMusicPitch(v.Music, v.Pitch);
+        }
+    }
+
+    private static void Unbind(Voice v)
+    {
+        if (v.HasAlias) Raylib.UnloadSoundAlias(v.Alias);
+        if (v.HasMusic) Raylib.UnloadMusicStream(v.Music);
+        v.HasAlias = v.HasMusic = false;
+        v.Clip = null;
+        v.Asset = null;
+        v.Playing = v.Started = v.Paused = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices)
+            if (v is not null) Unbind(v);
+        _voices.Clear();
+        foreach (var asset in _assets)
+            if (asset is { Loaded: true, Wav: null } && asset.Converting.Status == TaskStatus.RanToCompletion) Raylib.UnloadSound(asset.Sound);
+        _assets.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
