@@ -15,7 +15,7 @@ public static class LogText
     {
         bool clean = true;
         foreach (char ch in text)
-            if (char.IsControl(ch)) { clean = false; break; }
+            if (BreaksLine(ch)) { clean = false; break; }
         if (clean) return text;
         var sb = new StringBuilder(text.Length + 8);
         foreach (char ch in text)
@@ -26,13 +26,16 @@ public static class LogText
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
                 default:
-                    if (char.IsControl(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4"));
+                    if (BreaksLine(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4"));
                     else sb.Append(ch);
                     break;
             }
         }
         return sb.ToString();
     }
+
+    // Control characters, plus the Unicode line and paragraph separators that some viewers break on.
+    private static bool BreaksLine(char ch) => char.IsControl(ch) || ch is '\u2028' or '\u2029';
 }
 
 /// <summary>Keeps lines in memory; used by tests and the headless host.</summary>

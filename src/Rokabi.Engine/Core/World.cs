@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rokabi.Engine.Remote;
 
 namespace Rokabi.Engine;
 
@@ -16,6 +17,8 @@ public sealed class WorldOptions
     /// <summary>The sound output; null gives the recording device.</summary>
     public IAudioDevice? Audio { get; init; }
     public IAdvertising Ads { get; init; } = new RecordingAdvertising();
+    /// <summary>Opens hosted databases (the game's remote settings).</summary>
+    public IJsonTreeClient Databases { get; init; } = new JsonTreeClient();
     public ScreenState Screen { get; init; } = new(1280, 720);
     public int Seed { get; init; }
     /// <summary>Host settings the scenes may read (for example a database address).</summary>
@@ -51,6 +54,7 @@ public sealed partial class World
         Store = options.Store;
         Log = options.Log;
         Ads = options.Ads;
+        Databases = options.Databases;
         Screen = options.Screen;
         Settings = options.Settings;
         Random = new GameRandom(options.Seed);
@@ -65,6 +69,7 @@ public sealed partial class World
     public IStore Store { get; }
     public ILog Log { get; }
     public IAdvertising Ads { get; }
+    public IJsonTreeClient Databases { get; }
     public IAudioDevice Audio { get; }
     public ScreenState Screen { get; }
     public GameRandom Random { get; }

@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Remote;
 
 namespace Rokabi.Game.Shell;
 
@@ -9,4 +10,6 @@ public sealed class MainMenu : Behaviour
     public void StartGame2() => World.LoadScene(World.ActiveSceneIndex - 2);
     public void ShowKQ() => World.LoadScene(World.ActiveSceneIndex + 1);
     public void ShowMenu() => World.LoadScene(World.ActiveSceneIndex + 1);
+    /// <summary>Advert entry point for scene controls: an interstitial through the advert settings singleton.</summary>
+    public void showinters() => PASTEBINSERVER.instance?.showInterstitial();
 }

@@ -1,5 +1,6 @@
 using Rokabi.Content;
 using Rokabi.Engine;
+using Rokabi.Game.Tests.Remote;
 
 namespace Rokabi.Game.Tests.Harness;
 
@@ -23,6 +24,7 @@ public sealed class TestGame
             Ads = Ads,
             Screen = new ScreenState(width, height),
             Seed = seed,
+            Databases = Databases,
         });
         Audio = (RecordingAudioDevice)World.Audio;
         World.SceneLoaded += (index, name) => Loads.Add((World.Time.Time, index));
@@ -34,6 +36,8 @@ public sealed class TestGame
     public MemoryStore Store { get; }
     public MemoryLog Log { get; } = new();
     public RecordingAdvertising Ads { get; } = new();
+    /// <summary>Database reads wait here until a test completes them (none does by default).</summary>
+    internal FakeDatabases Databases { get; } = new();
     public RecordingAudioDevice Audio { get; }
     public HeadlessRunner Runner { get; }
     /// <summary>Every scene load: game time and build index.</summary>

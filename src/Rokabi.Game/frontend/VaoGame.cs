@@ -1,0 +1,47 @@
+using Rokabi.Engine;
+using Rokabi.Game.Shell;
+
+namespace Rokabi.Game.Frontend;
+
+/// <summary>Takes the touch on the title screen and, 100 ticks later, enters the menu.</summary>
+public sealed class VaoGame : Behaviour, IPointerDownHandler
+{
+    public First Phot = null!;
+    public MainMenu MMM = null!;
+    public int Delay;
+
+    public override void Start()
+    {
+        World.Ads.ShowBanner(BannerPosition.Bottom, BannerType.Smart);
+        Phot = Find<First>("Bg_image");
+        MMM = Find<MainMenu>("MainMenuController");
+    }
+
+    public void OnPointerDown(PointerEvent e) => Touch();
+
+    /// <summary>On the desktop, Enter or Space is the same touch.</summary>
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Touch();
+    }
+
+    private void Touch()
+    {
+        if (Phot.DemGiay < 28 || Phot.ClickVao) return;
+        Phot.ClickVao = true;
+        Phot.FMusic.Loop = false;
+        Phot.FMusic.Clip = Phot.VoGame;
+        Phot.FMusic.Play();
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!Phot.ClickVao) return;
+        if (Delay <= 1999) Delay += 20;
+        else
+        {
+            Delay = 2000;
+            MMM.ShowMenu();
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using Rokabi.Engine;
+using Rokabi.Game.Frontend;
+using Rokabi.Game.Tests.Harness;
+
+namespace Rokabi.Game.Tests.Frontend;
+
+public class TitleSceneTests
+{
+    private static TestGame Title(Action<MemoryStore>? seed = null) => new TestGame(seed_store: seed).Start(0);
+
+    [Theory]
+    [InlineData(0.9, "")]
+    [InlineData(1.05, "ZMR \n PRESENT")]
+    [InlineData(2.15, "ZMR \n PRESENT")]
+    [InlineData(2.25, "")]
+    [InlineData(2.65, "vornakil")]
+    [InlineData(5.05, "")]
+    [InlineData(5.45, "HIS NAME IS Vornakil")]
+    [InlineData(7.05, "WELCOME TO vornakil")]
+    [InlineData(8.25, "IN")]
+    [InlineData(9.45, "VELMOR")]
+    [InlineData(10.25, "VELMOR\nTUNDA")]
+    [InlineData(11.05, "VELMOR\nTUNDA\nROKABI")]
+    [InlineData(11.85, "")]
+    public void Cards_show_their_texts_on_time(double seconds, string text)
+    {
+        var game = Title();
+        game.RunUntil(seconds);
+        Assert.Equal(text, game.Get<TextLabel>("DanDau_text").Text);
+    }
+
+    [Fact]
+    public void Logo_shows_with_the_name_card_and_the_title_picture_comes_at_step_28()
+    {
+        var game = Title();
+        var logo = game.Object("Logo").Transform;
+        game.RunUntil(3.85);
+        Assert.Equal(82, logo.LocalScale.X);
+        game.RunUntil(5.05);
+        Assert.Equal(0, logo.LocalScale.X);
+        game.RunUntil(11.85);
+        var first = game.Get<First>("Bg_image");
+        Assert.Equal(35, first.DemGiay);
+        Assert.True(first.LaRoi_OK);
+        Assert.Same(first.FSCr, game.Get<UiImage>("Bg_image").Sprite);
+        Assert.Equal("TOUCH SCREEN TO BEGIN", game.Get<TextLabel>("PressEnter").Text);
+    }
+
+    [Fact]
+    public void Logo_pulse_cycle_repeats_every_34_ticks()
+    {
+        var game = Title();
+        game.RunUntil(11.81);
+        var logo = game.Object("Logo2").Transform;
+        // Align to the first tick after the title appeared.
+        var seen = new List<float>();
+        for (int i = 0; i < 68; i++) { game.Ticks(1); seen.Add(logo.LocalScale.X); }
+        int start = seen.IndexOf(55f);
+        Assert.True(start >= 0, "the logo grows to 55");
+        Assert.Equal(53f, seen[start + 1]);
+        Assert.Equal(53f, seen[start + 24]);
+        Assert.Equal(50.5f, seen[start + 26]);
+        Assert.Equal(43f, seen[start + 29]);
+        Assert.Equal(seen[start], seen[start + 34]);
+    }
+
+    [Fact]
+    public void A_touch_before_the_title_is_ignored()
+    {
+        var game = Title();
+        game.RunUntil(11.0);
+        game.Tap(640, 360);
+        game.RunUntil(16);
+        Assert.False(game.Get<First>("Bg_image").ClickVao);
+        Assert.Empty(game.Loads.Skip(1));
+    }
+
+    [Fact]
+    public void A_touch_after_the_title_plays_the_sound_blinks_and_requests_the_menu_on_the_101st_tick()
+    {
+        var game = Title();
+        game.RunUntil(12.0);
+        game.Tap(640, 360);
+        var first = game.Get<First>("Bg_image");
+        Assert.True(first.ClickVao);
+        var play = game.Audio.Events.Last(e => e.Op == AudioOp.Play);
+        Assert.Equal("VoGame", play.Clip);
+        Assert.False(play.Loop);
+
+        // The touch came after the tap frame's tick; count ticks from the next one.
+        var prompt = game.Get<TextLabel>("PressEnter");
+        game.Ticks(10);
+        Assert.Equal(Color.White, prompt.Color);
+        game.Ticks(1);
+        Assert.Equal(Color.Black, prompt.Color);
+        game.Ticks(5);
+        Assert.Equal(Color.Black, prompt.Color);
+        game.Ticks(1);
+        Assert.Equal(Color.White, prompt.Color);
+
+        game.Ticks(83);
+        Assert.Single(game.Loads);
+        game.Ticks(1);
+        Assert.Equal(2, game.Loads.Count);
+        Assert.Equal(1, game.Loads[1].Scene);
+    }
+
+    [Fact]
+    public void Enter_is_the_same_touch()
+    {
+        var game = Title();
+        game.RunUntil(12.0);
+        game.Key(Key.Enter, true);
+        Assert.True(game.Get<First>("Bg_image").ClickVao);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.2f)]
+    public void Title_music_plays_looped_at_the_saved_or_default_volume(bool saved, float volume)
+    {
+        var game = Title(saved ? s => s.SetFloat("AmLuongNhac", 0.2f) : null);
+        var play = game.Audio.Events.First(e => e.Op == AudioOp.Play);
+        Assert.Equal("FirstMusic", play.Clip);
+        Assert.True(play.Loop);
+        Assert.Equal(volume, play.Volume);
+    }
+
+    [Fact]
+    public void Title_shows_a_smart_banner_at_the_bottom()
+    {
+        var game = Title();
+        Assert.Contains(game.Ads.Calls, c => c is { Kind: AdCallKind.ShowBanner, Position: BannerPosition.Bottom, Type: BannerType.Smart });
+    }
+
+    [Fact]
+    public void Title_art_is_complete()
+    {
+        _ = Title();
+        Assert.DoesNotContain(TestGame.Assets.Missing, n => n is "FSCr" or "Logo" or "Logo2" or "NV_Hidden" or "NV_Show" or "Leaf_1" or "Leaf_2" or "Leaf_3");
+    }
+}
