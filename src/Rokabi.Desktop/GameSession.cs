@@ -59,6 +59,8 @@ public sealed class GameSession : IDisposable
             if (folder is not null && !Directory.Exists(folder))
                 throw new UsageException($"--screenshot: folder {folder} does not exist");
         }
+        if (options.Headless && options.Screenshots.Count > 0)
+            throw new UsageException("--screenshot needs the window: leave out --headless (use xvfb-run when there is no display)");
         return new GameSession(options, script, scenes, options.ResolveDataDir(environment));
     }
 
@@ -106,8 +108,6 @@ public sealed class GameSession : IDisposable
         _nextScreenshot++;
         return next.File;
     }
-
-    public bool ScreenshotsPending => _nextScreenshot < _screenshots.Count;
 
     public void Dispose()
     {

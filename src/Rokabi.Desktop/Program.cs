@@ -21,8 +21,10 @@ public static class Program
                 stdout.WriteLine(HostOptions.Usage);
                 return Ok;
             }
-            var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            if (!options.Headless && !WindowHost.DisplayAvailable())
+                throw new UsageException("no display to open a window on: use --headless, or run under xvfb-run");
+            var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             using var session = GameSession.Open(options, GameContent.Scenes(assets), environment);
             if (options.Headless) RunHeadless(session, environment, stdout);
             else WindowHost.Run(session, environment);
@@ -38,8 +40,6 @@ public static class Program
     /// <summary>No window and no sound device: fixed frames as fast as the CPU allows.</summary>
     private static void RunHeadless(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
-        if (session.ScreenshotsPending)
-            throw new UsageException("--screenshot needs the window: leave out --headless (use xvfb-run when there is no display)");
         session.Start(null, HostOptions.DefaultWidth, HostOptions.DefaultHeight, environment, stdout);
         while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
     }

@@ -39,8 +39,6 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time.</summary>
     public static void Run(GameSession session, Func<string, string?> environment)
     {
-        if (!DisplayAvailable())
-            throw new UsageException("no display to open a window on: use --headless, or run under xvfb-run");
         var options = session.Options;
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log);
         using var audio = RaylibAudioDevice.TryOpen(session.Log);

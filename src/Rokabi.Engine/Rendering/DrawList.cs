@@ -16,6 +16,8 @@ internal struct DrawEntry
 internal sealed class DrawOrder : IComparer<DrawEntry>
 {
     public static readonly DrawOrder Instance = new();
+    /// <summary>Made once: sorting with a comparer object would make a new delegate on every call.</summary>
+    public static readonly Comparison<DrawEntry> Comparison = Instance.Compare;
 
     public int Compare(DrawEntry a, DrawEntry b)
     {
@@ -89,7 +91,7 @@ public sealed partial class World
         _camY = camPos.Y;
         var identity = new Placement(Vector2.Zero, Vector2.One, Space.World);
         for (int i = 0; i < _roots.Count; i++) Visit(_roots[i], identity, -1, 0, 0);
-        Array.Sort(_draw, 0, _drawCount, DrawOrder.Instance);
+        _draw.AsSpan(0, _drawCount).Sort(DrawOrder.Comparison);
     }
 
     private void Visit(GameObject go, in Placement parent, int canvasSeq, int canvasLayer, int canvasOrder)
