@@ -45,6 +45,9 @@ public sealed partial class WindowHost : IDisposable
         host.Attach(session, audio, environment);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        host.Frame(session, 0);
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        session.Log.Write($"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start");
         while (!Raylib.WindowShouldClose() && !session.Finished)
         {
             double now = clock.Elapsed.TotalSeconds;

@@ -34,12 +34,15 @@ public sealed class OpenWindow : IDisposable
     public GameSession Session { get; }
     public TimeSpan StartToFirstFrame { get; }
 
-    /// <summary>A session on a scene in this window, with its own store folder and screenshots.</summary>
-    public GameSession Open(int scene, params string[] extra)
+    /// <summary>A session on a real scene in this window, with its own store folder and screenshots.</summary>
+    public GameSession Open(int scene, params string[] extra) =>
+        Open(GameContent.Scenes(new Assets(Assets.DefaultRoot, _ => new AudioData(44100, 2, new float[882]))), scene, extra);
+
+    public GameSession Open(IReadOnlyList<SceneDefinition> scenes, int scene, params string[] extra)
     {
         var dir = Path.Combine(_data.Path, $"run{_sessions.Count}");
         var options = HostOptions.Parse(["--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", dir, .. extra]);
-        var session = GameSession.Open(options, GameContent.Scenes(new Assets(Assets.DefaultRoot, _ => new AudioData(44100, 2, new float[882]))), _ => null);
+        var session = GameSession.Open(options, scenes, _ => null);
         Host.Attach(session, audio: null, _ => null);
         _sessions.Add(session);
         return session;
