@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rokabi.Content;
 using Rokabi.Engine;
+using Rokabi.Game.Remote;
 
 namespace Rokabi.Desktop;
 
@@ -71,7 +72,8 @@ public sealed class GameSession : IDisposable
     public World Start(IAudioDevice? audio, int width, int height, Func<string, string?> environment, TextWriter? sceneLoads)
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (environment("ROKABI_REMOTE_DB") is { Length: > 0 } remote) settings["remote-db"] = remote;
+        // The remote-settings class reads its database address under the environment variable's own name.
+        if (environment(RemoteDatabaseAddress.SettingName) is { Length: > 0 } remote) settings[RemoteDatabaseAddress.SettingName] = remote;
         World = new World(new WorldOptions
         {
             Scenes = Scenes,

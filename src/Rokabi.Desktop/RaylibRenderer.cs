@@ -26,26 +26,54 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
 
-    /// <summary>Parses the artwork of every sprite the loaded scene shows, so first draws only rasterise.</summary>
+    /// <summary>Parses all the game's art in the background.</summary>
+    public void PreloadArt(string folder) => _sprites.PreloadArt(folder);
+
+    /// <summary>
+    /// Readies a freshly loaded scene: every texture its first frame draws, at the sizes it draws them, and the
+    /// glyphs of its texts; the sprites of hidden objects are rasterised in the background.
+    /// </summary>
     public void Warm(World world)
     {
+        var probe = new DrawProbe(this);
+        world.Render(probe);
+        var others = new List<Sprite>();
         foreach (var go in world.AllObjects())
         {
             foreach (var c in go.Components)
             {
-                if (c is Graphic { Sprite: { } sprite }) _sprites.Prepare(sprite);
+                if (c is Graphic { Sprite: { } sprite }) others.Add(sprite);
                 if (c is TextLabel label)
                     foreach (var run in label.Layout()) _font.RunData(run);
             }
         }
+        _sprites.Warm(probe.Draws, others);
+    }
+
+    /// <summary>The picture size a sprite is drawn at: at a quarter turn its width runs along the rectangle's height.</summary>
+    private static (float W, float H) PictureSize(in RectF dest, float rotationDegrees) =>
+        MathF.Abs(MathF.IEEERemainder(rotationDegrees, 180)) == 90 ? (dest.Height, dest.Width) : (dest.Width, dest.Height);
+
+    /// <summary>Notes what a frame would draw, without drawing.</summary>
+    private sealed class DrawProbe(RaylibRenderer renderer) : IRenderer
+    {
+        public readonly List<(Sprite, float, float)> Draws = new();
+
+        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Engine.Color tint)
+        {
+            var (w, h) = PictureSize(dest, rotationDegrees);
+            if (w >= 0.5f && h >= 0.5f) Draws.Add((sprite, w, h));
+        }
+
+        public void DrawRect(in RectF dest, Engine.Color color) { }
+        public void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx) { }
+        public float Measure(TextRun run, float sizePx) => renderer.Measure(run, sizePx);
     }
 
     public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Engine.Color tint)
     {
-        // The rectangle is the rotated picture's bounding box: at a quarter turn the picture's width runs along its height.
-        bool quarter = MathF.Abs(MathF.IEEERemainder(rotationDegrees, 180)) == 90;
-        float w = quarter ? dest.Height : dest.Width;
-        float h = quarter ? dest.Width : dest.Height;
+        // The rectangle is the rotated picture's bounding box.
+        var (w, h) = PictureSize(dest, rotationDegrees);
         if (w < 0.5f || h < 0.5f) return;
         if (!_sprites.TryGet(sprite, w, h, out var texture)) return;
         var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);

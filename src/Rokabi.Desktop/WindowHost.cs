@@ -32,6 +32,7 @@ public sealed partial class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), log);
+        _renderer.PreloadArt(Path.Combine(AppContext.BaseDirectory, "art"));
     }
 
     public RaylibRenderer Renderer => _renderer;

@@ -55,6 +55,6 @@ public class HeadlessTests
         using var session = GameSession.Open(options, [new Engine.SceneDefinition("empty", _ => { })], _ => null);
         var env = new Dictionary<string, string> { ["ROKABI_REMOTE_DB"] = "https://example.invalid/db" };
         var world = session.Start(null, 1280, 720, env.GetValueOrDefault, null);
-        Assert.Equal("https://example.invalid/db", world.Settings["remote-db"]);
+        Assert.Equal("https://example.invalid/db", Game.Remote.RemoteDatabaseAddress.Resolve(world.Settings));
     }
 }
