@@ -17,17 +17,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static readonly Vector2[] OutlineThin = Ring(8);
     private static readonly Vector2[] OutlineThick = Ring(16);
 
-    public RaylibRenderer(string fontPath, ILog log)
+    /// <summary>Needs the window's GL context: it makes the font atlases at once.</summary>
+    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log)
     {
-        _sprites = new SpriteTextures(log);
+        _sprites = new SpriteTextures(art);
         _font = new TextFont(fontPath, log);
     }
 
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
-
-    /// <summary>Parses all the game's art in the background.</summary>
-    public void PreloadArt(string folder) => _sprites.PreloadArt(folder);
 
     /// <summary>
     /// Readies a freshly loaded scene: every texture its first frame draws, at the sizes it draws them, and the

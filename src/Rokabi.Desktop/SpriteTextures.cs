@@ -1,14 +1,12 @@
-using System.Collections.Concurrent;
 using Raylib_cs;
 using Rokabi.Engine;
 using SkiaSharp;
-using Svg.Skia;
 
 namespace Rokabi.Desktop;
 
 /// <summary>
-/// SVG sprites as textures of the size they are drawn at. Pictures are parsed once per file (all of them in the
-/// background from the start); textures are rasterised per size bucket (quarter-octave steps, rounded up so
+/// SVG sprites as textures of the size they are drawn at, from the pictures of the art library. Textures are
+/// rasterised per size bucket (quarter-octave steps, rounded up so
 /// they are only scaled down a little) and kept in the sprite's renderer slot.
 /// <para>
 /// A scene load rasterises everything its first frame shows, in parallel, before that frame. Later, a sprite
@@ -20,11 +18,10 @@ internal sealed class SpriteTextures : IDisposable
 {
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
-    private readonly ILog _log;
-    private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ArtLibrary _art;
     private readonly List<SpriteArt> _all = new();
 
-    public SpriteTextures(ILog log) => _log = log;
+    public SpriteTextures(ArtLibrary art) => _art = art;
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
 
@@ -34,14 +31,6 @@ internal sealed class SpriteTextures : IDisposable
         public readonly Sprite Sprite = sprite;
         public readonly List<(int Bucket, Texture2D Texture)> Textures = new();
         public readonly List<(int Bucket, Task<SKBitmap?> Job)> Jobs = new();
-    }
-
-    /// <summary>Parses every SVG under <paramref name="folder"/> on pool threads, so first draws only rasterise.</summary>
-    public void PreloadArt(string folder)
-    {
-        if (!Directory.Exists(folder)) return;
-        var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
-        Task.Run(() => Parallel.ForEach(files, file => _ = Picture(file)));
     }
 
     /// <summary>Makes, in parallel, every texture of these draws that does not exist yet; other sprites get theirs in the background.</summary>
@@ -146,29 +135,10 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    private SKSvg? Picture(string path) => _pictures.GetOrAdd(path, p => new Lazy<SKSvg?>(() => Parse(p))).Value;
-
-    private SKSvg? Parse(string path)
-    {
-        try
-        {
-            var svg = new SKSvg();
-            if (svg.Load(path) is not null) return svg;
-            svg.Dispose();
-            _log.Write($"art {path} could not be read");
-        }
-        catch (Exception e)
-        {
-            // A broken file must not stop the game: its sprite is simply not drawn.
-            _log.Write($"art {path} could not be read: {e.Message}");
-        }
-        return null;
-    }
-
     /// <summary>Draws the picture into a premultiplied bitmap of the bucket's size (any thread).</summary>
     private SKBitmap? Rasterise(Sprite sprite, int bucket)
     {
-        if (Picture(sprite.Source!)?.Picture is not { } picture) return null;
+        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
         float scale = MathF.Pow(2, bucket / (float)BucketsPerOctave);
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
@@ -217,8 +187,5 @@ internal sealed class SpriteTextures : IDisposable
             foreach (var (_, texture) in art.Textures) Raylib.UnloadTexture(texture);
         }
         _all.Clear();
-        foreach (var picture in _pictures.Values)
-            if (picture.IsValueCreated) picture.Value?.Dispose();
-        _pictures.Clear();
     }
 }

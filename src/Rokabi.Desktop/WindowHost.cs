@@ -17,6 +17,7 @@ public sealed partial class WindowHost : IDisposable
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
+    private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
     private bool _mouseHeld;
@@ -26,13 +27,15 @@ public sealed partial class WindowHost : IDisposable
 
     public WindowHost(int width, int height, bool fullscreen, ILog log)
     {
+        // The art is parsed on pool threads while the window and the font are made.
+        _art = new ArtLibrary(log);
+        _art.Preload(Path.Combine(AppContext.BaseDirectory, "art"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
-        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), log);
-        _renderer.PreloadArt(Path.Combine(AppContext.BaseDirectory, "art"));
+        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log);
     }
 
     public RaylibRenderer Renderer => _renderer;
@@ -251,6 +254,7 @@ public sealed partial class WindowHost : IDisposable
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _renderer.Dispose();
+        _art.Dispose();
         Raylib.CloseWindow();
     }
 }
