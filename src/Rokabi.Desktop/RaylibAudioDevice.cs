@@ -1,3 +1,4 @@
+using System.Reflection;
 using Raylib_cs;
 using Rokabi.Engine;
 
@@ -16,6 +17,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<Voice?> _voices = new();
     private readonly Stack<int> _free = new();
     private readonly List<ClipAsset> _assets = new();
+    private readonly Dictionary<Type, FieldInfo[]> _clipFields = new();
 
     private readonly ILog _log;
 
@@ -52,13 +54,44 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public bool Loop;
         /// <summary>Asked to play and not stopped; <see cref="Started"/> tells whether the data was ready yet.</summary>
         public bool Playing, Started, Paused;
+        /// <summary>Real time the voice has waited for its data, not counting pauses.</summary>
+        public double Waited;
     }
 
-    /// <summary>Starts making the data of every clip the loaded scene's sources hold.</summary>
+    /// <summary>
+    /// Starts making the data of every clip the loaded scene holds: on its audio sources and in its components'
+    /// clip fields (controllers keep the clips they play later in fields of their own).
+    /// </summary>
     public void Warm(World world)
     {
         foreach (var go in world.AllObjects())
-            if (go.Get<AudioSource>() is { Clip: { } clip }) AssetOf(clip);
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is AudioSource { Clip: { } clip }) AssetOf(clip);
+                foreach (var field in ClipFields(c.GetType()))
+                {
+                    switch (field.GetValue(c))
+                    {
+                        case AudioClip one: AssetOf(one); break;
+                        case AudioClip?[] many:
+                            foreach (var m in many)
+                                if (m is not null) AssetOf(m);
+                            break;
+                    }
+                }
+            }
+        }
+    }
+
+    private FieldInfo[] ClipFields(Type type)
+    {
+        if (_clipFields.TryGetValue(type, out var fields)) return fields;
+        fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(AudioClip) || f.FieldType == typeof(AudioClip[]))
+            .ToArray();
+        _clipFields[type] = fields;
+        return fields;
     }
 
     public int CreateVoice()
@@ -92,6 +125,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         v.Playing = true;
         v.Paused = false;
         v.Started = false;
+        v.Waited = 0;
         TryStart(v);
     }
 
@@ -152,6 +186,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (v is not { Playing: true }) continue;
             if (!v.Started)
             {
+                if (!v.Paused) v.Waited += realSeconds;
                 TryStart(v);
                 continue;
             }
@@ -212,6 +247,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             ApplyLevels(v);
             Raylib.StopMusicStream(v.Music);
             Raylib.PlayMusicStream(v.Music);
+            // Songs keep to the wall clock: one that waited for its data starts where it would be by now.
+            if (v.Waited > 0) Raylib.SeekMusicStream(v.Music, (float)(v.Waited * v.Pitch));
             if (v.Paused) Raylib.PauseMusicStream(v.Music);
         }
         else
