@@ -13,13 +13,12 @@ internal struct DrawEntry
     public int Layer, Order, Seq, Sub;
 }
 
-internal sealed class DrawOrder : IComparer<DrawEntry>
+internal static class DrawOrder
 {
-    public static readonly DrawOrder Instance = new();
-    /// <summary>Made once: sorting with a comparer object would make a new delegate on every call.</summary>
-    public static readonly Comparison<DrawEntry> Comparison = Instance.Compare;
+    /// <summary>Cached once: sorting with an IComparer would wrap it in a new delegate on every sort.</summary>
+    public static readonly Comparison<DrawEntry> Comparison = Compare;
 
-    public int Compare(DrawEntry a, DrawEntry b)
+    private static int Compare(DrawEntry a, DrawEntry b)
     {
         int c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
