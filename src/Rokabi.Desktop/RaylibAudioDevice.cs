@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rokabi.Engine;
 
@@ -26,11 +28,28 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the sound device, or returns null (logged) when there is none: the game then runs silent.</summary>
     public static RaylibAudioDevice? TryOpen(ILog log)
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
         log.Write("no sound device could be opened; the game runs silent");
         return null;
     }
+
+    /// <summary>
+    /// ALSA reports every device it fails to open straight to standard error, many lines on a machine without
+    /// a sound card; the one line the game logs says it better.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
     /// <summary>A clip's data on this device: the samples being made, then the loaded sound or the WAV bytes a stream reads.</summary>
     private sealed class ClipAsset(RaylibAudioDevice owner, Task<byte[]?> converting)
