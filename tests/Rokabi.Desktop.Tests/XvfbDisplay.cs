@@ -4,16 +4,15 @@ using System.Runtime.InteropServices;
 namespace Rokabi.Desktop.Tests;
 
 /// <summary>
-/// Makes sure an X display is there for the window tests: the one in DISPLAY, or an Xvfb server started here
-/// (and stopped afterwards) when there is none.
+/// A private Xvfb server for the window tests (started here, stopped afterwards), so they never draw on or
+/// send input to a real desktop.
 /// </summary>
 public sealed partial class XvfbDisplay : IDisposable
 {
-    private readonly Process? _server;
+    private readonly Process _server;
 
     public XvfbDisplay()
     {
-        if (WindowHost.DisplayAvailable()) return;
         try
         {
             // -displayfd picks a free display and writes its number once the server accepts clients.
@@ -22,14 +21,17 @@ public sealed partial class XvfbDisplay : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            });
+            }) ?? throw new InvalidOperationException("Xvfb did not start");
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("no display and no Xvfb to start (apt-get install xvfb, or run bash .ci/run)", e);
+            throw new InvalidOperationException("the window tests need Xvfb (apt-get install xvfb, or run bash .ci/run)", e);
         }
-        var number = _server!.StandardOutput.ReadLine()
+        var number = _server.StandardOutput.ReadLine()
             ?? throw new InvalidOperationException($"Xvfb did not start: {_server.StandardError.ReadToEnd()}");
+        // Its warnings are drained so a full pipe never stalls it.
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
         // raylib reads the C environment, which Environment.SetEnvironmentVariable does not change.
         _ = setenv("DISPLAY", ":" + number.Trim(), 1);
         Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
@@ -41,7 +43,6 @@ public sealed partial class XvfbDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server is null) return;
         _server.Kill();
         _server.WaitForExit();
         _server.Dispose();
