@@ -9,7 +9,9 @@ namespace Rokabi.Desktop;
 
 /// <summary>
 /// The raylib window: the render target of the game's screen size shown scaled to fit with black bars, the
-/// mouse as one finger, the keys the engine knows, F11 for borderless full screen, and screenshots.
+/// mouse as one finger (its presses and releases from raw X events, so none is lost between two frames; from
+/// raylib's button state where those are missing), the keys the engine knows, F11 for borderless full screen,
+/// and screenshots.
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
@@ -20,6 +22,8 @@ public sealed partial class WindowHost : IDisposable
     private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
+    private readonly RawMouseButtons? _rawButtons = RawMouseButtons.TryOpen();
+    private readonly List<bool> _buttonChanges = new();
     private bool _mouseHeld;
     private Vector2 _mouseLast;
     private int _frameRate = int.MinValue;
@@ -189,12 +193,29 @@ public sealed partial class WindowHost : IDisposable
 
     private void ReadMouse(World world)
     {
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var input = world.Input;
         var pos = RenderPosition(world.Screen);
-        if (held && !_mouseHeld) world.Input.QueuePointerDown(pos.X, pos.Y);
-        else if (held && pos != _mouseLast) world.Input.QueuePointerMove(pos.X, pos.Y);
-        else if (!held && _mouseHeld) world.Input.QueuePointerUp(pos.X, pos.Y);
-        _mouseHeld = held;
+        _buttonChanges.Clear();
+        if (_rawButtons is not null)
+        {
+            _rawButtons.Read(_buttonChanges);
+            // Raw events come from anywhere on the screen: a press counts only over the window.
+            if (!_mouseHeld && !Raylib.IsCursorOnScreen()) _buttonChanges.Clear();
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) != _mouseHeld)
+        {
+            _buttonChanges.Add(!_mouseHeld);
+        }
+        bool moved = pos != _mouseLast;
+        foreach (bool down in _buttonChanges)
+        {
+            if (down == _mouseHeld) continue;
+            if (down) input.QueuePointerDown(pos.X, pos.Y);
+            else input.QueuePointerUp(pos.X, pos.Y);
+            _mouseHeld = down;
+            moved = false;
+        }
+        if (_mouseHeld && moved) input.QueuePointerMove(pos.X, pos.Y);
         _mouseLast = pos;
     }
 
@@ -255,6 +276,7 @@ public sealed partial class WindowHost : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _renderer.Dispose();
         _art.Dispose();
+        _rawButtons?.Dispose();
         Raylib.CloseWindow();
     }
 }

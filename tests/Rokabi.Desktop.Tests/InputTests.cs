@@ -41,15 +41,27 @@ public sealed class InputTests(OpenWindow window) : IClassFixture<OpenWindow>
         window.Host.Frame(session, OpenWindow.Step);
         // A 1280 x 640 picture in the 1280 x 720 window: 40-pixel bars above and below.
         var origin = Raylib.GetWindowPosition();
-        Send($"mousemove --sync {origin.X + 100} {origin.Y + 140} mousedown 1");
+        MoveTo(session, origin + new Vector2(100, 140));
+        Send("mousedown 1");
         RunUntilSeen(session, recorder!, 1);
-        Send($"mousemove --sync {origin.X + 700} {origin.Y + 400} mouseup 1");
+        MoveTo(session, origin + new Vector2(700, 400));
+        Send("mouseup 1");
         RunUntilSeen(session, recorder!, 2);
+        // A click sent at once: press and release reach raylib within one poll.
+        Send("click 1");
+        RunUntilSeen(session, recorder!, 4);
         // xdotool presses and releases a key at once: both must arrive, in order.
         Send("key d key Left key space key Escape");
-        RunUntilSeen(session, recorder!, 10);
-        Assert.Equal(["down 100 100", "up 700 360", "D down", "D up", "Left down", "Left up", "Space down", "Space up", "Escape down", "Escape up"],
+        RunUntilSeen(session, recorder!, 12);
+        Assert.Equal(["down 100 100", "up 700 360", "down 700 360", "up 700 360", "D down", "D up", "Left down", "Left up", "Space down", "Space up", "Escape down", "Escape up"],
             recorder!.Seen);
+    }
+
+    /// <summary>Moves the pointer and lets the window see it arrive, as a hand moving to a button would.</summary>
+    private void MoveTo(GameSession session, Vector2 screen)
+    {
+        Send($"mousemove --sync {screen.X} {screen.Y}");
+        for (int frame = 0; frame < 3; frame++) window.Host.Frame(session, OpenWindow.Step);
     }
 
     private void RunUntilSeen(GameSession session, Recorder recorder, int count)
