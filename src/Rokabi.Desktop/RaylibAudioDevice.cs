@@ -231,14 +231,23 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             await clip.Prepare().ConfigureAwait(false);
             var data = clip.Data;
-            if (data.Duration <= StreamAbove) return null;
-            var wav = GC.AllocateUninitializedArray<byte>(WavFile.SizeOf(data), pinned: true);
-            WavFile.Encode(data, wav);
-            return wav;
+            return data.Duration <= StreamAbove ? null : PinnedWav(data);
         }));
         clip.DeviceData = asset;
         _assets.Add(asset);
         return asset;
+    }
+
+    /// <summary>The clip as a WAV file in a pinned array, written in place.</summary>
+    private static unsafe byte[] PinnedWav(AudioData data)
+    {
+        var wav = GC.AllocateUninitializedArray<byte>(checked((int)ContentSound.WavSize(data)), pinned: true);
+        fixed (byte* start = wav)
+        {
+            using var stream = new UnmanagedMemoryStream(start, 0, wav.Length, FileAccess.Write);
+            ContentSound.WriteWav(data, stream);
+        }
+        return wav;
     }
 
     private unsafe void TryStart(Voice v)

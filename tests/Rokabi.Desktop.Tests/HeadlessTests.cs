@@ -58,3 +58,29 @@ public class HeadlessTests
         Assert.Equal("https://example.invalid/db", Game.Remote.RemoteDatabaseAddress.Resolve(world.Settings));
     }
 }
+
+public class RenderAudioTests
+{
+    [Fact]
+    public void A_named_clip_is_written_as_a_wav_file()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = Host.Run(["--render-audio", "audio_Diem", dir.File("diem.wav")]);
+        Assert.True(code == 0, stderr);
+        var bytes = File.ReadAllBytes(dir.File("diem.wav"));
+        var pcm = Content.Audio.SoundBank.Render("audio_Diem");
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(44 + pcm.Samples.Length * 2, bytes.Length);
+        Assert.StartsWith($"audio_Diem: {pcm.Duration:0.000} s written to", stdout);
+    }
+
+    [Fact]
+    public void An_unknown_clip_exits_2_and_writes_nothing()
+    {
+        using var dir = new TempDir();
+        var (code, _, stderr) = Host.Run(["--render-audio", "NoSuchClip", dir.File("x.wav")]);
+        Assert.Equal(2, code);
+        Assert.Equal("rokabi: --render-audio: no clip or song named NoSuchClip\n", stderr);
+        Assert.False(File.Exists(dir.File("x.wav")));
+    }
+}
