@@ -7,7 +7,7 @@ namespace Rokabi.Desktop.Tests;
 
 /// <summary>Real X input (sent with xdotool to the private Xvfb) reaches the game through the window host.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class InputTests(OpenWindow window) : IClassFixture<OpenWindow>
+public sealed class InputTests(OpenWindow window)
 {
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
@@ -55,6 +55,25 @@ public sealed class InputTests(OpenWindow window) : IClassFixture<OpenWindow>
         RunUntilSeen(session, recorder!, 12);
         Assert.Equal(["down 100 100", "up 700 360", "down 700 360", "up 700 360", "D down", "D up", "Left down", "Left up", "Space down", "Space up", "Escape down", "Escape up"],
             recorder!.Seen);
+    }
+
+    [Fact]
+    public void F11_toggles_borderless_full_screen()
+    {
+        var session = window.Open([new SceneDefinition("empty", ctx => ctx.Create("Camera").Add<Camera>())], 0);
+        var states = new List<(bool, int)>();
+        for (int i = 0; i < 2; i++)
+        {
+            bool before = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Send("key F11");
+            for (int frame = 0; frame < 60 && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == before; frame++)
+                window.Host.Frame(session, OpenWindow.Step);
+            // One more frame for the window's new size to arrive.
+            window.Host.Frame(session, OpenWindow.Step);
+            states.Add((Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetRenderWidth()));
+        }
+        // The private Xvfb screen is 1920 pixels wide.
+        Assert.Equal([(true, 1920), (false, 1280)], states);
     }
 
     /// <summary>Moves the pointer and lets the window see it arrive, as a hand moving to a button would.</summary>

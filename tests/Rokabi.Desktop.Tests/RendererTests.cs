@@ -6,7 +6,7 @@ namespace Rokabi.Desktop.Tests;
 
 /// <summary>A fixture scene drawn in the real window: the picture must show each sprite, rectangle and text where the draw list puts it.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class RendererTests(OpenWindow window) : IClassFixture<OpenWindow>
+public sealed class RendererTests(OpenWindow window)
 {
     // Left half red, right half blue: shows which way a sprite is turned or flipped.
     private const string TwoHalves = """

@@ -8,15 +8,16 @@ using Xunit.Abstractions;
 namespace Rokabi.Desktop.Tests;
 
 [CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
+public sealed class WindowCollection : ICollectionFixture<OpenWindow>
 {
     public const string Name = "window";
 }
 
-/// <summary>The real window on an X display (Xvfb when there is none): one window for the whole class, as raylib has one.</summary>
+/// <summary>The real window on a private Xvfb display: one window for all the window tests, as raylib has one.</summary>
 public sealed class OpenWindow : IDisposable
 {
     public const double Step = 1.0 / 60;
+    private readonly XvfbDisplay _display = new();
     private readonly TempDir _data = new();
     private readonly List<GameSession> _sessions = new();
 
@@ -58,11 +59,12 @@ public sealed class OpenWindow : IDisposable
         foreach (var s in _sessions) s.Dispose();
         Host.Dispose();
         _data.Dispose();
+        _display.Dispose();
     }
 }
 
 [Collection(WindowCollection.Name)]
-public sealed class WindowTests(OpenWindow window, ITestOutputHelper output) : IClassFixture<OpenWindow>
+public sealed class WindowTests(OpenWindow window, ITestOutputHelper output)
 {
     [Theory]
     [InlineData(0, 5.0)]
