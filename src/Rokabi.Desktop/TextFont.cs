@@ -64,6 +64,8 @@ internal sealed class TextFont : IDisposable
 
     private static int[] Codepoints(string text)
     {
+        // Composed forms draw as one glyph each. (With invariant globalization .NET has no normalisation
+        // tables and leaves the text as it is; the game's texts are already composed.)
         string nfc = text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC);
         var list = new List<int>(nfc.Length);
         foreach (var rune in nfc.EnumerateRunes()) list.Add(rune.Value);
