@@ -35,10 +35,11 @@ public sealed class GameSession : IDisposable
     public World World { get; private set; } = null!;
 
     /// <summary>
-    /// Checks everything the options name before anything is written: the input file, the scene index and
-    /// the screenshot folders. Throws <see cref="UsageException"/> on the first problem.
+    /// Checks everything the options name before anything is written: the input file, the scene index, the
+    /// screenshot folders and, for a window or screenshots, the display. Throws <see cref="UsageException"/> on
+    /// the first problem.
     /// </summary>
-    public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment)
+    public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment, Func<bool> displayAvailable)
     {
         InputScript? script = null;
         if (options.InputFile is { } file)
@@ -60,8 +61,13 @@ public sealed class GameSession : IDisposable
             if (folder is not null && !Directory.Exists(folder))
                 throw new UsageException($"--screenshot: folder {folder} does not exist");
         }
-        if (options.Headless && options.Screenshots.Count > 0)
-            throw new UsageException("--screenshot needs the window: leave out --headless (use xvfb-run when there is no display)");
+        // Headless screenshots are drawn in a hidden window, so they need a display too.
+        if ((!options.Headless || options.Screenshots.Count > 0) && !displayAvailable())
+        {
+            throw new UsageException(options.Headless
+                ? "--screenshot needs a display to draw on, even with --headless: run under xvfb-run"
+                : "no display to open a window on: use --headless, or run under xvfb-run");
+        }
         return new GameSession(options, script, scenes, options.ResolveDataDir(environment));
     }
 

@@ -40,8 +40,8 @@ public sealed class HostOptions
                                   "<seconds> key <name> down|up"; '#' starts a comment
           --window WxH            window size in pixels (default 1280x720)
           --fullscreen            start in borderless full screen (F11 toggles)
-          --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs the
-                                  window: use xvfb-run where there is no display)
+          --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a
+                                  display, also with --headless: use xvfb-run where there is none)
           --render-audio CLIP FILE  write a clip or song by asset name to a WAV file and exit
           --help                  show this help
         """;

@@ -22,10 +22,8 @@ public static class Program
                 return Ok;
             }
             if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
-            if (!options.Headless && !WindowHost.DisplayAvailable())
-                throw new UsageException("no display to open a window on: use --headless, or run under xvfb-run");
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
-            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment);
+            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
             if (options.Headless) RunHeadless(session, environment, stdout);
             else WindowHost.Run(session, environment);
             return Ok;
@@ -37,11 +35,18 @@ public static class Program
         }
     }
 
-    /// <summary>No window and no sound device: fixed frames as fast as the CPU allows.</summary>
+    /// <summary>No window and no sound device: fixed frames as fast as the CPU allows. Screenshots are drawn in a hidden window.</summary>
     private static void RunHeadless(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
-        session.Start(null, HostOptions.DefaultWidth, HostOptions.DefaultHeight, environment, stdout);
-        while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
+        if (session.Options.Screenshots.Count == 0)
+        {
+            session.Start(null, HostOptions.DefaultWidth, HostOptions.DefaultHeight, environment, stdout);
+            while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
+            return;
+        }
+        using var host = new WindowHost(HostOptions.DefaultWidth, HostOptions.DefaultHeight, fullscreen: false, session.Log, hidden: true);
+        host.Attach(session, audio: null, environment, stdout);
+        while (!session.Finished) host.HeadlessFrame(session, HeadlessRunner.DefaultStep);
     }
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)

@@ -29,13 +29,14 @@ public sealed partial class WindowHost : IDisposable
     private int _frameRate = int.MinValue;
     private readonly List<string> _shots = new();
 
-    public WindowHost(int width, int height, bool fullscreen, ILog log)
+    /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
+    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false)
     {
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
         _art.Preload(Path.Combine(AppContext.BaseDirectory, "art"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -64,10 +65,13 @@ public sealed partial class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Starts the session's world in this window: screen size = window size, scenes warmed as they load.</summary>
-    public World Attach(GameSession session, RaylibAudioDevice? audio, Func<string, string?> environment)
+    /// <summary>
+    /// Starts the session's world in this window: screen size = window size, scenes warmed as they load
+    /// (and reported to <paramref name="sceneLoads"/> in headless runs).
+    /// </summary>
+    public World Attach(GameSession session, RaylibAudioDevice? audio, Func<string, string?> environment, TextWriter? sceneLoads = null)
     {
-        var world = session.Start(audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), environment, null);
+        var world = session.Start(audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), environment, sceneLoads);
         world.SceneLoaded += (_, _) => Warm(world, audio);
         Warm(world, audio);
         return world;
@@ -90,6 +94,15 @@ public sealed partial class WindowHost : IDisposable
         _shots.Clear();
         while (session.DueScreenshot() is { } file) _shots.Add(file);
         Draw(world);
+    }
+
+    /// <summary>A headless frame: no input and no drawing, except for a screenshot that falls due.</summary>
+    public void HeadlessFrame(GameSession session, double realSeconds)
+    {
+        session.Frame(realSeconds);
+        _shots.Clear();
+        while (session.DueScreenshot() is { } file) _shots.Add(file);
+        if (_shots.Count > 0) Draw(session.World);
     }
 
     private void ApplyFrameRate(ScreenState screen)

@@ -36,7 +36,6 @@ public class HeadlessTests
     [InlineData("--input", "missing.txt", "--input: cannot read")]
     [InlineData("--scene", "9", "--scene: no scene with build index 9 (0 to 3)")]
     [InlineData("--screenshot", "1 /no/such/folder/a.png", "--screenshot: folder /no/such/folder does not exist")]
-    [InlineData("--screenshot", "1 shot.png", "--screenshot needs the window")]
     public void Unusable_values_exit_2_before_anything_is_written(string option, string value, string message)
     {
         using var dir = new TempDir();
@@ -47,12 +46,24 @@ public class HeadlessTests
         Assert.False(Directory.Exists(data));
     }
 
+    [Theory]
+    [InlineData("no display to open a window on: use --headless, or run under xvfb-run")]
+    [InlineData("--screenshot needs a display to draw on, even with --headless: run under xvfb-run", "--headless", "--screenshot", "1", "a.png")]
+    public void Without_a_display_a_window_or_screenshot_exits_2_before_anything_is_written(string message, params string[] args)
+    {
+        using var dir = new TempDir();
+        var options = HostOptions.Parse(["--data-dir", dir.File("data"), .. args]);
+        var e = Assert.Throws<UsageException>(() => GameSession.Open(options, [new Engine.SceneDefinition("empty", _ => { })], _ => null, () => false));
+        Assert.Equal(message, e.Message);
+        Assert.False(Directory.Exists(dir.File("data")));
+    }
+
     [Fact]
     public void A_remote_database_address_reaches_the_world_settings()
     {
         using var dir = new TempDir();
         var options = HostOptions.Parse(["--headless", "--data-dir", dir.Path]);
-        using var session = GameSession.Open(options, [new Engine.SceneDefinition("empty", _ => { })], _ => null);
+        using var session = GameSession.Open(options, [new Engine.SceneDefinition("empty", _ => { })], _ => null, () => true);
         var env = new Dictionary<string, string> { ["ROKABI_REMOTE_DB"] = "https://example.invalid/db" };
         var world = session.Start(null, 1280, 720, env.GetValueOrDefault, null);
         Assert.Equal("https://example.invalid/db", Game.Remote.RemoteDatabaseAddress.Resolve(world.Settings));

@@ -43,7 +43,7 @@ public sealed class OpenWindow : IDisposable
     {
         var dir = Path.Combine(_data.Path, $"run{_sessions.Count}");
         var options = HostOptions.Parse(["--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", dir, .. extra]);
-        var session = GameSession.Open(options, scenes, _ => null);
+        var session = GameSession.Open(options, scenes, _ => null, () => true);
         Host.Attach(session, audio: null, _ => null);
         _sessions.Add(session);
         return session;
@@ -121,5 +121,41 @@ public sealed class WindowTests(OpenWindow window, ITestOutputHelper output)
         }
         int background = counts.Values.Max();
         return (counts.Count, 1 - background / (double)picture.Pixels.Length);
+    }
+}
+
+/// <summary>Headless screenshots, drawn in a hidden window by a separate process (raylib allows one window per process).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class HeadlessScreenshotTests
+{
+    [Fact]
+    public void Headless_screenshots_are_the_same_picture_every_run()
+    {
+        using var dir = new TempDir();
+        var pictures = new List<byte[]>();
+        for (int run = 0; run < 2; run++)
+        {
+            var file = dir.File($"title{run}.png");
+            var (code, stdout, stderr) = RunHost("--headless", "--seconds", "11.5", "--seed", "1", "--data-dir", dir.File($"data{run}"), "--screenshot", "11", file);
+            Assert.True(code == 0, stderr);
+            Assert.StartsWith("t=0.000 scene 0 title", stdout);
+            pictures.Add(File.ReadAllBytes(file));
+        }
+        Assert.Equal(pictures[0], pictures[1]);
+        using var picture = SKBitmap.Decode(pictures[0]);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.True(picture.Pixels.Count(p => p != SKColors.Black) > 1280 * 720 / 50, "the title text is missing");
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunHost(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rokabi.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout, stderr.Result);
     }
 }
