@@ -35,7 +35,8 @@ public sealed partial class WindowHost : IDisposable
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
         _art.Preload(Path.Combine(AppContext.BaseDirectory, "art"));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib writes its messages to standard output, which headless runs keep for scene loads.
+        Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
