@@ -50,21 +50,6 @@ public sealed partial class ControlLight
         PER_Y = Player.LocalScale.Y;
     }
 
-    /// <summary>Stage 2, camera-size pulses of levels 2 and 3: built with the camera staging.</summary>
-    private static void CameraSizePulses() { }
-
-    /// <summary>Stage 3, defeat zoom: built with the defeat sequence.</summary>
-    private static void DefeatZoom() { }
-
-    /// <summary>Stage 5, defeat trigger and sequence: built with the defeat sequence.</summary>
-    private static void Defeat() { }
-
-    /// <summary>Stage 11, health-bar icon pulse: built with the camera staging.</summary>
-    private static void PulseIcons() { }
-
-    /// <summary>Per frame, opening pans and turn movement: built with the camera staging.</summary>
-    private static void CameraTurns() { }
-
     /// <summary>Stage 6: the black cover fades out over 50 ticks; a defeat holds it.</summary>
     private void FadeCover()
     {
