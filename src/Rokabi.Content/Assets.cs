@@ -42,6 +42,12 @@ public sealed partial class Assets
     /// <summary>The sprite of that name; a name without art gives an empty placeholder and is noted in <see cref="Missing"/>.</summary>
     public Sprite Sprite(string name)
     {
+        lock (_sprites) return SpriteLocked(name);
+    }
+
+    // Assets are shared by every world in a process (tests run several at once), so lookups take a lock.
+    private Sprite SpriteLocked(string name)
+    {
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;
         if (_svgFiles.TryGetValue(name, out var file) && TryReadSize(file, out var w, out var h))
         {
@@ -59,9 +65,14 @@ public sealed partial class Assets
     /// <summary>A sprite with its own pivot (0..1, y up), for pictures that stand on a baseline.</summary>
     public Sprite Sprite(string name, float pivotX, float pivotY)
     {
+        lock (_sprites) return PivotedLocked(name, pivotX, pivotY);
+    }
+
+    private Sprite PivotedLocked(string name, float pivotX, float pivotY)
+    {
         var key = string.Create(CultureInfo.InvariantCulture, $"{name}@{pivotX},{pivotY}");
         if (_sprites.TryGetValue(key, out var sprite)) return sprite;
-        var plain = Sprite(name);
+        var plain = SpriteLocked(name);
         sprite = new Sprite(name, plain.Width, plain.Height, plain.Source, plain.PixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
         _sprites[key] = sprite;
         return sprite;
@@ -69,10 +80,13 @@ public sealed partial class Assets
 
     public AudioClip Clip(string name)
     {
-        if (_clips.TryGetValue(name, out var clip)) return clip;
-        clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));
-        _clips[name] = clip;
-        return clip;
+        lock (_clips)
+        {
+            if (_clips.TryGetValue(name, out var clip)) return clip;
+            clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));
+            _clips[name] = clip;
+            return clip;
+        }
     }
 
     [GeneratedRegex("<svg\\b[^>]*?\\bwidth=\"([0-9.]+)(?:px)?\"[^>]*?\\bheight=\"([0-9.]+)(?:px)?\"", RegexOptions.Singleline)]

@@ -41,7 +41,8 @@ public abstract class Behaviour : Component
     /// <summary>Calls the named method after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds of game time.</summary>
     protected void InvokeRepeating(string method, float delay, float period) => World.Timers.AddRepeating(this, method, delay, period);
     protected void Invoke(string method, float delay) => World.Timers.AddRepeating(this, method, delay, 0);
-    protected void CancelInvoke() => World.Timers.Cancel(this);
+    /// <summary>Cancels this behaviour's timers (not its routines).</summary>
+    protected void CancelInvoke() => World.Timers.CancelTimers(this);
     /// <summary>Starts a waiting routine; yield <see cref="Wait"/> values (or null for the next frame).</summary>
     protected void StartRoutine(System.Collections.IEnumerator routine) => World.Timers.AddRoutine(this, routine);
 }
@@ -58,7 +59,10 @@ public interface ITriggerEnterHandler { void OnTriggerEnter(Collider2D other); }
 public interface ITriggerStayHandler { void OnTriggerStay(Collider2D other); }
 public interface ITriggerExitHandler { void OnTriggerExit(Collider2D other); }
 
-/// <summary>A wait inside a routine, in scaled game seconds.</summary>
+/// <summary>
+/// A wait inside a routine, in scaled game seconds. Waits are immutable: a routine that waits in a loop can
+/// keep one in a field and yield it every time, so its loop allocates nothing.
+/// </summary>
 public sealed class Wait
 {
     private Wait(double seconds) => Seconds = seconds;

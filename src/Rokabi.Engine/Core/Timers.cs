@@ -42,10 +42,11 @@ internal sealed class Timers
         if (Advance(e)) _entries.Add(e);
     }
 
-    public void Cancel(Behaviour owner)
+    /// <summary>Cancels the owner's timers; its routines keep running.</summary>
+    public void CancelTimers(Behaviour owner)
     {
         foreach (var e in _entries)
-            if (e.Owner == owner) e.Done = true;
+            if (e.Owner == owner && e.Method is not null) e.Done = true;
     }
 
     /// <summary>Runs everything due at or before the current game time.</summary>

@@ -47,6 +47,7 @@ public sealed partial class World
     private double _accumulator;
     private int _pendingLoad = -1;
     private Camera? _mainCamera;
+    private bool _mainCameraKnown;
 
     public World(WorldOptions options)
     {
@@ -118,7 +119,8 @@ public sealed partial class World
         _pendingLoad = -1;
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (!_roots[i].KeepAlive) DestroyNow(_roots[i]);
-        _destroyQueue.Clear();
+        // Destroys asked for by the unloading objects (of kept-alive objects too) are carried out, not dropped.
+        FlushDestroys();
         _triggers.RemoveDestroyed();
         ClearPointers();
         Input.Fingers.Clear();
@@ -149,7 +151,7 @@ public sealed partial class World
         _structureDirty = true;
         if (c is Collider2D col) _triggers.Add(col);
         if (c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler) _triggers.Refresh(c.GameObject);
-        if (c is Camera) _mainCamera = null;
+        if (c is Camera) _mainCameraKnown = false;
         if (c is Behaviour b) _pendingStart.Add(b);
     }
 
@@ -168,9 +170,10 @@ public sealed partial class World
     {
         if (go.IsDestroyed) return null;
         if (go.Name == name) return go;
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindIn(child.GameObject, name);
+            var hit = FindIn(children[i].GameObject, name);
             if (hit is not null) return hit;
         }
         return null;
@@ -187,7 +190,8 @@ public sealed partial class World
     {
         if (go.IsDestroyed) return;
         if (go.Tag == tag) found.Add(go);
-        foreach (var child in go.Transform.Children) CollectTagged(child.GameObject, tag, found);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, found);
     }
 
     /// <summary>Every live object in hierarchy order (for tools and tests).</summary>
@@ -220,6 +224,7 @@ public sealed partial class World
         {
             go.Transform.SetParent(null);
             _roots.Add(go);
+            _structureDirty = true;
         }
         go.KeepAlive = true;
     }
@@ -239,18 +244,21 @@ public sealed partial class World
         if (go.Transform.Parent is { } parent) parent.DetachChild(go.Transform);
         else _roots.Remove(go);
         _structureDirty = true;
-        _mainCamera = null;
+        _mainCameraKnown = false;
     }
 
     private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Behaviour b) b.OnDestroy();
             c.OnRemoved();
         }
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
     }
 
     // ---- Frame --------------------------------------------------------------------------------------
@@ -323,15 +331,23 @@ public sealed partial class World
         _behaviours.Clear();
         _animators.Clear();
         _sliders.Clear();
-        foreach (var go in AllObjects())
+        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+    }
+
+    /// <summary>Adds the object's and its children's behaviours, animators and sliders in hierarchy order.</summary>
+    private void Collect(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            foreach (var c in go.Components)
-            {
-                if (c is Behaviour b) _behaviours.Add(b);
-                if (c is Animator a) _animators.Add(a);
-                if (c is Slider s) _sliders.Add(s);
-            }
+            var c = components[i];
+            if (c is Behaviour b) _behaviours.Add(b);
+            if (c is Animator a) _animators.Add(a);
+            if (c is Slider s) _sliders.Add(s);
         }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject);
     }
 
     private void RunWakeAndStart(List<Behaviour>? startFirst)
@@ -370,14 +386,22 @@ public sealed partial class World
     {
         get
         {
-            if (_mainCamera is { GameObject.IsDestroyed: false }) return _mainCamera;
+            if (_mainCameraKnown) return _mainCamera;
             _mainCamera = null;
-            foreach (var go in AllObjects())
-            {
-                if (go.Get<Camera>() is { } cam) { _mainCamera = cam; break; }
-            }
+            for (int i = 0; i < _roots.Count && _mainCamera is null; i++) _mainCamera = FindCamera(_roots[i]);
+            _mainCameraKnown = true;
             return _mainCamera;
         }
+    }
+
+    private static Camera? FindCamera(GameObject go)
+    {
+        if (go.IsDestroyed) return null;
+        if (go.Get<Camera>() is { } cam) return cam;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindCamera(children[i].GameObject) is { } found) return found;
+        return null;
     }
 
     /// <summary>Resolves an object's placement through its parents and canvases.</summary>

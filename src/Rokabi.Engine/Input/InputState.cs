@@ -59,7 +59,10 @@ public sealed class InputState
     public Vector2 PointerPosition { get; internal set; }
 
     public bool GetKey(Key key) => _held[(int)key];
-    /// <summary>True during the frame in which the key went down (even if it also went up in that frame).</summary>
+    /// <summary>
+    /// True during the frame in which the key went down (even if it also went up in that frame). Read it in
+    /// Update: a frame's fixed ticks run before its input is routed, so they never see it.
+    /// </summary>
     public bool GetKeyDown(Key key) => _pressed[(int)key];
     public bool GetKeyUp(Key key) => _released[(int)key];
 

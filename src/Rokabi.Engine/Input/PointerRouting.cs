@@ -43,19 +43,19 @@ public sealed partial class World
                     _mouseHover = HitTest(pos);
                     _mousePressed = _mouseHover;
                     var down = new PointerEvent(pos, true, InputState.MouseFinger);
-                    Send<IPointerEnterHandler>(_mouseHover, h => h.OnPointerEnter(down));
-                    Send<IPointerDownHandler>(_mousePressed, h => h.OnPointerDown(down));
+                    Send(_mouseHover, PointerCall.Enter, down);
+                    Send(_mousePressed, PointerCall.Down, down);
                     break;
                 case RawKind.PointerMove when _mouseDown:
                     var move = new PointerEvent(pos, true, InputState.MouseFinger);
                     var over = HitTest(pos);
                     if (over != _mouseHover)
                     {
-                        Send<IPointerExitHandler>(_mouseHover, h => h.OnPointerExit(move));
+                        Send(_mouseHover, PointerCall.Exit, move);
                         _mouseHover = over;
-                        Send<IPointerEnterHandler>(_mouseHover, h => h.OnPointerEnter(move));
+                        Send(_mouseHover, PointerCall.Enter, move);
                     }
-                    Send<IPointerDragHandler>(_mousePressed, h => h.OnPointerDrag(move));
+                    Send(_mousePressed, PointerCall.Drag, move);
                     break;
                 case RawKind.PointerUp when _mouseDown:
                     _mouseDown = false;
@@ -63,10 +63,10 @@ public sealed partial class World
                     Input.TouchCount = Math.Max(0, Input.TouchCount - 1);
                     var up = new PointerEvent(pos, false, InputState.MouseFinger);
                     var releasedOver = HitTest(pos);
-                    Send<IPointerUpHandler>(_mousePressed, h => h.OnPointerUp(up));
+                    Send(_mousePressed, PointerCall.Up, up);
                     if (_mousePressed is not null && releasedOver == _mousePressed)
-                        Send<IPointerClickHandler>(_mousePressed, h => h.OnPointerClick(up));
-                    Send<IPointerExitHandler>(_mouseHover, h => h.OnPointerExit(up));
+                        Send(_mousePressed, PointerCall.Click, up);
+                    Send(_mouseHover, PointerCall.Exit, up);
                     _mouseHover = _mousePressed = null;
                     break;
             }
@@ -83,15 +83,15 @@ public sealed partial class World
             _activeFingers[key] = target;
             Input.TouchCount++;
             var e = new PointerEvent(Vector2.Zero, true, finger);
-            Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(e));
-            Send<IPointerDownHandler>(target, h => h.OnPointerDown(e));
+            Send(target, PointerCall.Enter, e);
+            Send(target, PointerCall.Down, e);
         }
         else if (_activeFingers.Remove(key, out var target))
         {
             Input.TouchCount = Math.Max(0, Input.TouchCount - 1);
             var e = new PointerEvent(Vector2.Zero, false, finger);
-            Send<IPointerUpHandler>(target, h => h.OnPointerUp(e));
-            Send<IPointerExitHandler>(target, h => h.OnPointerExit(e));
+            Send(target, PointerCall.Up, e);
+            Send(target, PointerCall.Exit, e);
         }
     }
 
@@ -111,17 +111,31 @@ public sealed partial class World
 
     private static bool HandlesPointers(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IPointerEnterHandler or IPointerExitHandler or IPointerDragHandler)
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IPointerEnterHandler or IPointerExitHandler or IPointerDragHandler)
                 return true;
         return false;
     }
 
-    private static void Send<T>(GameObject? target, Action<T> call) where T : class
+    private enum PointerCall { Enter, Exit, Down, Up, Click, Drag }
+
+    /// <summary>Calls every handler of that kind on the target (a switch rather than a delegate, so routing allocates nothing).</summary>
+    private static void Send(GameObject? target, PointerCall call, in PointerEvent e)
     {
         if (target is null || target.IsDestroyed) return;
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T handler) call(handler);
+        {
+            switch (call, list[i])
+            {
+                case (PointerCall.Enter, IPointerEnterHandler h): h.OnPointerEnter(e); break;
+                case (PointerCall.Exit, IPointerExitHandler h): h.OnPointerExit(e); break;
+                case (PointerCall.Down, IPointerDownHandler h): h.OnPointerDown(e); break;
+                case (PointerCall.Up, IPointerUpHandler h): h.OnPointerUp(e); break;
+                case (PointerCall.Click, IPointerClickHandler h): h.OnPointerClick(e); break;
+                case (PointerCall.Drag, IPointerDragHandler h): h.OnPointerDrag(e); break;
+            }
+        }
     }
 }

@@ -38,6 +38,8 @@ internal sealed class TriggerSystem
     private List<(Collider2D A, Collider2D B)> _current = new();
     private HashSet<long> _previousKeys = new();
     private HashSet<long> _currentKeys = new();
+    private RectF[] _boxes = new RectF[64];
+    private bool[] _hasBox = new bool[64];
 
     public void Add(Collider2D c)
     {
@@ -58,15 +60,19 @@ internal sealed class TriggerSystem
     {
         _current.Clear();
         _currentKeys.Clear();
-        for (int i = 0; i < _all.Count; i++)
+        // Each box once per tick: resolving a placement walks the parents (and the canvas scale).
+        int n = _all.Count;
+        if (_boxes.Length < n) Array.Resize(ref _boxes, n * 2);
+        if (_hasBox.Length < n) Array.Resize(ref _hasBox, n * 2);
+        for (int i = 0; i < n; i++) _hasBox[i] = !_all[i].GameObject.IsDestroyed && _all[i].TryGetWorldBox(out _boxes[i]);
+        for (int i = 0; i < n; i++)
         {
             var a = _all[i];
-            if (!a.IsListener || a.GameObject.IsDestroyed || !a.TryGetWorldBox(out var boxA)) continue;
-            for (int j = 0; j < _all.Count; j++)
+            if (!a.IsListener || !_hasBox[i]) continue;
+            for (int j = 0; j < n; j++)
             {
                 var b = _all[j];
-                if (i == j || (b.IsListener && j < i) || b.GameObject.IsDestroyed) continue;
-                if (!b.TryGetWorldBox(out var boxB) || !boxA.Overlaps(boxB)) continue;
+                if (i == j || (b.IsListener && j < i) || !_hasBox[j] || !_boxes[i].Overlaps(_boxes[j])) continue;
                 _current.Add((a, b));
                 _currentKeys.Add(KeyOf(a, b));
             }

@@ -72,9 +72,11 @@ public sealed class JsonFileStore : MemoryStore
         {
             var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not an object");
             ReadSection(root["ints"], (k, v) => Ints[k] = v.GetValue<int>());
-            ReadSection(root["floats"], (k, v) => Floats[k] = v.GetValue<float>());
+            ReadSection(root["floats"], (k, v) => Floats[k] = Finite(k, v.GetValue<float>()));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        // ArgumentException: a key written twice in one section.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException
+            or IOException or UnauthorizedAccessException)
         {
             Ints.Clear();
             Floats.Clear();
@@ -91,6 +93,9 @@ public sealed class JsonFileStore : MemoryStore
         }
     }
 
+    private static float Finite(string key, float value) =>
+        float.IsFinite(value) ? value : throw new FormatException($"{key} is not a finite number");
+
     private static void ReadSection(JsonNode? node, Action<string, JsonNode> read)
     {
         if (node is null) return;
@@ -101,11 +106,16 @@ public sealed class JsonFileStore : MemoryStore
 
     public override void Flush()
     {
-        var root = new JsonObject
+        var ints = new JsonObject();
+        foreach (var (key, value) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) ints[key] = value;
+        // JSON has no NaN or infinity: such a value is left out (and logged) rather than failing the whole write.
+        var floats = new JsonObject();
+        foreach (var (key, value) in Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            ["ints"] = new JsonObject(Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            ["floats"] = new JsonObject(Floats.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-        };
+            if (float.IsFinite(value)) floats[key] = value;
+            else _log.Write($"saved setting {key} left out: {value} cannot be written");
+        }
+        var root = new JsonObject { ["ints"] = ints, ["floats"] = floats };
         var temp = _path + ".tmp";
         try
         {

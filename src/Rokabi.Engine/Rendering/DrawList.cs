@@ -13,11 +13,12 @@ internal struct DrawEntry
     public int Layer, Order, Seq, Sub;
 }
 
-internal sealed class DrawOrder : IComparer<DrawEntry>
+internal static class DrawOrder
 {
-    public static readonly DrawOrder Instance = new();
+    /// <summary>Cached once: sorting with an IComparer would wrap it in a new delegate on every sort.</summary>
+    public static readonly Comparison<DrawEntry> Comparison = Compare;
 
-    public int Compare(DrawEntry a, DrawEntry b)
+    private static int Compare(DrawEntry a, DrawEntry b)
     {
         int c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
@@ -89,7 +90,7 @@ public sealed partial class World
         _camY = camPos.Y;
         var identity = new Placement(Vector2.Zero, Vector2.One, Space.World);
         for (int i = 0; i < _roots.Count; i++) Visit(_roots[i], identity, -1, 0, 0);
-        Array.Sort(_draw, 0, _drawCount, DrawOrder.Instance);
+        _draw.AsSpan(0, _drawCount).Sort(DrawOrder.Comparison);
     }
 
     private void Visit(GameObject go, in Placement parent, int canvasSeq, int canvasLayer, int canvasOrder)

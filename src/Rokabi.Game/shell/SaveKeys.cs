@@ -53,13 +53,13 @@ public static class SaveKeys
     public static int ReadInt(this IStore store, string key, int fallback)
     {
         CheckType(key, typeof(int));
-        return store.HasKey(key) ? store.GetInt(key) : fallback;
+        return store.HasKey(key) ? store.GetInt(key, fallback) : fallback;
     }
 
     public static float ReadFloat(this IStore store, string key, float fallback)
     {
         CheckType(key, typeof(float));
-        return store.HasKey(key) ? store.GetFloat(key) : fallback;
+        return store.HasKey(key) ? store.GetFloat(key, fallback) : fallback;
     }
 
     public static void WriteInt(this IStore store, string key, int value)

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Rokabi.Engine.Tests;
+
+/// <summary>
+/// Steady play must not allocate: a scene shaped like a match (arrows scrolling through listening receptors,
+/// labels, animators, a song-clock timer, a routine, taps and lane keys) is stepped and laid out for 1000
+/// frames while the managed allocation of the thread is counted. Judged arrows are destroyed along the way.
+/// </summary>
+public class AllocationTests(ITestOutputHelper output)
+{
+    private sealed class Receptor : Behaviour, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler, IPointerDownHandler, IPointerUpHandler
+    {
+        public int Contacts, Presses;
+        public void OnTriggerEnter(Collider2D other) { if (other.Tag.Length > 0) Contacts++; }
+        public void OnTriggerStay(Collider2D other) => Contacts++;
+        public void OnTriggerExit(Collider2D other) => Contacts--;
+        public void OnPointerDown(PointerEvent e) => Presses++;
+        public void OnPointerUp(PointerEvent e) => Presses++;
+    }
+
+    private sealed class Conductor : Behaviour
+    {
+        private static readonly string[] Scores = ["0", "350", "700", "1050"];
+        private static readonly Wait Beat = Wait.For(0.1);
+        public readonly List<Transform> Lanes = new();
+        public readonly List<Animator> Figures = new();
+        public TextLabel? Score;
+        public int Clock, Beats, Ticks;
+
+        public override void Start()
+        {
+            InvokeRepeating(nameof(SongClock), 0.67f, 0.67f);
+            StartRoutine(Pulse());
+        }
+
+        public void SongClock() => Clock++;
+
+        private IEnumerator Pulse()
+        {
+            while (true)
+            {
+                Beats++;
+                yield return Beat;
+            }
+        }
+
+        public override void FixedUpdate()
+        {
+            Ticks++;
+            foreach (var lane in Lanes)
+            {
+                var p = lane.LocalPosition;
+                lane.LocalPosition = new Vector3(p.X, p.Y > 30 ? -30 : p.Y + 0.06f, p.Z);
+            }
+            Score!.Text = Scores[Ticks / 25 % Scores.Length];
+            // A judged arrow leaves its lane now and then.
+            if (Ticks % 50 == 0 && Lanes[0].Children.Count > 0) World.Destroy(Lanes[0].Children[^1].GameObject);
+        }
+
+        public override void Update()
+        {
+            for (int i = 0; i < Figures.Count; i++) Figures[i].SetInteger("Status", (Ticks / 10 + i) % 6);
+        }
+    }
+
+    private static World MatchLikeScene()
+    {
+        var sprite = new Sprite("Arrow", 100, 100);
+        var pose = new Sprite("Pose", 200, 300);
+        var clips = Enumerable.Range(0, 6).Select(i => new AnimClip($"Pose{i}", 0.5f)
+        {
+            Sprites = [new Key<Sprite>(0, pose)],
+            Offset = [new Key<Vector3>(0, Vector3.Zero), new Key<Vector3>(0.5f, Vector3.UnitY)],
+            Colors = [new Key<Color>(0, Color.White), new Key<Color>(0.5f, Color.Clear)],
+        }).ToList();
+        var controller = new AnimController("Figure", clips,
+            [.. Enumerable.Range(1, 5).Select(i => new AnimState($"Pose{i}", a => a.GetInteger("Status") == i)), new AnimState("Pose0", _ => true)]);
+
+        var world = Worlds.Start(ctx =>
+        {
+            var camera = ctx.Create("Main Camera").At(0, 0, -10);
+            camera.Add(new Camera { OrthographicSize = 4.02643f });
+            var conductor = ctx.Create("ControlLight").Add<Conductor>();
+
+            var cameraCanvas = ctx.Create("Canvas_Camera");
+            cameraCanvas.Add(new Canvas { Mode = CanvasMode.Camera, MatchWidthOrHeight = 0.5f, SortingOrder = 10 });
+            for (int side = 0; side < 2; side++)
+            {
+                var receptors = ctx.Create(side == 0 ? "Canvas_ArrowLeft" : "Canvas_ArrowRight", cameraCanvas)
+                    .At(side == 0 ? -250 : 244.8f, 183).Scaled(64, 56.26186f);
+                for (int lane = 0; lane < 4; lane++)
+                {
+                    var r = ctx.Create($"Receptor_{side}_{lane}", receptors).At(-2.2596f + 1.5f * lane, 0);
+                    r.Add(new UiImage { Sprite = sprite }).Transform.Size = Vector2.One;
+                    r.Add<Collider2D>();
+                    r.Add<Receptor>();
+                }
+            }
+
+            for (int side = 0; side < 2; side++)
+            {
+                var laneCanvas = ctx.Create($"CanVas_Arrow_{side + 1}_lv1", camera).At(side == 0 ? -3.88f : 3.88f, -30, 1);
+                conductor.Lanes.Add(laneCanvas.Transform);
+                for (int i = 0; i < 150; i++)
+                {
+                    var arrow = ctx.Create("Arrow", laneCanvas).At(-2.2596f + 1.5f * (i % 4), i * 0.8f);
+                    arrow.Tag = $"Arrow_Left_{side + 1}";
+                    arrow.Add(new SpriteDisplay { Sprite = sprite, SortingOrder = 5 });
+                    arrow.Add<Collider2D>();
+                }
+            }
+
+            for (int i = 0; i < 20; i++)
+            {
+                var figure = ctx.Create($"Figure{i}").At(-6 + 0.6f * i, -2);
+                figure.Add(new SpriteDisplay { Sprite = pose, SortingOrder = 41 });
+                conductor.Figures.Add(figure.Add(new Animator { Controller = controller }));
+            }
+
+            var screen = ctx.Create("Canvas");
+            screen.Add(new Canvas { MatchWidthOrHeight = 0.5f });
+            for (int i = 0; i < 20; i++)
+            {
+                var label = ctx.Create($"Label{i}", screen).At(-300, 200 - 20 * i).Sized(200, 20);
+                var text = label.Add(new TextLabel { Text = "<size=50%>x</size>12", RichText = true, OutlineColor = Color.Black, OutlineWidth = 1 });
+                if (i == 0) conductor.Score = text;
+            }
+            for (int lane = 0; lane < 4; lane++)
+            {
+                var button = ctx.Create($"Button{lane}", screen).At(150 + 60 * lane, -200).Sized(50, 50);
+                button.Add<UiImage>();
+                button.Add<Receptor>();
+                ctx.World.Input.BindFinger(Key.D + lane, button);
+            }
+            var slider = ctx.Create("Slider", screen).At(0, -100).Sized(200, 20);
+            slider.Add<UiImage>();
+            var fill = ctx.Create("Fill", slider);
+            fill.Add(new UiImage { RaycastTarget = false });
+            slider.Add(new Slider { Fill = fill.Transform, Value = 0.5f });
+        });
+        return world;
+    }
+
+    private static void Frame(World world, int frame)
+    {
+        var input = world.Input;
+        switch (frame % 120)
+        {
+            // 1.3856 px per canvas unit: Button1 is centred on (931, 637), Button2 on (1014, 637), the slider on (640, 499).
+            case 0: input.QueuePointerDown(931, 637); break;
+            case 10: input.QueuePointerMove(1014, 637); break;
+            case 20: input.QueuePointerUp(1014, 637); break;
+            case 40: input.QueueKey(Key.D, true); break;
+            case 50: input.QueueKey(Key.D, false); break;
+            case 60: input.QueuePointerDown(600, 499); break;
+            case 70: input.QueuePointerMove(700, 499); break;
+            case 80: input.QueuePointerUp(700, 499); break;
+        }
+        world.Step(1.0 / 360);
+        world.BuildDrawList(FixedTextMeasure.Instance);
+    }
+
+    [Fact]
+    public void Steady_play_allocates_nothing_per_frame()
+    {
+        var world = MatchLikeScene();
+        for (int i = 0; i < 1200; i++) Frame(world, i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame(world, i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"allocated {allocated} bytes in 1000 frames");
+
+        // The scene really was in play: contacts, presses, the song clock and the routine all moved.
+        var conductor = world.Find("ControlLight")!.Require<Conductor>();
+        Assert.True(conductor.Clock > 5 && conductor.Beats > 50 && conductor.Ticks > 200);
+        Assert.Contains(world.AllObjects(), go => go.Get<Receptor>() is { Contacts: > 0 });
+        Assert.True(world.Find("Button1")!.Require<Receptor>().Presses > 0);
+        Assert.True(world.Find("Button0")!.Require<Receptor>().Presses > 0);
+        Assert.NotEqual(0.5f, world.Find("Slider")!.Require<Slider>().Value);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Rokabi.Engine.Tests;
+
+public class PointerTests
+{
+    private readonly Journal _journal = new();
+
+    private GameObject Button(SceneContext ctx, GameObject parent, string name, float x)
+    {
+        var go = ctx.Create(name, parent).At(x, 0).Sized(100, 100);
+        go.Add<UiImage>();
+        go.Add(new Probe(_journal));
+        return go;
+    }
+
+    /// <summary>Buttons "L" and "R" side by side on a screen canvas; "gap" is the empty point between them.</summary>
+    private World TwoButtons() => Worlds.Start(ctx =>
+    {
+        var canvas = ctx.ScreenCanvas();
+        Button(ctx, canvas, "L", -200);
+        Button(ctx, canvas, "R", 200);
+    });
+
+    private static readonly Dictionary<string, Vector2> Points = new()
+    {
+        ["L"] = Worlds.Pixel(-200, 0), ["R"] = Worlds.Pixel(200, 0), ["gap"] = Worlds.Pixel(0, 0),
+    };
+
+    /// <summary>Plays a gesture such as "press L, move R, release R", one step per frame.</summary>
+    private List<string> Play(World world, string gesture)
+    {
+        _journal.Clear();
+        foreach (var step in gesture.Split(", "))
+        {
+            var (verb, where) = (step.Split(' ')[0], Points[step.Split(' ')[1]]);
+            switch (verb)
+            {
+                case "press": world.Press(where); break;
+                case "move": world.Move(where); break;
+                case "release": world.Release(where); break;
+            }
+            world.Step(1.0 / 60);
+        }
+        return _journal.Lines;
+    }
+
+    [Theory]
+    [InlineData("press L, release L", "L enter held|L down|L up|L click|L exit")]
+    [InlineData("press L, move R, release R", "L enter held|L down|L exit|R enter held|L up|R exit")]
+    [InlineData("press L, move R, move L, release L", "L enter held|L down|L exit|R enter held|R exit|L enter held|L up|L click|L exit")]
+    [InlineData("press L, move gap, release gap", "L enter held|L down|L exit|L up")]
+    [InlineData("press gap, move L, release L", "L enter held|L exit")]
+    [InlineData("move L, move R, release R", "")]
+    public void A_pointer_is_a_finger_that_exists_only_while_pressed(string gesture, string expected)
+    {
+        var world = TwoButtons();
+        Assert.Equal(expected, string.Join("|", Play(world, gesture)));
+        Assert.False(world.Input.PrimaryButtonHeld);
+    }
+
+    [Fact]
+    public void A_held_press_is_seen_as_one_touch_until_released()
+    {
+        var world = TwoButtons();
+        world.Press(Points["L"]);
+        world.Step(0.01);
+        Assert.Equal((1, true), (world.Input.TouchCount, world.Input.PrimaryButtonHeld));
+        world.Release(Points["L"]);
+        world.Step(0.01);
+        Assert.Equal((0, false), (world.Input.TouchCount, world.Input.PrimaryButtonHeld));
+    }
+
+    /// <summary>Arrangements over button "L" and who receives a press on its centre.</summary>
+    [Theory]
+    [InlineData("a later sibling on top", "top")]
+    [InlineData("a plain image on top", "")]
+    [InlineData("a decoration that takes no taps on top", "L")]
+    [InlineData("a zero-scale button on top", "L")]
+    [InlineData("a button under a zero-scale parent on top", "L")]
+    [InlineData("an image child without handlers", "L")]
+    public void A_press_goes_to_the_topmost_target_and_bubbles_from_images_to_their_handler(string arrangement, string receiver)
+    {
+        var world = Worlds.Start(ctx =>
+        {
+            var canvas = ctx.ScreenCanvas();
+            var l = Button(ctx, canvas, "L", -200);
+            GameObject Image(GameObject parent, float x = -200)
+            {
+                var go = ctx.Create("image", parent).At(x, 0).Sized(100, 100);
+                go.Add<UiImage>();
+                return go;
+            }
+            switch (arrangement)
+            {
+                case "a later sibling on top": Button(ctx, canvas, "top", -200); break;
+                case "a plain image on top": Image(canvas); break;
+                case "a decoration that takes no taps on top": Image(canvas).Require<UiImage>().RaycastTarget = false; break;
+                case "a zero-scale button on top": Button(ctx, canvas, "top", -200).Scaled(0, 0); break;
+                case "a button under a zero-scale parent on top":
+                    Button(ctx, ctx.Create("panel", canvas).Scaled(1, 0), "top", -200);
+                    break;
+                case "an image child without handlers":
+                    l.Require<UiImage>().RaycastTarget = false;
+                    Image(l, 0);
+                    break;
+            }
+        });
+        _journal.Clear();
+        world.Press(Points["L"]);
+        world.Step(0.01);
+
+        var expected = receiver == "" ? new List<string>() : [$"{receiver} enter held", $"{receiver} down"];
+        Assert.Equal(expected, _journal.Lines);
+    }
+
+    [Fact]
+    public void A_bound_key_is_a_finger_resting_on_its_lane_button()
+    {
+        var world = TwoButtons();
+        world.Input.BindFinger(Key.D, world.Find("L")!);
+        _journal.Clear();
+
+        world.Input.QueueKey(Key.D, true);
+        world.Step(0.01);
+        Assert.Equal(["L enter held", "L down"], _journal.Lines);
+        Assert.True(world.Input.GetKeyDown(Key.D));
+        Assert.Equal(1, world.Input.TouchCount);
+
+        world.Input.QueueKey(Key.D, true); // auto-repeat of a held key
+        world.Step(0.01);
+        Assert.Equal(2, _journal.Lines.Count);
+        Assert.False(world.Input.GetKeyDown(Key.D));
+
+        world.Input.QueueKey(Key.D, false);
+        world.Input.QueueKey(Key.F, true);
+        world.Step(0.01);
+        Assert.Equal(["L enter held", "L down", "L up", "L exit"], _journal.Lines);
+        Assert.True(world.Input.GetKeyUp(Key.D));
+        Assert.True(world.Input.GetKeyDown(Key.F));
+        Assert.Equal(0, world.Input.TouchCount);
+
+        // Down and up within one frame still count as a press and a full touch of the lane.
+        _journal.Clear();
+        world.Input.QueueKey(Key.D, true);
+        world.Input.QueueKey(Key.D, false);
+        world.Step(0.01);
+        Assert.Equal((true, false), (world.Input.GetKeyDown(Key.D), world.Input.GetKey(Key.D)));
+        Assert.Equal(["L enter held", "L down", "L up", "L exit"], _journal.Lines);
+    }
+
+    [Fact]
+    public void A_scene_load_lifts_every_finger_and_forgets_the_lane_keys()
+    {
+        Action<SceneContext> scene = ctx =>
+        {
+            var canvas = ctx.ScreenCanvas();
+            Button(ctx, canvas, "L", -200);
+        };
+        var world = Worlds.Start(1280, 720, scene, scene);
+        world.Input.BindFinger(Key.D, world.Find("L")!);
+        world.Press(Points["L"]);
+        world.Input.QueueKey(Key.D, true);
+        world.LoadScene(1);
+        world.Step(0.01);
+        Assert.Equal(0, world.Input.TouchCount);
+        _journal.Clear();
+
+        world.Release(Points["L"]);
+        world.Input.QueueKey(Key.D, false);
+        world.Input.QueueKey(Key.D, true);
+        world.Step(0.01);
+        Assert.Empty(_journal.Lines);
+
+        world.Press(Points["L"]);
+        world.Step(0.01);
+        Assert.Equal(["L enter held", "L down"], _journal.Lines);
+    }
+
+    [Fact]
+    public void A_slider_takes_its_value_from_the_press_and_the_drag_within_its_range()
+    {
+        Slider? slider = null;
+        var world = Worlds.Start(ctx =>
+        {
+            var canvas = ctx.ScreenCanvas();
+            var go = ctx.Create("slider", canvas).Sized(200, 20);
+            go.Add<UiImage>();
+            var fill = ctx.Create("fill", go).Sized(200, 20);
+            fill.Add(new UiImage { RaycastTarget = false });
+            slider = go.Add(new Slider { MinValue = 0, MaxValue = 2, Value = 1, Fill = fill.Transform });
+        });
+        world.Press(Worlds.Pixel(-50, 0));
+        world.Step(0.01);
+        Assert.Equal(0.5f, slider!.Value, 3);
+
+        world.Move(Worlds.Pixel(400, 0)); // beyond the right end
+        world.Step(0.01);
+        Assert.Equal(2f, slider.Value);
+        world.Release(Worlds.Pixel(400, 0));
+        world.Step(0.01);
+
+        slider.Interactable = false;
+        world.Press(Worlds.Pixel(-100, 0));
+        world.Step(0.01);
+        Assert.Equal(2f, slider.Value);
+        world.BuildDrawList(FixedTextMeasure.Instance);
+        Assert.True(world.TryGetScreenRect(world.Find("fill")!, out var fillRect));
+        Assert.Equal(200 * 1.6, fillRect.Width, 2);
+    }
+}
