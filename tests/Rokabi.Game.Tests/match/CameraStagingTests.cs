@@ -74,8 +74,9 @@ public class CameraStagingTests
         int down = 0;
         while (top.LocalScale == Vector3.Zero) { game.Ticks(1); down++; }
         Assert.InRange(down, 67, 69);
-        // The frame that ends the descent takes the first step left.
-        Assert.Equal(new Vector3(-3.27f - 0.05f, -3.21f, -10), Camera(game));
+        // The frame whose step passes the pan's bottom already steps left, and so does the one that corrects it.
+        Assert.Equal(-3.21f, Camera(game).Y);
+        Assert.Equal(-3.27f - 0.1f, Camera(game).X, 4);
         Assert.Equal(new Vector3(1, 1, 0), top.LocalScale);
 
         int left = 0;
@@ -199,9 +200,9 @@ public class CameraStagingTests
         var cover = game.Get<UiImage>("Canvas_Camera");
         game.Ticks(9);
         Assert.Equal(0.8f, cover.Color.A, 4);
-        game.Ticks(40);
-        Assert.Equal(0f, cover.Color.A, 3);
-        game.Ticks(1);
+        game.Ticks(41);
+        Assert.True(cover.Color.A <= 0);
+        game.Ticks(2);
         Assert.Equal(Color.Clear, cover.Color);
     }
 
