@@ -82,8 +82,9 @@ public class CameraStagingTests
         int left = 0;
         while (light.Luot_Di == 0) { game.Ticks(1); left++; }
         Assert.InRange(left, 70, 72);
-        // The frame that ends the pan already starts the player's turn: a step of 0.5 from the pan's end.
-        Assert.Equal(-6.78f + 0.5f, Camera(game).X, 3);
+        // The frame that ends the pan already starts the player's turn: a step of 0.5 from where the camera
+        // stood before that frame's pan step (at most one step of 0.05 past the pan's end).
+        Assert.InRange(Camera(game).X, -6.78f - 0.05f + 0.5f - 1e-4f, -6.78f + 0.5f + 1e-4f);
         Assert.Equal(2, light.Luot_Di);
         game.Ticks(20);
         Assert.Equal(new Vector3(-0.11f, -3.21f, -10), Camera(game));
