@@ -62,8 +62,71 @@ public sealed partial class ControlLight
     /// <summary>Stage 11, health-bar icon pulse: built with the camera staging.</summary>
     private static void PulseIcons() { }
 
-    /// <summary>Per frame, opening pans and turn movement: built with the camera staging.</summary>
-    private static void CameraTurns() { }
+    /// <summary>
+    /// Per frame: the opening pan (levels 1 and 2 sideways; level 3 down, then left, once the dialogue has
+    /// ended), then the camera swings to whichever side the turn names.
+    /// </summary>
+    private void CameraTurns()
+    {
+        if (Luot_Di == 0 && Level is 1 or 2)
+        {
+            if (From_CamX < To_CamX)
+            {
+                From_CamX += 0.2f;
+                MainCam.LocalPosition = new Vector3(From_CamX, From_CamY, -10);
+            }
+            else
+            {
+                From_CamX = To_CamX;
+                MainCam.LocalPosition = new Vector3(To_CamX, To_CamY, -10);
+                if (Level == 2) Luot_Di = 1;
+            }
+        }
+        Cam0 = MainCam.LocalPosition;
+        if (BatDauGame && Luot_Di == 0 && Level == 3) PanLevel3();
+
+        float x = Cam0.X;
+        switch (Luot_Di)
+        {
+            case 1: x = x > Cam_1.X ? x - 0.5f : Cam_1.X; break;
+            case 2: x = x < Cam_2.X ? x + 0.5f : Cam_2.X; break;
+            case 3: x = x < BothSidesX ? x + 0.5f : BothSidesX; break;
+            case 4: x = x > BothSidesX ? x - 0.5f : BothSidesX; break;
+            default: return;
+        }
+        MainCam.LocalPosition = new Vector3(x, MainCam.LocalPosition.Y, -10);
+        Cam0 = new Vector3(x, Cam0.Y, Cam0.Z);
+    }
+
+    /// <summary>Camera x of the turns in which both sides sing.</summary>
+    private const float BothSidesX = -3.27f, Level3PanEndX = -6.78f;
+
+    private void PanLevel3()
+    {
+        if (From_CamY > To_CamY)
+        {
+            From_CamY -= 0.05f;
+            MainCam.LocalPosition = new Vector3(From_CamX, From_CamY, -10);
+        }
+        else
+        {
+            From_CamY = To_CamY;
+            MainCam.LocalPosition = new Vector3(From_CamX, To_CamY, -10);
+            MAP_TOP.LocalScale = new Vector3(1, 1, 0);
+        }
+        if (From_CamY > To_CamY) return;
+        if (From_CamX > Level3PanEndX)
+        {
+            From_CamX -= 0.05f;
+            MainCam.LocalPosition = new Vector3(From_CamX, From_CamY, -10);
+        }
+        else
+        {
+            From_CamX = Level3PanEndX;
+            MainCam.LocalPosition = new Vector3(Level3PanEndX, From_CamY, -10);
+            Luot_Di = 2;
+        }
+    }
 
     /// <summary>Stage 6: the black cover fades out over 50 ticks; a defeat holds it.</summary>
     private void FadeCover()
