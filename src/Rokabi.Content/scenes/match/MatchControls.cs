@@ -16,13 +16,13 @@ public static class MatchControls
         var ui = ctx.Create("Canvas_UI");
         ui.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = ScreenFit.ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = 50 });
 
-        Image(ctx, ui, "Pausebutt", 0, 232, 40, 40, assets.Sprite("Pause"));
-        var difficulty = Image(ctx, ui, "Menu_2", 0, 186, 40, 40, assets.Sprite("Btn_Difficulty")).GameObject.Add(new ChinhDoKho
+        Image(ctx, ui, "Pausebutt", 0, 226, 40, 40, assets.Sprite("Pause"));
+        var difficulty = Image(ctx, ui, "Menu_2", 0, 181, 40, 40, assets.Sprite("Btn_Difficulty")).GameObject.Add(new ChinhDoKho
         {
             CucDe = assets.Sprite("CucDe"), De = assets.Sprite("De"), BinhThuong = assets.Sprite("BinhThuong"),
             Kho = assets.Sprite("Kho"), CucKho = assets.Sprite("CucKho"), KhanGia = assets.Sprite("KhanGia"),
         });
-        Image(ctx, ui, "Menu_4", -410, 238, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Transform.LocalScale = new(1.5f, 1.5f, 0);
+        Image(ctx, ui, "Menu_4", -400, 230, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Transform.LocalScale = new(1.5f, 1.5f, 0);
 
         BuildPausePanel(ctx, assets, ui);
         BuildDifficultyPanel(ctx, assets, ui);
