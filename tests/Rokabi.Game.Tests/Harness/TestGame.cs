@@ -12,7 +12,7 @@ public sealed class TestGame
 {
     private static readonly Lazy<Assets> SharedAssets = new(() => new Assets(Assets.DefaultRoot, SilentClip));
 
-    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null)
+    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false)
     {
         Store = new MemoryStore();
         seed_store?.Invoke(Store);
@@ -22,7 +22,7 @@ public sealed class TestGame
             Store = Store,
             Log = Log,
             Ads = Ads,
-            Screen = new ScreenState(width, height),
+            Screen = new ScreenState(width, height, handheld),
             Seed = seed,
             Databases = Databases,
         });

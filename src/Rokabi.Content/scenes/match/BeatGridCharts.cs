@@ -17,6 +17,8 @@ public static class BeatGridCharts
     private static readonly int[] GridTicks = [30, 12, 14];
     /// <summary>Quiet time after a turn begins and before it ends, in fixed ticks.</summary>
     private const int LeadTicks = 20, TailTicks = 10;
+    /// <summary>No arrow before 1.4 s of music: earlier ones would already show below the receptors while the canvases wait for the song.</summary>
+    private const int FirstTick = 70;
 
     public static IReadOnlyList<ChartNote> For(int level)
     {
@@ -26,7 +28,7 @@ public static class BeatGridCharts
         var opponent = new List<int>();
         foreach (var (from, to, turn) in Turns(script))
         {
-            int first = ClockToTicks(script, from) + LeadTicks, last = ClockToTicks(script, to) - TailTicks;
+            int first = Math.Max(FirstTick, ClockToTicks(script, from) + LeadTicks), last = ClockToTicks(script, to) - TailTicks;
             for (int t = (first + grid - 1) / grid * grid; t < last; t += grid)
             {
                 if (turn is 2 or 3 or 4) player.Add(t);

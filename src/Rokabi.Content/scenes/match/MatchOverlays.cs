@@ -20,8 +20,8 @@ public static class MatchOverlays
         BuildDialogue(ctx, assets);
 
         var ui = ctx.World.Find("Canvas_UI")!;
-        Image(ctx, ui, "Pausebutt", 0, 232, 40, 40, assets.Sprite("Pause")).GameObject.Add(new NutPause { Pause = assets.Sprite("Pause") });
-        Image(ctx, ui, "Menu_4", -410, 238, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
+        Image(ctx, ui, "Pausebutt", 0, 226, 40, 40, assets.Sprite("Pause")).GameObject.Add(new NutPause { Pause = assets.Sprite("Pause") });
+        Image(ctx, ui, "Menu_4", -400, 230, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
 
         // The conductor moves "NutChoiLai" to (-525.43, -300.18) and reveals it during a defeat; its anchor
         // brings that point to the lower middle of the screen.

@@ -15,7 +15,7 @@ public static class MatchPopups
 
     public static void Build(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        var popups = ctx.Create("Popups", canvas).At(4, 70).Scaled(Scale, Scale);
+        var popups = ctx.Create("Popups", canvas).At(40, 66).Scaled(Scale, Scale);
         var controller = Controller();
         for (int i = 0; i < 11; i++)
         {
