@@ -52,8 +52,6 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
 
     /// <summary>The current line with the spaces where the label breaks its rows turned into line breaks.</summary>
     private string _wrapped = "";
-    /// <summary>Counts typewriter runs, so a run that a newer line has replaced stops instead of typing over it.</summary>
-    private int _run;
 
     public override void Awake()
     {
@@ -135,10 +133,13 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         _wrapped = Wrap(fullText, LineWidth);
     }
 
-    /// <summary>Types the line one letter every <see cref="delay"/> seconds; the trailing space is never shown.</summary>
+    /// <summary>
+    /// Types the line one letter every <see cref="delay"/> seconds; the trailing space is never shown. A run
+    /// keeps to the line it started with: a tap right after the last letter starts the next line while this
+    /// run still has its last wait to go, and it must then end instead of typing the new line as well.
+    /// </summary>
     private IEnumerator ShowText_Kelvarin()
     {
-        int run = ++_run;
         string line = fullText, shown = _wrapped;
         for (int n = 0; n < line.Length; n++)
         {
@@ -150,7 +151,6 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
                 KlvrS.Play();
             }
             yield return Wait.For(delay);
-            if (run != _run) yield break;
         }
     }
 
