@@ -30,4 +30,26 @@ public class MatchRunTests
         // The level ends at the first fixed tick after the 115th clock tick (1 + 0.67 × 114 s).
         Assert.InRange(results.Time, 77.38, 77.38 + 0.03);
     }
+
+    [Fact]
+    public void Spectator_level_2_hits_all_228_player_arrows()
+    {
+        var game = Match(2, 6);
+        game.RunUntil(135);
+        var s = game.Store;
+        Assert.Equal((80300, 4, 3, 0), (s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.SoSaoLv2), s.GetInt(SaveKeys.Level2), s.GetInt(SaveKeys.SoMiss)));
+        var results = Assert.Single(game.Loads, l => l.Scene == 3);
+        Assert.InRange(results.Time, 1 + 0.67 * 193, 1 + 0.67 * 193 + 0.03);
+    }
+
+    [Fact]
+    public void Holding_all_four_lane_keys_from_the_start_hits_every_player_arrow_of_level_1()
+    {
+        var script = InputScript.Parse("0 key d down\n0 key f down\n0 key j down\n0 key k down\n");
+        var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, 1); s.SetInt(SaveKeys.DoKho, 5); }, script: script).Start(2);
+        game.RunUntil(80);
+        var s = game.Store;
+        Assert.Equal((0, 3, 18000, 2), (s.GetInt(SaveKeys.SoMiss), s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.Level2)));
+        Assert.Equal(500f, s.GetFloat(SaveKeys.DiemEnemyLv1));
+    }
 }
