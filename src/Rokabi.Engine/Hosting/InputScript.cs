@@ -87,10 +87,13 @@ public sealed class HeadlessRunner
 
     public void RunFor(double seconds) => RunUntil(_world.Time.UnscaledTime + seconds);
 
-    /// <summary>One frame: queue the input due by its end, then step.</summary>
-    public void Frame()
+    /// <summary>One frame of the fixed step: queue the input due by its end, then step.</summary>
+    public void Frame() => Frame(Step);
+
+    /// <summary>One frame of <paramref name="realSeconds"/> (the window host's measured frames).</summary>
+    public void Frame(double realSeconds)
     {
-        double end = _world.Time.UnscaledTime + Step;
+        double end = _world.Time.UnscaledTime + realSeconds;
         var input = _world.Input;
         float sx = _world.Screen.Width / InputScript.ReferenceWidth;
         float sy = _world.Screen.Height / InputScript.ReferenceHeight;
@@ -101,6 +104,6 @@ public sealed class HeadlessRunner
             else if (e.Down) input.QueuePointerDown(e.X * sx, e.Y * sy);
             else input.QueuePointerUp(e.X * sx, e.Y * sy);
         }
-        _world.Step(Step);
+        _world.Step(realSeconds);
     }
 }

@@ -1,0 +1,104 @@
+namespace Rokabi.Content.Audio;
+
+/// <summary>The short sounds: interface cues, jingles, the countdown voice and single sung notes.</summary>
+internal static class Effect
+{
+    private const double PeakLevel = 0.7;
+
+    private readonly record struct Tone(string Instrument, double Midi, double Start, double Held);
+
+    private static readonly Dictionary<string, Func<Pcm>> Table = new()
+    {
+        ["VoGame"] = () => Tones(0.4, new("bell", 72, 0, 0.2), new("bell", 76, 0.07, 0.2), new("bell", 79, 0.14, 0.2), new("bell", 84, 0.21, 0.5),
+            new("pluck", 60, 0, 0.3), new("pluck", 67, 0.21, 0.5)),
+        ["OKne"] = () => Tones(0.2, new("chime", 79, 0, 0.06), new("chime", 84, 0.07, 0.2), new("bell", 91, 0.07, 0.2)),
+        ["NutLen"] = () => Tones(0.05, new("blip", 81, 0, 0.025), new("blip", 88, 0.03, 0.03)),
+        ["NutXuong"] = () => Tones(0.05, new("blip", 88, 0, 0.025), new("blip", 81, 0.03, 0.03)),
+        ["AmThanh"] = () => Tones(0.05, new("blip", 76, 0, 0.02), new("chime", 83, 0.02, 0.04)),
+        ["StarSound"] = () => Tones(0.4, new("bell", 88, 0, 0.1), new("bell", 91, 0.06, 0.1), new("bell", 95, 0.12, 0.4)),
+        ["StarAudio"] = () => Tones(0.6, new("bell", 84, 0, 0.15), new("bell", 88, 0.1, 0.15), new("bell", 91, 0.2, 0.15), new("bell", 96, 0.3, 0.8),
+            new("chime", 72, 0.3, 0.6), new("chime", 79, 0.3, 0.6)),
+        ["audio_Diem"] = () => Tones(0, new Tone("blip", 96, 0, 0.008)),
+        ["Audio_3"] = () => Recording("three.wav"),
+        ["Audio_2"] = () => Recording("two.wav"),
+        ["Audio_1"] = () => Recording("one.wav"),
+        ["Audio_GO"] = () => Recording("go.wav"),
+        ["MissVoice"] = () => Sung("rough", "a", 55, 61, 0.2),
+        ["Kelvarin_Speak"] = () => Sung("hollow", "ba", 47, 49, 0.04),
+        ["Sorvanta_Vocal_L"] = () => LaneNote(0, "la"),
+        ["Sorvanta_Vocal_D"] = () => LaneNote(1, "da"),
+        ["Sorvanta_Vocal_U"] = () => LaneNote(2, "li"),
+        ["Sorvanta_Vocal_R"] = () => LaneNote(3, "lo"),
+    };
+
+    public static IEnumerable<string> Names => Table.Keys;
+
+    public static Pcm? Render(string name) => Table.TryGetValue(name, out var render) ? render() : null;
+
+    /// <summary>A few synth tones with a tail of <paramref name="tail"/> seconds for the reverb.</summary>
+    private static Pcm Tones(double tail, params Tone[] tones)
+    {
+        double length = tones.Max(t => t.Start + Instrument.Named(t.Instrument).Amp.Length(t.Held)) + tail;
+        var bus = new Bus(Grid.Samples(length));
+        uint seed = 1;
+        foreach (Tone tone in tones)
+        {
+            Instrument instrument = Instrument.Named(tone.Instrument);
+            int samples = Grid.Samples(instrument.Amp.Length(tone.Held));
+            var sound = new float[samples];
+            instrument.Render(sound, 0, tone.Held, tone.Midi, 1, seed++);
+            bus.Add(new Sound(sound), Grid.Samples(tone.Start), 1, instrument.Pan * 0.5, instrument.Reverb, 0);
+        }
+        bus.Finish(0, tail > 0 ? 0.5 : 0, 0.3);
+        return Finish(bus);
+    }
+
+    private static Pcm Sung(string voice, string syllable, double midi, double fromMidi, double held)
+    {
+        Singer singer = Singer.Named(voice);
+        var bus = new Bus(Grid.Samples(held + 0.1));
+        int samples = Grid.Samples(held + 0.05);
+        var sound = new float[samples];
+        singer.Sing(sound, 0, held, midi, fromMidi, syllable, 7);
+        bus.Add(new Sound(sound), 0, 1, 0, singer.Reverb * 0.5, 0);
+        bus.Finish(0, 0.3, 0.2);
+        return Finish(bus);
+    }
+
+    /// <summary>The level-1 opponent's sung note for a lane, at the pitch the level-1 score gives that lane.</summary>
+    private static Pcm LaneNote(int lane, string syllable)
+    {
+        Score score = Songs.Level(1);
+        double midi = score.LanePitches![lane];
+        string voice = score.Sounds["side1"].Split(' ')[^1];
+        return Sung(voice, syllable, midi, midi, 0.3);
+    }
+
+    private static Pcm Recording(string file)
+    {
+        var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
+        if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
+        var bus = new Bus(mono.Length);
+        bus.Add(new Sound(mono), 0, Math.Sqrt(2), 0, 0, 0);
+        return Finish(bus);
+    }
+
+    /// <summary>Removes DC, brings the peak to the common effect level and fades the last 5 ms.</summary>
+    private static Pcm Finish(Bus bus)
+    {
+        Effects.DcBlock(bus.Left);
+        Effects.DcBlock(bus.Right);
+        float[] stereo = bus.Interleaved(bus.Frames);
+        float peak = stereo.Length == 0 ? 0 : stereo.Max(Math.Abs);
+        if (peak > 0)
+            for (int i = 0; i < stereo.Length; i++) stereo[i] *= (float)(PeakLevel / peak);
+        int fade = Math.Min(stereo.Length / 2, Grid.Samples(0.005));
+        for (int f = 0; f < fade; f++)
+        {
+            int frame = stereo.Length / 2 - 1 - f;
+            stereo[2 * frame] *= (float)f / fade;
+            stereo[2 * frame + 1] *= (float)f / fade;
+        }
+        return new Pcm(Grid.SampleRate, 2, stereo);
+    }
+}

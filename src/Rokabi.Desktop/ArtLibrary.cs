@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using Rokabi.Engine;
+using Svg.Skia;
+
+namespace Rokabi.Desktop;
+
+/// <summary>SVG files parsed into pictures, once per file, on any thread. Needs no window, so parsing can start before it opens.</summary>
+public sealed class ArtLibrary(ILog log) : IDisposable
+{
+    private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new(StringComparer.Ordinal);
+
+    /// <summary>Parses every SVG under <paramref name="folder"/> on pool threads.</summary>
+    public void Preload(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
+        Task.Run(() => Parallel.ForEach(files, file => _ = Picture(file)));
+    }
+
+    /// <summary>The parsed file, or null (logged once) when it cannot be read.</summary>
+    public SKSvg? Picture(string path) => _pictures.GetOrAdd(path, p => new Lazy<SKSvg?>(() => Parse(p))).Value;
+
+    private SKSvg? Parse(string path)
+    {
+        try
+        {
+            var svg = new SKSvg();
+            if (svg.Load(path) is not null) return svg;
+            svg.Dispose();
+            log.Write($"art {path} could not be read");
+        }
+        catch (Exception e)
+        {
+            // A broken file must not stop the game: its sprite is simply not drawn.
+            log.Write($"art {path} could not be read: {e.Message}");
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in _pictures.Values)
+            if (picture.IsValueCreated) picture.Value?.Dispose();
+        _pictures.Clear();
+    }
+}

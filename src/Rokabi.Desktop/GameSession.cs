@@ -1,0 +1,125 @@
+using System.Globalization;
+using Rokabi.Content;
+using Rokabi.Engine;
+using Rokabi.Game.Remote;
+
+namespace Rokabi.Desktop;
+
+/// <summary>
+/// What both hosts share: the checked options, the data directory with its log and store, the content and
+/// the world, the scripted input, the screenshot schedule and the stop time.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly List<ScreenshotRequest> _screenshots;
+    private int _nextScreenshot;
+    private HeadlessRunner? _runner;
+
+    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir)
+    {
+        Options = options;
+        Script = script;
+        Scenes = scenes;
+        DataDir = dataDir;
+        _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
+        Log = new FileLog(Path.Combine(dataDir, "log.txt"));
+        Store = new JsonFileStore(dataDir, Log);
+    }
+
+    public HostOptions Options { get; }
+    public InputScript? Script { get; }
+    public IReadOnlyList<SceneDefinition> Scenes { get; }
+    public string DataDir { get; }
+    public FileLog Log { get; }
+    public JsonFileStore Store { get; }
+    public World World { get; private set; } = null!;
+
+    /// <summary>
+    /// Checks everything the options name before anything is written: the input file, the scene index, the
+    /// screenshot folders and, for a window or screenshots, the display. Throws <see cref="UsageException"/> on
+    /// the first problem.
+    /// </summary>
+    public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment, Func<bool> displayAvailable)
+    {
+        InputScript? script = null;
+        if (options.InputFile is { } file)
+        {
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new UsageException($"--input: cannot read {file}: {e.Message}");
+            }
+            try { script = InputScript.Parse(text); }
+            catch (FormatException e) { throw new UsageException($"--input {file}: {e.Message}"); }
+        }
+        if (options.Scene >= scenes.Count)
+            throw new UsageException($"--scene: no scene with build index {options.Scene} (0 to {scenes.Count - 1})");
+        foreach (var shot in options.Screenshots)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(shot.File));
+            if (folder is not null && !Directory.Exists(folder))
+                throw new UsageException($"--screenshot: folder {folder} does not exist");
+        }
+        // Headless screenshots are drawn in a hidden window, so they need a display too.
+        if ((!options.Headless || options.Screenshots.Count > 0) && !displayAvailable())
+        {
+            throw new UsageException(options.Headless
+                ? "--screenshot needs a display to draw on, even with --headless: run under xvfb-run"
+                : "no display to open a window on: use --headless, or run under xvfb-run");
+        }
+        return new GameSession(options, script, scenes, options.ResolveDataDir(environment));
+    }
+
+    /// <summary>
+    /// Makes the world at the given render size and starts the first scene. A null device gives the
+    /// recording one (silent). Headless runs print one line per scene load.
+    /// </summary>
+    public World Start(IAudioDevice? audio, int width, int height, Func<string, string?> environment, TextWriter? sceneLoads)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        // The remote-settings class reads its database address under the environment variable's own name.
+        if (environment(RemoteDatabaseAddress.SettingName) is { Length: > 0 } remote) settings[RemoteDatabaseAddress.SettingName] = remote;
+        World = new World(new WorldOptions
+        {
+            Scenes = Scenes,
+            Store = Store,
+            Log = Log,
+            Audio = audio,
+            Screen = new ScreenState(width, height),
+            Seed = Options.Seed ?? (Options.Headless ? 0 : Environment.TickCount),
+            Settings = settings,
+        });
+        if (sceneLoads is not null)
+        {
+            var world = World;
+            world.SceneLoaded += (index, name) =>
+                sceneLoads.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t={world.Time.Time:0.000} scene {index} {name}"));
+        }
+        _runner = new HeadlessRunner(World, Script);
+        World.Begin(Options.Scene);
+        return World;
+    }
+
+    /// <summary>True once the run time has reached the stop time given by --seconds.</summary>
+    public bool Finished => Options.Seconds is { } s && World.Time.UnscaledTime + HeadlessRunner.DefaultStep / 2 >= s;
+
+    /// <summary>One frame: the scripted input due by its end, then the world's step.</summary>
+    public void Frame(double realSeconds) => _runner!.Frame(realSeconds);
+
+    /// <summary>The screenshot file due at the current run time, if any (each is handed out once).</summary>
+    public string? DueScreenshot()
+    {
+        if (_nextScreenshot >= _screenshots.Count) return null;
+        var next = _screenshots[_nextScreenshot];
+        if (World.Time.UnscaledTime + 1e-9 < next.Time) return null;
+        _nextScreenshot++;
+        return next.File;
+    }
+
+    public void Dispose()
+    {
+        Store.Flush();
+        Log.Dispose();
+    }
+}

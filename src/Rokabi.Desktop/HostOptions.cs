@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Rokabi.Desktop;
+
+/// <summary>A bad command line or input file: the host prints the message on one line and exits with status 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>A screenshot to take: the PNG file written when the run time reaches <see cref="Time"/>.</summary>
+public readonly record struct ScreenshotRequest(double Time, string File);
+
+/// <summary>The host's options (not game settings), as given on the command line.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public int Scene { get; private set; }
+    /// <summary>Run time after which the host stops and flushes the store; null runs until the window closes.</summary>
+    public double? Seconds { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public string? InputFile { get; private set; }
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
+    public bool Fullscreen { get; private set; }
+    public List<ScreenshotRequest> Screenshots { get; } = new();
+    public string? RenderAudioClip { get; private set; }
+    public string? RenderAudioFile { get; private set; }
+
+    public const string Usage = """
+        usage: rokabi [options]
+          --headless              no window and no sound device; fixed 1/360 s frames, as fast as the CPU allows
+          --scene N               start at build index N (0 title, 1 menu, 2 match, 3 results)
+          --seconds S             stop after S seconds of run time, saving the settings
+          --data-dir DIR          where prefs.json and log.txt live
+                                  (default: $ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi)
+          --seed N                seed of the game's random numbers
+          --input FILE            scripted input: "<seconds> tap <x> <y>" (1280x720 pixels) or
+                                  "<seconds> key <name> down|up"; '#' starts a comment
+          --window WxH            window size in pixels (default 1280x720)
+          --fullscreen            start in borderless full screen (F11 toggles)
+          --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a
+                                  display, also with --headless: use xvfb-run where there is none)
+          --render-audio CLIP FILE  write a clip or song by asset name to a WAV file and exit
+          --help                  show this help
+        """;
+
+    /// <summary>Parses the command line; throws <see cref="UsageException"/> naming the first bad option.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string option = args[i];
+            string Value(int k = 1) => i + k < args.Count
+                ? args[i + k]
+                : throw new UsageException($"{option} needs {(option is "--screenshot" or "--render-audio" ? "two values" : "a value")}");
+            switch (option)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--scene": o.Scene = ParseInt(option, Value(), min: 0); i++; break;
+                case "--seconds": o.Seconds = ParseSeconds(option, Value(), positive: true); i++; break;
+                case "--data-dir": o.DataDir = NonEmpty(option, Value()); i++; break;
+                case "--seed": o.Seed = ParseInt(option, Value(), min: int.MinValue); i++; break;
+                case "--input": o.InputFile = NonEmpty(option, Value()); i++; break;
+                case "--window":
+                    (o.WindowWidth, o.WindowHeight) = ParseSize(option, Value());
+                    i++;
+                    break;
+                case "--screenshot":
+                    o.Screenshots.Add(new ScreenshotRequest(ParseSeconds(option, Value(1), positive: false), NonEmpty(option, Value(2))));
+                    i += 2;
+                    break;
+                case "--render-audio":
+                    o.RenderAudioClip = NonEmpty(option, Value(1));
+                    o.RenderAudioFile = NonEmpty(option, Value(2));
+                    i += 2;
+                    break;
+                default:
+                    throw new UsageException(option.StartsWith('-')
+                        ? $"unknown option {option} (see --help)"
+                        : $"unexpected argument \"{option}\" (see --help)");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The data directory: the option, else ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi.</summary>
+    public string ResolveDataDir(Func<string, string?> environment)
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        if (environment("ROKABI_DATA_DIR") is { Length: > 0 } dir) return Path.GetFullPath(dir);
+        // Relative XDG paths are invalid by the base-directory rules and are ignored.
+        if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "rokabi");
+        var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "rokabi");
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        value.Length > 0 ? value : throw new UsageException($"{option}: empty value");
+
+    private static int ParseInt(string option, string value, int min) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min
+            ? n
+            : throw new UsageException($"{option}: \"{value}\" is not {(min == 0 ? "a whole number of 0 or more" : "a whole number")}");
+
+    private static double ParseSeconds(string option, string value, bool positive)
+    {
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && (positive ? s > 0 : s >= 0))
+            return s;
+        throw new UsageException($"{option}: \"{value}\" is not a number of seconds {(positive ? "above 0" : "of 0 or more")}");
+    }
+
+    private static (int, int) ParseSize(string option, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        throw new UsageException($"{option}: \"{value}\" is not a size like 1280x720 (64 to 16384 pixels each way)");
+    }
+}

@@ -1,0 +1,351 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rokabi.Engine;
+
+namespace Rokabi.Desktop;
+
+/// <summary>
+/// Sound through raylib. Short clips become one <see cref="Sound"/> each, played through an alias per voice;
+/// long clips (songs) stream from an in-memory WAV. Clip samples are made off the game thread: a voice asked to
+/// play a clip that is not ready starts as soon as its data is.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Clips longer than this stream instead of being decoded whole into memory.</summary>
+    public const double StreamAbove = 10;
+
+    private readonly List<Voice?> _voices = new();
+    private readonly Stack<int> _free = new();
+    private readonly List<ClipAsset> _assets = new();
+    private readonly Dictionary<Type, FieldInfo[]> _clipFields = new();
+
+    private readonly ILog _log;
+
+    private RaylibAudioDevice(ILog log) => _log = log;
+
+    /// <summary>Opens the sound device, or returns null (logged) when there is none: the game then runs silent.</summary>
+    public static RaylibAudioDevice? TryOpen(ILog log)
+    {
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+        log.Write("no sound device could be opened; the game runs silent");
+        return null;
+    }
+
+    /// <summary>
+    /// ALSA reports every device it fails to open straight to standard error, many lines on a machine without
+    /// a sound card; the one line the game logs says it better.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    /// <summary>A clip's data on this device: the samples being made, then the loaded sound or the WAV bytes a stream reads.</summary>
+    private sealed class ClipAsset(RaylibAudioDevice owner, Task<byte[]?> converting)
+    {
+        public readonly RaylibAudioDevice Owner = owner;
+        public readonly Task<byte[]?> Converting = converting;
+        public bool Loaded;
+        public Sound Sound;
+        /// <summary>Pinned WAV bytes of a streamed clip; raylib reads them for as long as a stream is open.</summary>
+        public byte[]? Wav;
+    }
+
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public ClipAsset? Asset;
+        public Sound Alias;
+        public Music Music;
+        public bool HasAlias, HasMusic;
+        public float Volume = 1, Pitch = 1;
+        public bool Loop;
+        /// <summary>Asked to play and not stopped; <see cref="Started"/> tells whether the data was ready yet.</summary>
+        public bool Playing, Started, Paused;
+        /// <summary>Real time the voice has waited for its data, not counting pauses.</summary>
+        public double Waited;
+    }
+
+    /// <summary>
+    /// Starts making the data of every clip the loaded scene holds: on its audio sources and in its components'
+    /// clip fields (controllers keep the clips they play later in fields of their own).
+    /// </summary>
+    public void Warm(World world)
+    {
+        foreach (var go in world.AllObjects())
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is AudioSource { Clip: { } clip }) AssetOf(clip);
+                foreach (var field in ClipFields(c.GetType()))
+                {
+                    switch (field.GetValue(c))
+                    {
+                        case AudioClip one: AssetOf(one); break;
+                        case AudioClip?[] many:
+                            foreach (var m in many)
+                                if (m is not null) AssetOf(m);
+                            break;
+                    }
+                }
+            }
+        }
+    }
+
+    private FieldInfo[] ClipFields(Type type)
+    {
+        if (_clipFields.TryGetValue(type, out var fields)) return fields;
+        fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(AudioClip) || f.FieldType == typeof(AudioClip[]))
+            .ToArray();
+        _clipFields[type] = fields;
+        return fields;
+    }
+
+    public int CreateVoice()
+    {
+        if (_free.TryPop(out int slot))
+        {
+            _voices[slot] = new Voice();
+            return slot;
+        }
+        _voices.Add(new Voice());
+        return _voices.Count - 1;
+    }
+
+    public void ReleaseVoice(int voice)
+    {
+        if (_voices[voice] is not { } v) return;
+        Unbind(v);
+        _voices[voice] = null;
+        _free.Push(voice);
+    }
+
+    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (_voices[voice] is not { } v) return;
+        if (v.Clip != clip) Unbind(v);
+        v.Clip = clip;
+        v.Asset = AssetOf(clip);
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Loop = loop;
+        v.Playing = true;
+        v.Paused = false;
+        v.Started = false;
+        v.Waited = 0;
+        TryStart(v);
+    }
+
+    public void Stop(int voice)
+    {
+        if (_voices[voice] is not { } v) return;
+        if (v.HasAlias) Raylib.StopSound(v.Alias);
+        if (v.HasMusic) Raylib.StopMusicStream(v.Music);
+        v.Playing = v.Paused = v.Started = false;
+    }
+
+    public void Pause(int voice)
+    {
+        if (_voices[voice] is not { Playing: true } v) return;
+        v.Paused = true;
+        if (!v.Started) return;
+        if (v.HasAlias) Raylib.PauseSound(v.Alias);
+        if (v.HasMusic) Raylib.PauseMusicStream(v.Music);
+    }
+
+    public void Resume(int voice)
+    {
+        if (_voices[voice] is not { Playing: true, Paused: true } v) return;
+        v.Paused = false;
+        if (!v.Started) return;
+        if (v.HasAlias) Raylib.ResumeSound(v.Alias);
+        if (v.HasMusic) Raylib.ResumeMusicStream(v.Music);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices[voice] is not { } v) return;
+        v.Volume = volume;
+        ApplyLevels(v);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices[voice] is not { } v) return;
+        v.Pitch = pitch;
+        ApplyLevels(v);
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (_voices[voice] is not { } v) return;
+        v.Loop = loop;
+        if (v.HasMusic) v.Music.Looping = loop;
+    }
+
+    public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
+
+    /// <summary>Feeds the streams, starts voices whose data became ready, repeats looping sounds and notes voices that ended.</summary>
+    public void Update(double realSeconds)
+    {
+        foreach (var v in _voices)
+        {
+            if (v is not { Playing: true }) continue;
+            if (!v.Started)
+            {
+                if (!v.Paused) v.Waited += realSeconds;
+                TryStart(v);
+                continue;
+            }
+            if (v.Paused) continue;
+            if (v.HasMusic)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+                if (!Raylib.IsMusicStreamPlaying(v.Music)) v.Playing = false;
+            }
+            else if (v.HasAlias && !Raylib.IsSoundPlaying(v.Alias))
+            {
+                if (v.Loop) Raylib.PlaySound(v.Alias);
+                else v.Playing = false;
+            }
+        }
+    }
+
+    private ClipAsset AssetOf(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipAsset known && known.Owner == this) return known;
+        // Songs are written into a WAV in memory on the pool thread; short clips are loaded from their samples.
+        var asset = new ClipAsset(this, Task.Run(async () =>
+        {
+            await clip.Prepare().ConfigureAwait(false);
+            var data = clip.Data;
+            return data.Duration <= StreamAbove ? null : PinnedWav(data);
+        }));
+        clip.DeviceData = asset;
+        _assets.Add(asset);
+        return asset;
+    }
+
+    /// <summary>The clip as a WAV file in a pinned array, written in place.</summary>
+    private static unsafe byte[] PinnedWav(AudioData data)
+    {
+        var wav = GC.AllocateUninitializedArray<byte>(checked((int)ContentSound.WavSize(data)), pinned: true);
+        fixed (byte* start = wav)
+        {
+            using var stream = new UnmanagedMemoryStream(start, 0, wav.Length, FileAccess.Write);
+            ContentSound.WriteWav(data, stream);
+        }
+        return wav;
+    }
+
+    private unsafe void TryStart(Voice v)
+    {
+        var asset = v.Asset!;
+        if (!asset.Converting.IsCompleted) return;
+        if (asset.Converting.Status != TaskStatus.RanToCompletion)
+        {
+            if (!asset.Loaded) _log.Write($"sound {v.Clip} could not be made: {asset.Converting.Exception?.InnerException?.Message}");
+            asset.Loaded = true;
+            v.Playing = false;
+            return;
+        }
+        if (!asset.Loaded) Load(asset, v.Clip!);
+        if (asset.Wav is { } wav)
+        {
+            if (!v.HasMusic)
+            {
+                fixed (byte* data = wav)
+                fixed (byte* type = ".wav"u8)
+                    v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+                v.HasMusic = true;
+            }
+            v.Music.Looping = v.Loop;
+            ApplyLevels(v);
+            Raylib.StopMusicStream(v.Music);
+            Raylib.PlayMusicStream(v.Music);
+            // Songs keep to the wall clock: one that waited for its data starts where it would be by now.
+            if (v.Waited > 0) Raylib.SeekMusicStream(v.Music, (float)(v.Waited * v.Pitch));
+            if (v.Paused) Raylib.PauseMusicStream(v.Music);
+        }
+        else
+        {
+            if (!v.HasAlias)
+            {
+                v.Alias = Raylib.LoadSoundAlias(asset.Sound);
+                v.HasAlias = true;
+            }
+            ApplyLevels(v);
+            Raylib.PlaySound(v.Alias);
+            if (v.Paused) Raylib.PauseSound(v.Alias);
+        }
+        v.Started = true;
+    }
+
+    private static unsafe void Load(ClipAsset asset, AudioClip clip)
+    {
+        asset.Loaded = true;
+        asset.Wav = asset.Converting.Result;
+        if (asset.Wav is not null) return;
+        var data = clip.Data;
+        fixed (float* samples = data.Samples)
+        {
+            var wave = new Wave
+            {
+                // raylib counts frames (one sample per channel) here.
+                SampleCount = (uint)(data.Samples.Length / data.Channels),
+                SampleRate = (uint)data.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)data.Channels,
+                Data = samples,
+            };
+            asset.Sound = Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    private static void ApplyLevels(Voice v)
+    {
+        if (v.HasAlias)
+        {
+            Raylib.SetSoundVolume(v.Alias, v.Volume);
+            Raylib.SetSoundPitch(v.Alias, v.Pitch);
+        }
+        if (v.HasMusic)
+        {
+            Raylib.SetMusicVolume(v.Music, v.Volume);
+            Raylib.SetMusicPitch(v.Music, v.Pitch);
+        }
+    }
+
+    private static void Unbind(Voice v)
+    {
+        if (v.HasAlias) Raylib.UnloadSoundAlias(v.Alias);
+        if (v.HasMusic) Raylib.UnloadMusicStream(v.Music);
+        v.HasAlias = v.HasMusic = false;
+        v.Clip = null;
+        v.Asset = null;
+        v.Playing = v.Started = v.Paused = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices)
+            if (v is not null) Unbind(v);
+        _voices.Clear();
+        foreach (var asset in _assets)
+            if (asset is { Loaded: true, Wav: null } && asset.Converting.Status == TaskStatus.RanToCompletion) Raylib.UnloadSound(asset.Sound);
+        _assets.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+using Rokabi.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Rokabi.Desktop;
+
+/// <summary>
+/// Draws the engine's draw list with raylib. Everything is drawn premultiplied (textures, tints and the
+/// font atlas), so bilinear edges stay clean and the render target keeps an opaque alpha channel.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly SpriteTextures _sprites;
+    private readonly TextFont _font;
+    // Unit offsets of the outline copies: eight directions, sixteen for thick outlines.
+    private static readonly Vector2[] OutlineThin = Ring(8);
+    private static readonly Vector2[] OutlineThick = Ring(16);
+
+    /// <summary>Needs the window's GL context: it makes the font atlases at once.</summary>
+    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log)
+    {
+        _sprites = new SpriteTextures(art);
+        _font = new TextFont(fontPath, log);
+    }
+
+    /// <summary>Textures made so far (all sizes of all sprites).</summary>
+    public int TextureCount => _sprites.TextureCount;
+
+    /// <summary>
+    /// Readies a freshly loaded scene: every texture its first frame draws, at the sizes it draws them, and the
+    /// glyphs of its texts; the sprites of hidden objects are rasterised in the background.
+    /// </summary>
+    public void Warm(World world)
+    {
+        var probe = new DrawProbe(this);
+        world.Render(probe);
+        var others = new List<Sprite>();
+        foreach (var go in world.AllObjects())
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Graphic { Sprite: { } sprite }) others.Add(sprite);
+                if (c is TextLabel label)
+                    foreach (var run in label.Layout()) _font.RunData(run);
+            }
+        }
+        _sprites.Warm(probe.Draws, others);
+    }
+
+    /// <summary>The picture size a sprite is drawn at: at a quarter turn its width runs along the rectangle's height.</summary>
+    private static (float W, float H) PictureSize(in RectF dest, float rotationDegrees) =>
+        MathF.Abs(MathF.IEEERemainder(rotationDegrees, 180)) == 90 ? (dest.Height, dest.Width) : (dest.Width, dest.Height);
+
+    /// <summary>Notes what a frame would draw, without drawing.</summary>
+    private sealed class DrawProbe(RaylibRenderer renderer) : IRenderer
+    {
+        public readonly List<(Sprite, float, float)> Draws = new();
+
+        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Engine.Color tint)
+        {
+            var (w, h) = PictureSize(dest, rotationDegrees);
+            if (w >= 0.5f && h >= 0.5f) Draws.Add((sprite, w, h));
+        }
+
+        public void DrawRect(in RectF dest, Engine.Color color) { }
+        public void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx) { }
+        public float Measure(TextRun run, float sizePx) => renderer.Measure(run, sizePx);
+    }
+
+    public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Engine.Color tint)
+    {
+        // The rectangle is the rotated picture's bounding box.
+        var (w, h) = PictureSize(dest, rotationDegrees);
+        if (w < 0.5f || h < 0.5f) return;
+        if (!_sprites.TryGet(sprite, w, h, out var texture)) return;
+        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        // Engine angles turn counter-clockwise with y up; raylib's turn clockwise with y down.
+        Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Premultiplied(tint));
+    }
+
+    public void DrawRect(in RectF dest, Engine.Color color) =>
+        Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Premultiplied(color));
+
+    public unsafe void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
+    {
+        if (sizePx < 1) return;
+        var data = _font.RunData(run);
+        if (data.Codepoints.Length == 0) return;
+        var font = _font.AtlasFor(sizePx, out _);
+        fixed (int* codepoints = data.Codepoints)
+        {
+            if (outlinePx > 0 && outline.A > 0)
+            {
+                var ring = outlinePx > 2.5f ? OutlineThick : OutlineThin;
+                var oc = Premultiplied(outline);
+                foreach (var d in ring)
+                    Raylib.DrawTextCodepoints(font, codepoints, data.Codepoints.Length, new Vector2(x + d.X * outlinePx, y + d.Y * outlinePx), sizePx, 0, oc);
+            }
+            Raylib.DrawTextCodepoints(font, codepoints, data.Codepoints.Length, new Vector2(x, y), sizePx, 0, Premultiplied(color));
+        }
+    }
+
+    public float Measure(TextRun run, float sizePx)
+    {
+        if (sizePx <= 0) return 0;
+        var data = _font.RunData(run);
+        _font.AtlasFor(sizePx, out int atlas);
+        return data.Widths[atlas] * sizePx;
+    }
+
+    public static RlColor Premultiplied(Engine.Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new RlColor(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+
+    private static Vector2[] Ring(int n)
+    {
+        var ring = new Vector2[n];
+        for (int i = 0; i < n; i++)
+            ring[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
+        return ring;
+    }
+
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        _font.Dispose();
+    }
+}

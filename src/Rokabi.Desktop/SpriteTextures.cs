@@ -1,0 +1,191 @@
+using Raylib_cs;
+using Rokabi.Engine;
+using SkiaSharp;
+
+namespace Rokabi.Desktop;
+
+/// <summary>
+/// SVG sprites as textures of the size they are drawn at, from the pictures of the art library. Textures are
+/// rasterised per size bucket (quarter-octave steps, rounded up so
+/// they are only scaled down a little) and kept in the sprite's renderer slot.
+/// <para>
+/// A scene load rasterises everything its first frame shows, in parallel, before that frame. Later, a sprite
+/// seen for the first time is rasterised at once; a sprite that grows or shrinks into a new bucket is drawn
+/// from its nearest texture while the new one is made on a pool thread.
+/// </para>
+/// </summary>
+internal sealed class SpriteTextures : IDisposable
+{
+    private const int BucketsPerOctave = 4;
+    private const int MaxSide = 4096;
+    private readonly ArtLibrary _art;
+    private readonly List<SpriteArt> _all = new();
+
+    public SpriteTextures(ArtLibrary art) => _art = art;
+
+    public int TextureCount => _all.Sum(a => a.Textures.Count);
+
+    private sealed class SpriteArt(SpriteTextures owner, Sprite sprite)
+    {
+        public readonly SpriteTextures Owner = owner;
+        public readonly Sprite Sprite = sprite;
+        public readonly List<(int Bucket, Texture2D Texture)> Textures = new();
+        public readonly List<(int Bucket, Task<SKBitmap?> Job)> Jobs = new();
+    }
+
+    /// <summary>Makes, in parallel, every texture of these draws that does not exist yet; other sprites get theirs in the background.</summary>
+    public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<Sprite> others)
+    {
+        var wanted = new List<(SpriteArt Art, int Bucket)>();
+        foreach (var (sprite, w, h) in draws)
+        {
+            var art = ArtOf(sprite);
+            int bucket = Bucket(sprite, w, h);
+            if (sprite.Source is not null && Find(art.Textures, bucket) < 0 && !wanted.Contains((art, bucket))) wanted.Add((art, bucket));
+        }
+        var bitmaps = new SKBitmap?[wanted.Count];
+        Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art.Sprite, wanted[i].Bucket));
+        for (int i = 0; i < wanted.Count; i++) Upload(wanted[i].Art, wanted[i].Bucket, bitmaps[i]);
+
+        foreach (var sprite in others)
+        {
+            var art = ArtOf(sprite);
+            if (sprite.Source is null || art.Textures.Count > 0 || art.Jobs.Count > 0) continue;
+            StartJob(art, 0);
+        }
+    }
+
+    /// <summary>The texture for drawing the sprite at <paramref name="w"/> x <paramref name="h"/> pixels (unrotated).</summary>
+    public bool TryGet(Sprite sprite, float w, float h, out Texture2D texture)
+    {
+        texture = default;
+        if (sprite.Source is null) return false;
+        var art = ArtOf(sprite);
+        int bucket = Bucket(sprite, w, h);
+        if (art.Jobs.Count > 0) CollectJobs(art);
+        int i = Find(art.Textures, bucket);
+        if (i < 0 && art.Textures.Count == 0)
+        {
+            Upload(art, bucket, Rasterise(sprite, bucket));
+            i = Find(art.Textures, bucket);
+            if (i < 0) return false;
+        }
+        else if (i < 0)
+        {
+            if (!HasJob(art, bucket)) StartJob(art, bucket);
+            i = Nearest(art.Textures, bucket);
+        }
+        texture = art.Textures[i].Texture;
+        return true;
+    }
+
+    /// <summary>The size step for drawing at w x h: 0 is the picture's own size, each step a quarter octave.</summary>
+    private static int Bucket(Sprite sprite, float w, float h)
+    {
+        float scale = MathF.Max(w / sprite.Width, h / sprite.Height);
+        return (int)MathF.Ceiling(MathF.Log2(MathF.Max(scale, 1e-3f)) * BucketsPerOctave - 0.01f);
+    }
+
+    private static int Find(List<(int Bucket, Texture2D Texture)> list, int bucket)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Bucket == bucket) return i;
+        return -1;
+    }
+
+    private static bool HasJob(SpriteArt art, int bucket)
+    {
+        foreach (var job in art.Jobs)
+            if (job.Bucket == bucket) return true;
+        return false;
+    }
+
+    private static int Nearest(List<(int Bucket, Texture2D Texture)> list, int bucket)
+    {
+        int best = 0;
+        for (int i = 1; i < list.Count; i++)
+            if (Math.Abs(list[i].Bucket - bucket) < Math.Abs(list[best].Bucket - bucket)) best = i;
+        return best;
+    }
+
+    private SpriteArt ArtOf(Sprite sprite)
+    {
+        // Sprites are shared by every world; a slot filled by another renderer is taken over.
+        if (sprite.RendererData is SpriteArt known && known.Owner == this) return known;
+        var art = new SpriteArt(this, sprite);
+        sprite.RendererData = art;
+        _all.Add(art);
+        return art;
+    }
+
+    private void StartJob(SpriteArt art, int bucket)
+    {
+        var sprite = art.Sprite;
+        art.Jobs.Add((bucket, Task.Run(() => Rasterise(sprite, bucket))));
+    }
+
+    private void CollectJobs(SpriteArt art)
+    {
+        for (int i = art.Jobs.Count - 1; i >= 0; i--)
+        {
+            var (bucket, job) = art.Jobs[i];
+            if (!job.IsCompleted) continue;
+            art.Jobs.RemoveAt(i);
+            Upload(art, bucket, job.Status == TaskStatus.RanToCompletion ? job.Result : null);
+        }
+    }
+
+    /// <summary>Draws the picture into a premultiplied bitmap of the bucket's size (any thread).</summary>
+    private SKBitmap? Rasterise(Sprite sprite, int bucket)
+    {
+        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
+        float scale = MathF.Pow(2, bucket / (float)BucketsPerOctave);
+        int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
+        int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        var bounds = picture.CullRect;
+        canvas.Scale(w / bounds.Width, h / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        return bitmap;
+    }
+
+    /// <summary>Turns a bitmap into a texture (game thread: it needs the GL context) and files it under its bucket.</summary>
+    private static unsafe void Upload(SpriteArt art, int bucket, SKBitmap? bitmap)
+    {
+        if (bitmap is null || Find(art.Textures, bucket) >= 0)
+        {
+            bitmap?.Dispose();
+            return;
+        }
+        var image = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        bitmap.Dispose();
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        art.Textures.Add((bucket, texture));
+    }
+
+    public void Dispose()
+    {
+        foreach (var art in _all)
+        {
+            foreach (var (_, job) in art.Jobs)
+            {
+                job.Wait();
+                if (job.Status == TaskStatus.RanToCompletion) job.Result?.Dispose();
+            }
+            foreach (var (_, texture) in art.Textures) Raylib.UnloadTexture(texture);
+        }
+        _all.Clear();
+    }
+}

@@ -1,0 +1,82 @@
+using Rokabi.Engine;
+
+namespace Rokabi.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(["--headless", "--scene", "2", "--seconds", "3.5", "--data-dir", "d", "--seed", "-7",
+            "--input", "in.txt", "--window", "1600x900", "--fullscreen", "--screenshot", "1.5", "a.png",
+            "--screenshot", "0", "b.png", "--render-audio", "PRAV", "p.wav"]);
+        Assert.True(o.Headless);
+        Assert.True(o.Fullscreen);
+        Assert.Equal(2, o.Scene);
+        Assert.Equal(3.5, o.Seconds);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("in.txt", o.InputFile);
+        Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal([new ScreenshotRequest(1.5, "a.png"), new ScreenshotRequest(0, "b.png")], o.Screenshots);
+        Assert.Equal(("PRAV", "p.wav"), (o.RenderAudioClip, o.RenderAudioFile));
+    }
+
+    [Fact]
+    public void No_options_open_the_title_in_a_1280_by_720_window()
+    {
+        var o = HostOptions.Parse([]);
+        Assert.False(o.Headless);
+        Assert.Equal(0, o.Scene);
+        Assert.Null(o.Seconds);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("unknown option --fast", "--fast")]
+    [InlineData("unexpected argument \"title\"", "title")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene: \"-1\" is not a whole number of 0 or more", "--scene", "-1")]
+    [InlineData("--scene: \"one\"", "--scene", "one")]
+    [InlineData("--seconds: \"0\" is not a number of seconds above 0", "--seconds", "0")]
+    [InlineData("--seconds: \"NaN\"", "--seconds", "NaN")]
+    [InlineData("--seed: \"1.5\" is not a whole number", "--seed", "1.5")]
+    [InlineData("--window: \"1280\" is not a size", "--window", "1280")]
+    [InlineData("--window: \"10x10\"", "--window", "10x10")]
+    [InlineData("--window: \"-5x720\"", "--window", "-5x720")]
+    [InlineData("--screenshot needs two values", "--screenshot", "1")]
+    [InlineData("--screenshot: \"-1\" is not a number of seconds of 0 or more", "--screenshot", "-1", "a.png")]
+    [InlineData("--render-audio needs two values", "--render-audio", "PRAV")]
+    [InlineData("--data-dir: empty value", "--data-dir", "")]
+    public void Bad_options_exit_2_with_one_line_naming_the_problem(string message, params string[] args)
+    {
+        var (code, stdout, stderr) = Host.Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("rokabi: " + message, stderr);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var (code, stdout, _) = Host.Run(["--help"]);
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--data-dir", "--seed", "--input", "--window", "--fullscreen", "--screenshot", "--render-audio", "--help" })
+            Assert.Contains(option, stdout);
+    }
+
+    [Theory]
+    [InlineData("/opt/x", "/env", "/xdg", "/home/p", "/opt/x")]
+    [InlineData(null, "/env", "/xdg", "/home/p", "/env")]
+    [InlineData(null, "", "/xdg", "/home/p", "/xdg/rokabi")]
+    [InlineData(null, null, "relative/xdg", "/home/p", "/home/p/.local/share/rokabi")]
+    [InlineData(null, null, null, "/home/p", "/home/p/.local/share/rokabi")]
+    public void Data_directory_is_the_option_then_ROKABI_DATA_DIR_then_XDG_DATA_HOME_then_home(
+        string? option, string? rokabi, string? xdg, string home, string expected)
+    {
+        var o = HostOptions.Parse(option is null ? [] : ["--data-dir", option]);
+        var env = new Dictionary<string, string?> { ["ROKABI_DATA_DIR"] = rokabi, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, o.ResolveDataDir(name => env.GetValueOrDefault(name)));
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Rokabi.Engine;
+
+namespace Rokabi.Desktop.Tests;
+
+/// <summary>Real X input (sent with xdotool to the private Xvfb) reaches the game through the window host.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class InputTests(OpenWindow window)
+{
+    private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Seen = new();
+        public override void Start() => Screen.RequestResolution(1280, 640, fullScreen: false);
+        public void OnPointerDown(PointerEvent e) => Seen.Add($"down {e.Position.X:0} {e.Position.Y:0}");
+        public void OnPointerUp(PointerEvent e) => Seen.Add($"up {e.Position.X:0} {e.Position.Y:0}");
+
+        public override void Update()
+        {
+            foreach (var key in new[] { Key.D, Key.Left, Key.Space, Key.Escape })
+            {
+                if (Input.GetKeyDown(key)) Seen.Add($"{key} down");
+                if (Input.GetKeyUp(key)) Seen.Add($"{key} up");
+            }
+        }
+    }
+
+    [Fact]
+    public void Mouse_through_the_letterbox_and_keys_reach_the_game()
+    {
+        Recorder? recorder = null;
+        var scene = new SceneDefinition("pad", ctx =>
+        {
+            ctx.Create("Camera").Add<Camera>();
+            var canvas = ctx.Create("Canvas");
+            canvas.Add(new Canvas { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f });
+            recorder = ctx.Create("Pad", canvas).Sized(4000, 4000).Add(new UiImage { Color = Engine.Color.Clear }).GameObject.Add(new Recorder());
+        });
+        var session = window.Open([scene], 0);
+        window.Host.Frame(session, OpenWindow.Step);
+        // A 1280 x 640 picture in the 1280 x 720 window: 40-pixel bars above and below.
+        var origin = Raylib.GetWindowPosition();
+        MoveTo(session, origin + new Vector2(100, 140));
+        Send("mousedown 1");
+        RunUntilSeen(session, recorder!, 1);
+        MoveTo(session, origin + new Vector2(700, 400));
+        Send("mouseup 1");
+        RunUntilSeen(session, recorder!, 2);
+        // A click sent at once: press and release reach raylib within one poll.
+        Send("click 1");
+        RunUntilSeen(session, recorder!, 4);
+        // xdotool presses and releases a key at once: both must arrive, in order.
+        Send("key d key Left key space key Escape");
+        RunUntilSeen(session, recorder!, 12);
+        Assert.Equal(["down 100 100", "up 700 360", "down 700 360", "up 700 360", "D down", "D up", "Left down", "Left up", "Space down", "Space up", "Escape down", "Escape up"],
+            recorder!.Seen);
+    }
+
+    [Fact]
+    public void F11_toggles_borderless_full_screen()
+    {
+        var session = window.Open([new SceneDefinition("empty", ctx => ctx.Create("Camera").Add<Camera>())], 0);
+        var states = new List<(bool, int)>();
+        for (int i = 0; i < 2; i++)
+        {
+            bool before = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Send("key F11");
+            for (int frame = 0; frame < 60 && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == before; frame++)
+                window.Host.Frame(session, OpenWindow.Step);
+            // One more frame for the window's new size to arrive.
+            window.Host.Frame(session, OpenWindow.Step);
+            states.Add((Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetRenderWidth()));
+        }
+        // The private Xvfb screen is 1920 pixels wide.
+        Assert.Equal([(true, 1920), (false, 1280)], states);
+    }
+
+    /// <summary>Moves the pointer and lets the window see it arrive, as a hand moving to a button would.</summary>
+    private void MoveTo(GameSession session, Vector2 screen)
+    {
+        Send($"mousemove --sync {screen.X} {screen.Y}");
+        for (int frame = 0; frame < 3; frame++) window.Host.Frame(session, OpenWindow.Step);
+    }
+
+    private void RunUntilSeen(GameSession session, Recorder recorder, int count)
+    {
+        for (int frame = 0; frame < 600 && recorder.Seen.Count < count; frame++) window.Host.Frame(session, OpenWindow.Step);
+    }
+
+    private static void Send(string arguments)
+    {
+        using var xdotool = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })
+            ?? throw new InvalidOperationException("xdotool did not start");
+        xdotool.WaitForExit();
+        Assert.Equal(0, xdotool.ExitCode);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Rokabi.Engine;
+using SkiaSharp;
+
+namespace Rokabi.Desktop.Tests;
+
+/// <summary>A fixture scene drawn in the real window: the picture must show each sprite, rectangle and text where the draw list puts it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests(OpenWindow window)
+{
+    // Left half red, right half blue: shows which way a sprite is turned or flipped.
+    private const string TwoHalves = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="200" height="100">
+          <rect x="0" y="0" width="100" height="100" fill="#ff0000"/>
+          <rect x="100" y="0" width="100" height="100" fill="#0000ff"/>
+        </svg>
+        """;
+
+    private static readonly SKColor Red = new(255, 0, 0), Blue = new(0, 0, 255);
+
+    [Fact]
+    public void Sprites_turn_and_flip_rectangles_blend_and_text_fills_its_measured_width()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("halves.svg"), TwoHalves);
+        var halves = new Sprite("halves", 200, 100, dir.File("halves.svg"));
+        var scene = new SceneDefinition("fixture", ctx =>
+        {
+            // 100 px per unit: orthographic size 3.6 over 720 px.
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            ctx.Create("plain").At(-4, 2).Add(new SpriteDisplay { Sprite = halves });
+            ctx.Create("flipped").At(0, 2).Scaled(-1, 1).Add(new SpriteDisplay { Sprite = halves });
+            var turned = ctx.Create("turned").At(4, 1);
+            turned.Transform.Rotation = 90;
+            turned.Add(new SpriteDisplay { Sprite = halves });
+            var canvas = ctx.Create("Canvas");
+            canvas.Add(new Canvas { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f });
+            ctx.Create("veil", canvas).At(-300, -200).Sized(200, 100).Add(new UiImage { Color = new Color(0, 1, 0, 0.5f) });
+            ctx.Create("label", canvas).At(200, -200).Sized(400, 100).Add(new TextLabel
+            {
+                Text = "Hé, TOUCH", FontSize = 40, Alignment = TextAlign.MiddleRight, Color = Color.White,
+            });
+        });
+        var shot = dir.File("fixture.png");
+        var session = window.Open([scene], 0, "--screenshot", "0.05", shot);
+        window.RunUntil(session, 0.1);
+        using var picture = SKBitmap.Decode(shot);
+
+        // Unturned: red left, blue right (centre at 240, 160). Flipped: the other way round (centre 640, 160).
+        Assert.Equal(Red, picture.GetPixel(180, 160));
+        Assert.Equal(Blue, picture.GetPixel(300, 160));
+        Assert.Equal(Blue, picture.GetPixel(590, 160));
+        Assert.Equal(Red, picture.GetPixel(690, 160));
+        // A quarter turn counter-clockwise stands it up in a 100 x 200 box (centre 1040, 260): red at the bottom.
+        Assert.Equal(Blue, picture.GetPixel(1040, 190));
+        Assert.Equal(Red, picture.GetPixel(1040, 330));
+        Assert.Equal(SKColors.Black, picture.GetPixel(1040 - 60, 260));
+        // Half-transparent green over black.
+        var veil = picture.GetPixel(340, 560);
+        Assert.Equal((0, 128, 0), (veil.Red, veil.Green, (int)veil.Blue), new ToleranceComparer(2));
+        // Right-aligned text ends at the label's right edge (x 1040) when measuring matches drawing.
+        int right = RightmostLit(picture, 500, 620);
+        Assert.InRange(right, 1040 - 6, 1040 + 1);
+    }
+
+    private static int RightmostLit(SKBitmap picture, int top, int bottom)
+    {
+        for (int x = picture.Width - 1; x >= 0; x--)
+            for (int y = top; y < bottom; y++)
+                if (picture.GetPixel(x, y).Red > 128) return x;
+        return -1;
+    }
+
+    private sealed class ToleranceComparer(int tolerance) : IEqualityComparer<(int, int, int)>
+    {
+        public bool Equals((int, int, int) a, (int, int, int) b) =>
+            Math.Abs(a.Item1 - b.Item1) <= tolerance && Math.Abs(a.Item2 - b.Item2) <= tolerance && Math.Abs(a.Item3 - b.Item3) <= tolerance;
+        public int GetHashCode((int, int, int) v) => 0;
+    }
+}
