@@ -1,3 +1,4 @@
+using Rokabi.Engine;
 using Rokabi.Game.Lanes;
 
 namespace Rokabi.Game.Match;
@@ -61,16 +62,21 @@ public sealed partial class ControlLight
         if (i >= 0)
         {
             string digits = SoDem[i];
-            var displays = new[] { Nghin_C_s[i], Tram_C_s[i], Chuc_C_s[i], DV_C_s[i] };
-            for (int d = 0; d < 4 && d < digits.Length; d++)
-            {
-                if (char.IsAsciiDigit(digits[d])) displays[d].Sprite = So[digits[d] - '0'];
-            }
+            ShowDigit(Nghin_C_s[i], digits, 0);
+            ShowDigit(Tram_C_s[i], digits, 1);
+            ShowDigit(Chuc_C_s[i], digits, 2);
+            ShowDigit(DV_C_s[i], digits, 3);
             return;
         }
         i = Array.IndexOf(MissNames, Chay_Status);
         if (i < 0) return;
         Nghin_C_s[i].Sprite = Tram_C_s[i].Sprite = Chuc_C_s[i].Sprite = DV_C_s[i].Sprite = null;
+    }
+
+    /// <summary>A digit display shows the picture of one character of the digits; anything but a digit leaves it.</summary>
+    private void ShowDigit(SpriteDisplay display, string digits, int index)
+    {
+        if (index < digits.Length && char.IsAsciiDigit(digits[index])) display.Sprite = So[digits[index] - '0'];
     }
 
     /// <summary>Stage 8: a busy slot counts up and is freed when its time is up.</summary>

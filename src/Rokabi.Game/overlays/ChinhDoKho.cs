@@ -47,7 +47,7 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
         bool known = DoHard is >= 1 and <= 6;
         if (known)
         {
-            Text_DoKho.Sprite = new[] { CucDe, De, BinhThuong, Kho, CucKho, KhanGia }[DoHard - 1];
+            Text_DoKho.Sprite = DoHard switch { 1 => CucDe, 2 => De, 3 => BinhThuong, 4 => Kho, 5 => CucKho, _ => KhanGia };
             CT_L.DoKho = MissRanges[DoHard - 1];
         }
         if (CT_L.Level is >= 1 and <= 3)
