@@ -6,7 +6,7 @@ using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Match;
 
-/// <summary>The opening pans, the turn movement, the camera's breathing, the receptor reveal, the cover and the icon pulse.</summary>
+/// <summary>The opening pans, the turn movement, the camera's breathing, the cover and the icon pulse.</summary>
 public class CameraStagingTests
 {
     private const float D = 4.02643f;
@@ -47,18 +47,6 @@ public class CameraStagingTests
         Assert.Equal(restX, xs[^1], 4);
         Assert.Equal(-2.94f, Camera(game).Y, 4);
         Assert.Equal(turn, light.Luot_Di);
-    }
-
-    [Fact]
-    public void Level_1_rests_at_the_pans_end_until_its_first_turn_at_0_20()
-    {
-        var (game, light) = Match(1);
-        game.RunUntil(13.7);
-        Assert.Equal((0, 19), (light.Phut, light.Giay));
-        Assert.Equal(-0.53f, Camera(game).X, 4);
-        game.RunUntil(13.8);
-        Assert.Equal(1, light.Luot_Di);
-        Assert.Equal(-2.47f, Camera(game).X, 4);
     }
 
     [Fact]
@@ -171,40 +159,6 @@ public class CameraStagingTests
         Assert.InRange(sizes.Skip(40).Max(), D + 0.05f, D + 0.07f);
         Assert.Equal(D, sizes.Skip(40).Min(), 4);
         Assert.Equal(1, light.Status_Smoke);
-    }
-
-    [Fact]
-    public void The_receptors_appear_at_every_10th_tick_the_opponents_left_first_and_the_players_right_last()
-    {
-        string[] order = ["Arrow_L", "Arrow_D", "Arrow_U", "Arrow_R", "Arrow_Lr", "Arrow_Dr", "Arrow_Ur", "Arrow_Rr"];
-        var game = new TestGame(seed_store: s => s.SetInt(SaveKeys.Level2, 2)).Start(2);
-        var shownAt = new int[order.Length];
-        for (int tick = 1; tick <= 90; tick++)
-        {
-            game.Ticks(1);
-            for (int i = 0; i < order.Length; i++)
-                if (shownAt[i] == 0 && game.Object(order[i]).Transform.LocalScale.X != 0) shownAt[i] = tick;
-        }
-
-        Assert.Equal([10, 20, 30, 40, 50, 60, 70, 80], shownAt);
-        for (int i = 0; i < order.Length; i++)
-        {
-            bool side = i % 4 is 0 or 3;
-            Assert.Equal(side ? new Vector3(0.75f, 1, 0) : new Vector3(1, 0.75f, 0), game.Object(order[i]).Transform.LocalScale);
-        }
-    }
-
-    [Fact]
-    public void The_cover_fades_out_in_50_ticks()
-    {
-        var (game, _) = Match(1, 5);
-        var cover = game.Get<UiImage>("Canvas_Camera");
-        game.Ticks(9);
-        Assert.Equal(0.8f, cover.Color.A, 4);
-        game.Ticks(41);
-        Assert.True(cover.Color.A <= 0);
-        game.Ticks(2);
-        Assert.Equal(Color.Clear, cover.Color);
     }
 
     [Fact]

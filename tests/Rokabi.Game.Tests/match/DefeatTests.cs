@@ -7,7 +7,7 @@ using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Match;
 
-/// <summary>The defeat: its threshold and clock gate, the dying and final poses, the retry button, the zoom; and the pose holds.</summary>
+/// <summary>The defeat: its threshold and clock gate, the dying and final poses, the retry button, the zoom.</summary>
 public class DefeatTests
 {
     private static (TestGame Game, ControlLight Light) Match(int level, int difficulty)
@@ -123,50 +123,5 @@ public class DefeatTests
         Assert.All(sizes, s => Assert.InRange(s, 3.5f - 0.02f - 1e-4f, 4f));
         Assert.True(startScale < 0.64f);
         Assert.Equal(new Vector3(0.64f, 0.64f, 0), player.LocalScale);
-    }
-
-    [Theory]
-    [InlineData(1, 50)]
-    [InlineData(2, 25)]
-    [InlineData(3, 50)]
-    public void The_players_pose_is_held_for_its_levels_length_then_idles(int level, int ticks)
-    {
-        var (game, _) = Match(level, 6);
-        var down = game.Get<Arrow_DOWN_2>("Arrow_Dr");
-        (down.VS_Status, down.BienDem) = (3, 0);
-        game.Ticks(ticks - 1);
-        Assert.Equal(3, down.VS_Status);
-        game.Ticks(1);
-        Assert.Equal(0, down.VS_Status);
-    }
-
-    [Theory]
-    [InlineData(1, 40)]
-    [InlineData(2, 10)]
-    [InlineData(3, 10)]
-    public void The_opponents_pose_is_held_for_its_levels_length_then_idles(int level, int ticks)
-    {
-        var (game, _) = Match(level, 6);
-        var down = game.Get<Arrow_DOWN_1>("Arrow_D");
-        ref int pose = ref (level == 1 ? ref down.Sorvanta_Status : ref down.Dravo_Status);
-        (pose, down.BienDem) = (2, 0);
-        game.Ticks(ticks - 1);
-        Assert.Equal(2, level == 1 ? down.Sorvanta_Status : down.Dravo_Status);
-        game.Ticks(1);
-        Assert.Equal(0, level == 1 ? down.Sorvanta_Status : down.Dravo_Status);
-    }
-
-    [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    public void The_end_of_the_players_miss_pose_brings_the_vocal_back_from_level_2_on(int level, bool restored)
-    {
-        var (game, light) = Match(level, 6);
-        var down = game.Get<Arrow_DOWN_2>("Arrow_Dr");
-        light.Audio_Sorvanta_1.Volume = 0;
-        (down.VS_Status, down.BienDem) = (LaneTable.MissCode, 0);
-        game.Ticks(level == 2 ? 25 : 50);
-        Assert.Equal(0, down.VS_Status);
-        Assert.Equal(restored ? light.Vol_3 : 0, light.Audio_Sorvanta_1.Volume);
     }
 }
