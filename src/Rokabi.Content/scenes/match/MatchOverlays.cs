@@ -37,11 +37,11 @@ public static class MatchOverlays
     {
         var panel = ctx.Create("CV_Menu", ui).Scaled(0, 0, 0);
         Image(ctx, panel, "Pause_Panel", 0, 0, 450, 315, assets.Sprite("Panel"));
-        ctx.Create("Pause_Title", panel).At(0, 95).Sized(300, 40).Add(new TextLabel
+        ctx.Create("Pause_Title", panel).At(0, 88).Sized(300, 40).Add(new TextLabel
         {
             Text = "PAUSED", FontSize = 30, Color = Title, OutlineColor = Outline, OutlineWidth = 3,
         });
-        const float w = 192, h = 54, x = 102, top = 20, bottom = -52;
+        const float w = 192, h = 54, x = 102, top = 5, bottom = -70;
         Image(ctx, panel, "Menu_1", -x, top, w, h, assets.Sprite("Btn_Resume")).GameObject.Add<TiepTucChoi>();
         Image(ctx, panel, "Menu_3 (1)", x, top, w, h, assets.Sprite("Btn_Retry")).GameObject.Add<ChoiLai>();
         Image(ctx, panel, "NutChoiThua", -x, bottom, w, h, assets.Sprite("Btn_GiveUp")).GameObject.Add<ChoiThua>();
@@ -57,7 +57,7 @@ public static class MatchOverlays
     {
         var canvas = ctx.Create("Canvas_Talk");
         canvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = ScreenFit.ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = 45 });
-        var frame = ctx.Create("Talker_Frame", canvas).At(-287.5f, -250).Scaled(100, 100);
+        var frame = ctx.Create("Talker_Frame", canvas).At(-287.5f, -95).Scaled(100, 100);
 
         var box = ctx.Create("Talker_Kelvarin", frame).At(0, 1).Scaled(0, 0, 0).Sized(1.5f, 1.5f);
         box.Add(new UiImage { Sprite = assets.Sprite("O_Kelvarin") });
@@ -74,7 +74,7 @@ public static class MatchOverlays
             RichText = true, FontSize = 0.2f, Color = Line, OutlineColor = Outline, OutlineWidth = 0.03f, Alignment = TextAlign.UpperLeft,
         });
 
-        box.Add(new Show_Text { O_Kelvarin = assets.Sprite("O_Kelvarin"), O_Player = assets.Sprite("O_Player"), LineWidth = 46 });
+        box.Add(new Show_Text { O_Kelvarin = assets.Sprite("O_Kelvarin"), O_Player = assets.Sprite("O_Player"), LineWidth = 50 });
     }
 
     private static UiImage Image(SceneContext ctx, GameObject parent, string name, float x, float y, float w, float h, Sprite sprite) =>
