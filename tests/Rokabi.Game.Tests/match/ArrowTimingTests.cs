@@ -1,4 +1,5 @@
 using Rokabi.Content.Scenes.Match;
+using Rokabi.Content.Audio;
 using Rokabi.Engine;
 using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
@@ -37,7 +38,7 @@ public class ArrowTimingTests(ITestOutputHelper output)
         double musicStart = m.Game.Audio.Events.First(e => e.Op == AudioOp.Play && e.Clip == MusicOf(level)).GameTime;
 
         var watched = new List<Watched>();
-        var chart = BeatGridCharts.For(level);
+        var chart = Charts.For(level);
         foreach (int side in new[] { 1, 2 })
         {
             var canvas = m.Game.Object((side == 1 ? MatchLanes.OpponentCanvases : MatchLanes.PlayerCanvases)[level - 1]).Transform;

@@ -1,3 +1,4 @@
+using Rokabi.Content.Audio;
 using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
@@ -26,16 +27,17 @@ public class SkinAndChartTests
     [InlineData(1, 50)]
     [InlineData(2, 228)]
     [InlineData(3, 345)]
-    public void Charts_give_the_player_exactly_the_accuracy_divisor_in_the_players_turns(int level, int arrows)
+    public void The_songs_charts_give_the_player_exactly_the_accuracy_divisor_in_the_players_turns(int level, int arrows)
     {
         var script = LevelScript.For(level)!;
-        var chart = BeatGridCharts.For(level);
+        var chart = Charts.For(level);
         Assert.Equal(arrows, chart.Count(n => n.Side == 2));
         Assert.Contains(chart, n => n.Side == 1);
         foreach (var note in chart)
         {
             Assert.Equal(0, Math.Round(note.Time / 0.02) - note.Time / 0.02, 6);
-            int turn = TurnAt(script, script.SongStart + note.Time / LevelScript.ClockPeriod);
+            // A note on a turn change belongs to the new turn.
+            int turn = TurnAt(script, script.SongStart + note.Time / LevelScript.ClockPeriod + 1e-3);
             int[] allowed = note.Side == 2 ? [2, 3, 4] : [1, 3, 4];
             Assert.Contains(turn, allowed);
         }

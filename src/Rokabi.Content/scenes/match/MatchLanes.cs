@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rokabi.Content.Audio;
 using Rokabi.Engine;
 using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
@@ -22,7 +23,7 @@ public static class MatchLanes
     public static void Build(SceneContext ctx, Assets assets, GameObject camera, MatchGeometry geometry)
     {
         foreach (var level in LevelScript.All)
-            Build(ctx, assets, camera, geometry, level, BeatGridCharts.For(level.Level));
+            Build(ctx, assets, camera, geometry, level, Charts.For(level.Level));
     }
 
     /// <summary>Builds one level's two lane canvases with the given chart (tests use small fixture charts).</summary>
