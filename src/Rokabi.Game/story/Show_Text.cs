@@ -141,6 +141,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
     private IEnumerator ShowText_Kelvarin()
     {
         string line = fullText, shown = _wrapped;
+        var letterWait = Wait.For(delay);
         for (int n = 0; n < line.Length; n++)
         {
             Texting = line[..n];
@@ -150,7 +151,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
                 KlvrS.Clip = CTL.Kelvarin_Speak;
                 KlvrS.Play();
             }
-            yield return Wait.For(delay);
+            yield return letterWait;
         }
     }
 
