@@ -1,15 +1,72 @@
+using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Content.Scenes;
 
-/// <summary>The match scene (its content is still to come: a camera and the scene-flow object only).</summary>
+/// <summary>
+/// The match scene: the conductor, the camera with the lane canvases of all three levels, the stage and the
+/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons)
+/// and the screen canvas of in-match controls. The lane keys are fingers resting on the lane buttons.
+/// </summary>
 public static class MatchScene
 {
     public static void Build(SceneContext ctx, Assets assets)
     {
-        _ = assets;
-        ctx.Create("Main Camera").At(0, 0, -10).Add<Camera>();
+        var geometry = new MatchGeometry(ctx.World.Screen);
+
+        var camera = ctx.Create("Main Camera").At(-4.34f, -2.94f, -10);
+        camera.Add(new Camera { OrthographicSize = 4 });
+
+        var light = ctx.Create("Light");
+        light.Add<AudioSource>();
+        var conductor = light.Add(ConductorAssets(assets));
         ctx.Create("MainMenuController").Add<MainMenu>();
+        ctx.Create("Music_All").Add<AudioSource>();
+
+        MatchStage.Build(ctx, assets);
+        MatchLanes.Build(ctx, assets, camera, geometry);
+        MatchCanvas.Build(ctx, assets, geometry);
+        var difficulty = MatchControls.Build(ctx, assets);
+        MatchOverlays.Build(ctx, assets);
+
+        ctx.StartsFirst(difficulty, conductor);
+        BindLaneKeys(ctx);
     }
+
+    private static void BindLaneKeys(SceneContext ctx)
+    {
+        (Key Arrow, Key Letter, string Button)[] keys =
+        [
+            (Key.Left, Key.D, "Key_Left"), (Key.Down, Key.F, "Key_Down"),
+            (Key.Up, Key.J, "Key_Up"), (Key.Right, Key.K, "Key_Right"),
+        ];
+        foreach (var (arrow, letter, name) in keys)
+        {
+            var button = ctx.World.Find(name)!;
+            ctx.World.Input.BindFinger(arrow, button);
+            ctx.World.Input.BindFinger(letter, button);
+        }
+    }
+
+    private static ControlLight ConductorAssets(Assets a) => new()
+    {
+        Audio_3 = a.Clip("Audio_3"), Audio_2 = a.Clip("Audio_2"), Audio_1 = a.Clip("Audio_1"), Audio_GO = a.Clip("Audio_GO"),
+        StarSound = a.Clip("StarSound"),
+        Thua_Sound = a.Clip("Thua_Sound"), Thua_Sound_1 = a.Clip("Thua_Sound_1"),
+        MissVoice = a.Clip("MissVoice"),
+        PRAV = a.Clip("PRAV"), PRAV_Vocal = a.Clip("PRAV_Vocal"),
+        HUONGDAN = a.Clip("HUONGDAN"),
+        Level3_Music = a.Clip("Level3_Music"), Level3_MusicVocal_1 = a.Clip("Level3_MusicVocal_1"),
+        Sorvanta_Vocal_L = a.Clip("Sorvanta_Vocal_L"), Sorvanta_Vocal_R = a.Clip("Sorvanta_Vocal_R"),
+        Sorvanta_Vocal_U = a.Clip("Sorvanta_Vocal_U"), Sorvanta_Vocal_D = a.Clip("Sorvanta_Vocal_D"),
+        Kelvarin_Speak = a.Clip("Kelvarin_Speak"),
+        TB_1 = a.Sprite("TB_1"), TB_2 = a.Sprite("TB_2"), TB_3 = a.Sprite("TB_3"),
+        Map_1 = a.Sprite("Map_1"), Map_2 = a.Sprite("Map_2"), Map_1top = a.Sprite("Map_1top"), Map_2top = a.Sprite("Map_2top"),
+        MiniMap_1 = a.Sprite("MiniMap_1"), MiniMap_2 = a.Sprite("MiniMap_2"), MiniMap_3 = a.Sprite("MiniMap_3"), MiniMap_4 = a.Sprite("MiniMap_4"),
+        MiniMap_1b = a.Sprite("MiniMap_1b"), MiniMap_2b = a.Sprite("MiniMap_2b"), MiniMap_3b = a.Sprite("MiniMap_3b"), MiniMap_4b = a.Sprite("MiniMap_4b"),
+        LoiKhen_Hay = a.Sprite("LoiKhen_Hay"), LoiKhen_Dinh = a.Sprite("LoiKhen_Dinh"), LoiKhen_Miss = a.Sprite("LoiKhen_Miss"),
+        So = Enumerable.Range(0, 10).Select(d => a.Sprite("So_" + d)).ToArray(),
+    };
 }

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Rokabi.Engine;
+using Rokabi.Game.Controls;
+using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
+
+namespace Rokabi.Content.Scenes.Match;
+
+/// <summary>
+/// "Canvas_Camera", the camera canvas (about 924 × 520 units at 16:9, 1041 × 520 at 2:1, origin at the
+/// screen centre): its own image is the black cover; above it the two receptor canvases, the health bar
+/// with its icons, the stars, the labels, the countdown picture, the popup slots and the lane buttons.
+/// </summary>
+public static class MatchCanvas
+{
+    public const int SortingOrder = 40;
+    /// <summary>The receptors' drawn size in world units (the arrows are 1 unit).</summary>
+    private const float ReceptorSize = 1.12f;
+    private const float BarY = -196, BarWidth = 420, BarHeight = 22;
+    private static readonly Color Text = Color.FromBytes(245, 243, 255), Outline = Color.FromBytes(20, 11, 36);
+
+    public static void Build(SceneContext ctx, Assets assets, MatchGeometry geometry)
+    {
+        var canvas = ctx.Create("Canvas_Camera").Sized(1200, 640);
+        canvas.Add(new Canvas
+        {
+            Mode = CanvasMode.Camera, ReferenceResolution = ScreenFit.ReferenceResolution,
+            MatchWidthOrHeight = 0.5f, SortingOrder = SortingOrder,
+        });
+        canvas.Add(new UiImage { Color = Color.Black, RaycastTarget = false });
+
+        BuildReceptors(ctx, assets, canvas, geometry);
+        BuildHealthBar(ctx, assets, canvas);
+        BuildLabels(ctx, canvas);
+        ctx.Create("ThongBao_Text", canvas).At(0, 30).Scaled(42, 42)
+            .Add(new SpriteDisplay { Color = new Color(1, 1, 1, 0) });
+        MatchPopups.Build(ctx, assets, canvas);
+        BuildLaneButtons(ctx, assets, canvas);
+    }
+
+    /// <summary>The receptor canvases at their class-1 placement (the screen fit moves them) with four receptors each.</summary>
+    private static void BuildReceptors(SceneContext ctx, Assets assets, GameObject canvas, MatchGeometry geometry)
+    {
+        var left = ctx.Create("Canvas_ArrowLeft", canvas).At(-250, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
+        var right = ctx.Create("Canvas_ArrowRight", canvas).At(244.8f, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
+        foreach (var lane in LaneTable.All)
+        {
+            // Revealed scales: (0.75, 1) for left and right, (1, 0.75) for down and up.
+            var (sx, sy) = lane.Index is LaneTable.Left or LaneTable.Right ? (0.75f, 1f) : (1f, 0.75f);
+            var (unitX, unitY) = geometry.ReceptorUnit(sx, sy);
+            var trigger = new Vector2(MatchGeometry.TriggerWidth / unitX, MatchGeometry.ReceptorTriggerHeight / unitY);
+            // Square on screen: the drawn box is the rectangle (or the sprite's unit size) times the scales.
+            var square = new Vector2(ReceptorSize / unitX, ReceptorSize / unitY);
+            float rotation = MatchLanes.LaneRotation[lane.Index];
+
+            var opponent = ctx.Create(lane.OpponentReceptor, left).At(lane.ColumnX, 0).Scaled(0, 0, 0);
+            opponent.Tag = lane.OpponentTag;
+            opponent.Transform.Rotation = rotation;
+            // A sprite display turned a quarter swaps its unit size, so the looks are built pre-swapped.
+            bool quarter = lane.Index is LaneTable.Left or LaneTable.Right;
+            var looks = ReceptorLooks(assets, quarter ? new Vector2(square.Y, square.X) : square);
+            opponent.Add(new SpriteDisplay { Sprite = looks.NO });
+            opponent.Add(new Collider2D { Size = trigger });
+            var receptor1 = lane.Index switch
+            {
+                LaneTable.Left => (OpponentReceptor)new Arrow_LEFT_1(),
+                LaneTable.Down => new Arrow_DOWN_1(),
+                LaneTable.Up => new Arrow_UP_1(),
+                _ => new Arrow_RIGHT_1(),
+            };
+            (receptor1.MuiTen_Blue, receptor1.MuiTen_Green, receptor1.MuiTen_Tim, receptor1.MuiTen_Red, receptor1.MuiTen_NO) = looks;
+            opponent.Add(receptor1);
+
+            var player = ctx.Create(lane.PlayerReceptor, right).At(lane.ColumnX, 0).Scaled(0, 0, 0).Sized(square.X, square.Y);
+            player.Tag = lane.PlayerTag;
+            player.Transform.Rotation = rotation;
+            player.Add(new UiImage { Sprite = assets.Sprite("MuiTen_NO"), RaycastTarget = false });
+            player.Add(new Collider2D { Size = trigger });
+            var receptor2 = lane.Index switch
+            {
+                LaneTable.Left => (PlayerReceptor)new Arrow_LEFT_2(),
+                LaneTable.Down => new Arrow_DOWN_2(),
+                LaneTable.Up => new Arrow_UP_2(),
+                _ => new Arrow_RIGHT_2(),
+            };
+            (receptor2.MuiTen_Blue, receptor2.MuiTen_Green, receptor2.MuiTen_Tim, receptor2.MuiTen_Red, receptor2.MuiTen_NO) =
+                (assets.Sprite("MuiTen_Blue"), assets.Sprite("MuiTen_Green"), assets.Sprite("MuiTen_Tim"), assets.Sprite("MuiTen_Red"), assets.Sprite("MuiTen_NO"));
+            player.Add(receptor2);
+        }
+    }
+
+    /// <summary>
+    /// The opponent's receptors are sprite displays, drawn at the sprite's unit size times their scales, so
+    /// each lane gets the five looks with a unit size that comes out square on screen.
+    /// </summary>
+    private static (Sprite Blue, Sprite Green, Sprite Tim, Sprite Red, Sprite NO) ReceptorLooks(Assets assets, Vector2 unitSize)
+    {
+        Sprite Sized(string name)
+        {
+            var art = assets.Sprite(name);
+            return new Sprite(art.Name, unitSize.X * art.PixelsPerUnit, unitSize.Y * art.PixelsPerUnit, art.Source, art.PixelsPerUnit);
+        }
+        return (Sized("MuiTen_Blue"), Sized("MuiTen_Green"), Sized("MuiTen_Tim"), Sized("MuiTen_Red"), Sized("MuiTen_NO"));
+    }
+
+    /// <summary>
+    /// The health bar at the bottom centre, mirrored so the player's share fills from the right; the icons
+    /// ride on the boundary, the player's to its right and the opponent's to its left.
+    /// </summary>
+    private static void BuildHealthBar(SceneContext ctx, Assets assets, GameObject canvas)
+    {
+        var bar = ctx.Create("Slider", canvas).At(0, BarY).Scaled(-1, 1).Sized(BarWidth + 10, BarHeight + 10);
+        bar.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Back"), RaycastTarget = false });
+        ctx.Create("Fill_Enemy", bar).Sized(BarWidth, BarHeight)
+            .Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = Color.FromBytes(255, 75, 92), RaycastTarget = false });
+        var fill = ctx.Create("Fill", bar).Sized(BarWidth, BarHeight);
+        fill.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = Color.FromBytes(61, 255, 139), RaycastTarget = false });
+        var handles = ctx.Create("Handles", bar).Scaled(-1, 1);
+        // The player's icon is stretched by (1, 1.21) at start and pulses taller than wide, so it is built flatter.
+        ctx.Create("Handle", handles).At(30, 0).Scaled(1, 1.21f, 0).Sized(62, 52)
+            .Add(new UiImage { Sprite = assets.Sprite("MiniMap_1"), RaycastTarget = false });
+        ctx.Create("Handle _Enemy", handles).At(-30, 0).Sized(62, 62)
+            .Add(new UiImage { Sprite = assets.Sprite("MiniMap_3"), RaycastTarget = false });
+        bar.Add(new Slider { MinValue = 0, MaxValue = 100, Value = 50, Interactable = false, Fill = fill.Transform, Handle = handles.Transform });
+
+        var starOff = assets.Sprite("Star_Off");
+        var starOn = assets.Sprite("Star_On");
+        for (int i = 1; i <= 3; i++)
+        {
+            var star = ctx.Create($"{i}star", canvas).At(-338 + i * 30, BarY + 2).Sized(28, 28);
+            star.Add(new UiImage { Sprite = starOff, RaycastTarget = false });
+            star.Add(new AudioSource());
+            var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Key<Sprite>(0, starOff)] };
+            var lit = new AnimClip("Star_Lit", 0.3f, loop: false)
+            {
+                Sprites = [new Key<Sprite>(0, starOn)],
+                Scale = [new(0, new Vector3(1.5f, 1.5f, 1)), new(0.15f, new Vector3(0.9f, 0.9f, 1)), new(0.3f, Vector3.One)],
+            };
+            star.Add(new Animator
+            {
+                Controller = new AnimController("Star", [dark, lit], new AnimState("Star_Lit", a => a.GetBool("ok")), new AnimState("Star_Dark", _ => true)),
+            });
+        }
+    }
+
+    private static void BuildLabels(SceneContext ctx, GameObject canvas)
+    {
+        float row1 = BarY - 27, row2 = BarY - 47;
+        Label(ctx, canvas, "Score_1", -BarWidth / 2 + 70, row1, 140, 15, TextAlign.MiddleLeft);
+        Label(ctx, canvas, "Miss_text", 0, row1, 150, 15, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Score_2", BarWidth / 2 - 70, row1, 140, 15, TextAlign.MiddleRight);
+        Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 13, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Mau_text", 80, row2, 160, 13, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Inform_Text", -345, BarY - 40, 230, 12, TextAlign.MiddleLeft, lines: 2);
+        Label(ctx, canvas, "Textfps", 400, -248, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
+    }
+
+    private static TextLabel Label(SceneContext ctx, GameObject canvas, string name, float x, float y, float width, float size, TextAlign align, int lines = 1)
+    {
+        return ctx.Create(name, canvas).At(x, y).Sized(width, size * 1.3f * lines).Add(new TextLabel
+        {
+            FontSize = size, Color = Text, OutlineColor = Outline, OutlineWidth = 1.6f, Alignment = align,
+        });
+    }
+
+    /// <summary>
+    /// The four lane buttons in "Keys", whose units are the layouts' (52 canvas units each, origin right of and
+    /// below the centre), so that the cluster sits bottom right, the rows high or low on the player's half and the
+    /// four panels cover the screen.
+    /// </summary>
+    private static void BuildLaneButtons(SceneContext ctx, Assets assets, GameObject canvas)
+    {
+        var keys = ctx.Create("Keys", canvas).At(326.6f, -156).Scaled(52, 52);
+        string[] pictures = ["MuiTenPhim_Left", "MuiTenPhim_Down", "MuiTenPhim_Up", "MuiTenPhim_Right"];
+        foreach (var lane in LaneTable.All)
+        {
+            var button = ctx.Create(lane.Button, keys);
+            var place = ButtonLayouts.For(1, false, lane.Index)!.Value;
+            button.At(place.Position.X, place.Position.Y).Scaled(place.Scale, place.Scale).Sized(place.Size.X, place.Size.Y);
+            var sprite = assets.Sprite(pictures[lane.Index]);
+            button.Add(new UiImage { Sprite = sprite, Color = LaneButton.IdleColor });
+            LaneButton behaviour = lane.Index switch
+            {
+                LaneTable.Left => new Button_Left { MuiTenPhim_1 = sprite },
+                LaneTable.Down => new Buttton_Down { MuiTenPhim_1 = sprite },
+                LaneTable.Up => new Button_Up { MuiTenPhim_1 = sprite },
+                _ => new Button_Right { MuiTenPhim_1 = sprite, MuiTenPhim_2 = assets.Sprite("MuiTenPhim_2") },
+            };
+            button.Add(behaviour);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Rokabi.Engine;
+using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
+
+namespace Rokabi.Content.Scenes.Match;
+
+/// <summary>
+/// Where the match's camera canvas puts things in world units, for the aspect class the conductor's screen
+/// fit will choose from the screen size at build time, and the placement of chart arrows that follows.
+/// </summary>
+public sealed class MatchGeometry
+{
+    /// <summary>The receptor canvases' height on the camera canvas, in canvas units (both classes).</summary>
+    public const float ReceptorCanvasY = 183;
+    public const float ReceptorCanvasScaleY = 56.26186f;
+    /// <summary>How long an arrow stays inside its receptor, in fixed ticks (180 ms).</summary>
+    public const int TicksInside = 9;
+    /// <summary>Height of a receptor's trigger area in world units; the arrows' areas make up the rest.</summary>
+    public const float ReceptorTriggerHeight = 0.5f;
+    public const float TriggerWidth = 0.8f;
+
+    public MatchGeometry(ScreenState screen)
+    {
+        int w = screen.Width, h = screen.Height;
+        AspectClass = ScreenFit.AspectClass((float)w / h);
+        float blend = AspectClass == 2 ? 0.65f : 0.5f;
+        if (AspectClass == 1) (w, h) = (1280, 720);
+        else if (AspectClass == 2) (w, h) = (1280, 640);
+        float scale = Canvas.ScaleFactor(w, h, ScreenFit.ReferenceResolution, blend);
+        float halfHeight = ScreenFit.VisibleWidth / w * 0.5f * h;
+        WorldPerCanvasUnit = scale * 2 * halfHeight / h;
+        ReceptorCanvasScaleX = AspectClass == 2 ? 71 : 64;
+    }
+
+    public int AspectClass { get; }
+    /// <summary>World units per camera-canvas unit (about 1/64.5 at 16:9, 1/72.7 at 2:1).</summary>
+    public float WorldPerCanvasUnit { get; }
+    public float ReceptorCanvasScaleX { get; }
+    /// <summary>Height of the receptors' centres above the camera, in world units.</summary>
+    public float ReceptorHeight => ReceptorCanvasY * WorldPerCanvasUnit;
+
+    /// <summary>World size of one local unit of a receptor with the given revealed scale.</summary>
+    public (float X, float Y) ReceptorUnit(float scaleX, float scaleY) =>
+        (scaleX * ReceptorCanvasScaleX * WorldPerCanvasUnit, scaleY * ReceptorCanvasScaleY * WorldPerCanvasUnit);
+
+    /// <summary>Height of an arrow's trigger area so that it overlaps its receptor for <see cref="TicksInside"/> ticks.</summary>
+    public static float ArrowTriggerHeight(LevelScript level) => (TicksInside + 0.5f) * level.Rise - ReceptorTriggerHeight;
+
+    /// <summary>
+    /// The local y on its lane canvas that brings an arrow's centre onto its receptor's centre at the fixed
+    /// tick nearest to the music's start + <paramref name="time"/>: the song-start clock tick puts the canvas at
+    /// its start y and each following tick raises it by the level's rise.
+    /// </summary>
+    public float ArrowLocalY(LevelScript level, int side, double time)
+    {
+        int ticks = (int)Math.Round(time / 0.02);
+        return ReceptorHeight - level.CanvasY(side, ticks);
+    }
+}

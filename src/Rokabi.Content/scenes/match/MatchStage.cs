@@ -1,0 +1,166 @@
+using System.Numerics;
+using Rokabi.Engine;
+using Rokabi.Game.Story;
+
+namespace Rokabi.Content.Scenes.Match;
+
+/// <summary>
+/// The stage in world units: background and its foreground layer, the speaker stand with the level-1
+/// opponent sitting on it, the player, the opponent of levels 2 and 3, the two minions, the level-3 lights
+/// and smoke. The conductor sets the per-level positions, scales and colours; the rest is placed here.
+/// </summary>
+public static class MatchStage
+{
+    /// <summary>Where the characters' feet rest on the stage floor.</summary>
+    public const float FloorY = -5.3f;
+
+    // Drawing orders of the world layers (the camera canvas draws at 40, the player during a defeat at 41).
+    private const int BackgroundOrder = -10, LightOrder = 2, MinionOrder = 4, SpeakerOrder = 6, BodyOrder = 7,
+        EnemyOrder = 8, PlayerOrder = 9, SmokeOrder = 12, TopOrder = 14;
+
+    public static void Build(SceneContext ctx, Assets assets)
+    {
+        ctx.Create("Background_M").At(-1.7f, -2.78f).Scaled(1.02f, 1.05f, 0)
+            .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1"), SortingOrder = BackgroundOrder });
+        ctx.Create("Background_top").At(0, 4.05f).Scaled(1, 1, 0)
+            .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1top"), SortingOrder = TopOrder });
+
+        for (int i = 0; i < 3; i++)
+        {
+            string name = i == 0 ? "LightAll3" : $"LightAll3 ({i * 2 + 1})";
+            ctx.Create(name).At(-6.6f + i * 3.3f, -2.2f).Add(new SpriteDisplay
+            {
+                Sprite = assets.Sprite("LightAll3"), SortingOrder = LightOrder, Color = new Color(0, 0, 0, 0),
+            });
+        }
+
+        var speaker = ctx.Create("Canvas_Speaker").At(-1.4f, -3);
+        ctx.Create("Speaker", speaker).At(0, FloorY + 3 - 0.05f).Scaled(0.85f, 0.85f)
+            .Add(new SpriteDisplay { Sprite = assets.Sprite("Speaker", 0.5f, 0), SortingOrder = SpeakerOrder });
+        var body = ctx.Create("Body", speaker).At(0, FloorY + 3 + 2.05f).Scaled(0.62f, 0.62f);
+        body.Add(new SpriteDisplay { Sprite = assets.Sprite("Sorvanta_Idle", 0.5f, 0), SortingOrder = BodyOrder });
+        body.Add(new Animator { Controller = Poses(assets, "Body", "Sorvanta", "Sorvanta_Cheer", bounce: 0.03f) });
+        body.Add<AudioSource>();
+
+        var player = ctx.Create("Player").At(2.75f, FloorY).Scaled(0.5f, 0.5f);
+        player.Add(new SpriteDisplay { Sprite = assets.Sprite("VS_Idle", 0.5f, 0), SortingOrder = PlayerOrder });
+        player.Add(new Animator { Controller = Poses(assets, "VS", "VS", "VS_Miss", bounce: 0.02f, defeat: true) });
+        player.Add<AudioSource>();
+
+        BuildOpponent(ctx, assets);
+        BuildMinion(ctx, assets, "Minion", new Vector3(4.2f, -0.5f, 0));
+        BuildMinion(ctx, assets, "Minion2", new Vector3(-4.98f, -2.9f, 0));
+        BuildSmoke(ctx, assets);
+    }
+
+    /// <summary>
+    /// "Enemy" plays the opponent of levels 2 and 3: its own animations are the level-1 opponent's, and
+    /// <see cref="Skin_Enemy"/> swaps in the level's set.
+    /// </summary>
+    private static void BuildOpponent(SceneContext ctx, Assets assets)
+    {
+        var enemy = ctx.Create("Enemy").At(-5.4f, FloorY).Scaled(0, 0, 0);
+        enemy.Add(new SpriteDisplay { Sprite = assets.Sprite("Sorvanta_Idle", 0.5f, 0), SortingOrder = EnemyOrder });
+        enemy.Add(new Animator { Controller = Poses(assets, "Opponent", "Sorvanta", "Sorvanta_Cheer", bounce: 0.02f) });
+        enemy.Add(new Skin_Enemy
+        {
+            Dravo_Skin = Skin(assets, "Dravo"),
+            Kelvarin_Skin = Skin(assets, "Kelvarin"),
+        });
+    }
+
+    private static readonly (int Code, string Pose)[] PoseCodes = [(1, "Left"), (2, "Right"), (3, "Up"), (4, "Down")];
+
+    /// <summary>
+    /// A character's animator: "PhuongHuong" 1..4 sings a lane, 5 misses, 7 and 8 (the player only) are the
+    /// defeat, anything else is idle. Each pose snaps in with a small squash; idle breathes.
+    /// </summary>
+    private static AnimController Poses(Assets assets, string name, string prefix, string missSprite, float bounce, bool defeat = false)
+    {
+        var clips = new List<AnimClip> { Idle(name, assets.Sprite(prefix + "_Idle", 0.5f, 0), bounce) };
+        var states = new List<AnimState>();
+        foreach (var (code, pose) in PoseCodes)
+        {
+            clips.Add(Snap($"{name}_{pose}", assets.Sprite($"{prefix}_{pose}", 0.5f, 0)));
+            states.Add(new AnimState($"{name}_{pose}", a => a.GetInteger("PhuongHuong") == code));
+        }
+        clips.Add(Snap($"{name}_Miss", assets.Sprite(missSprite, 0.5f, 0)));
+        states.Add(new AnimState($"{name}_Miss", a => a.GetInteger("PhuongHuong") == 5));
+        if (defeat)
+        {
+            clips.Add(new AnimClip($"{name}_Dying", 1f)
+            {
+                Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
+                Offset = [new(0, Vector3.Zero), new(0.5f, new Vector3(0.04f, 0, 0)), new(1f, Vector3.Zero)],
+            });
+            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Final", 0.5f, 0))] });
+            states.Add(new AnimState($"{name}_Dying", a => a.GetInteger("PhuongHuong") == 7));
+            states.Add(new AnimState($"{name}_Final", a => a.GetInteger("PhuongHuong") == 8));
+        }
+        states.Add(new AnimState($"{name}_Idle", _ => true));
+        return new AnimController(name, clips, [.. states]);
+    }
+
+    private static AnimClip Idle(string name, Sprite sprite, float bounce) => new($"{name}_Idle", 0.9f)
+    {
+        Sprites = [new Key<Sprite>(0, sprite)],
+        Scale = [new(0, Vector3.One), new(0.45f, new Vector3(1 + bounce, 1 - bounce, 1)), new(0.9f, Vector3.One)],
+    };
+
+    private static AnimClip Snap(string name, Sprite sprite) => new(name, 0.2f, loop: false)
+    {
+        Sprites = [new Key<Sprite>(0, sprite)],
+        Scale = [new(0, new Vector3(1.06f, 0.95f, 1)), new(0.12f, new Vector3(0.99f, 1.01f, 1)), new(0.2f, Vector3.One)],
+    };
+
+    /// <summary>An opponent's set: the same clip names as the level-1 animations, with that opponent's pictures.</summary>
+    private static AnimOverrides Skin(Assets assets, string prefix)
+    {
+        var replacements = new Dictionary<string, AnimClip>
+        {
+            ["Opponent_Idle"] = Idle($"{prefix}_Idle", assets.Sprite(prefix + "_Idle", 0.5f, 0), 0.02f),
+            ["Opponent_Miss"] = Snap($"{prefix}_Miss", assets.Sprite(prefix + "_Miss", 0.5f, 0)),
+        };
+        foreach (var (_, pose) in PoseCodes)
+            replacements[$"Opponent_{pose}"] = Snap($"{prefix}_{pose}", assets.Sprite($"{prefix}_{pose}", 0.5f, 0));
+        return new AnimOverrides($"{prefix}_Skin", replacements);
+    }
+
+    /// <summary>A minion floats and flickers between its two pictures: ghosts in levels 1-2, jellyfish in level 3.</summary>
+    private static void BuildMinion(SceneContext ctx, Assets assets, string name, Vector3 position)
+    {
+        var minion = ctx.Create(name).At(position.X, position.Y);
+        minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = new Color(1, 1, 1, 0.5f) });
+        AnimClip Float(string clip, string a, string b) => new(clip, 1.6f)
+        {
+            Sprites = [new Key<Sprite>(0, assets.Sprite(a)), new Key<Sprite>(0.8f, assets.Sprite(b))],
+            Offset = [new(0, Vector3.Zero), new(0.8f, new Vector3(0, 0.18f, 0)), new(1.6f, Vector3.Zero)],
+        };
+        minion.Add(new Animator
+        {
+            Controller = new AnimController(name, [Float("Ghost_Float", "Ghost_1a", "Ghost_1b"), Float("Jelly_Float", "Ghost_3a", "Ghost_3b")],
+                new AnimState("Jelly_Float", a => a.GetInteger("Levell") == 3),
+                new AnimState("Ghost_Float", _ => true)),
+        });
+    }
+
+    /// <summary>Level 3's smoke: hidden until "Status_Smoke" is 1, then it rolls along the sea floor.</summary>
+    private static void BuildSmoke(SceneContext ctx, Assets assets)
+    {
+        var smoke = ctx.Create("Smoke").At(-3.3f, FloorY - 0.3f);
+        smoke.Add(new SpriteDisplay { Sprite = assets.Sprite("Smoke_1"), SortingOrder = SmokeOrder });
+        var hidden = new AnimClip("Smoke_Off", 1f) { Scale = [new(0, Vector3.Zero)] };
+        var rolling = new AnimClip("Smoke_On", 2.4f)
+        {
+            Sprites = [new Key<Sprite>(0, assets.Sprite("Smoke_1")), new Key<Sprite>(0.8f, assets.Sprite("Smoke_2")), new Key<Sprite>(1.6f, assets.Sprite("Smoke_3"))],
+            Offset = [new(0, Vector3.Zero), new(1.2f, new Vector3(0.4f, 0.05f, 0)), new(2.4f, Vector3.Zero)],
+            Colors = [new(0, new Color(1, 1, 1, 0.6f)), new(1.2f, new Color(1, 1, 1, 0.85f)), new(2.4f, new Color(1, 1, 1, 0.6f))],
+        };
+        smoke.Add(new Animator
+        {
+            Controller = new AnimController("Smoke", [hidden, rolling],
+                new AnimState("Smoke_On", a => a.GetInteger("Status_Smoke") == 1),
+                new AnimState("Smoke_Off", _ => true)),
+        });
+    }
+}

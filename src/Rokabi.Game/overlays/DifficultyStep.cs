@@ -1,0 +1,30 @@
+using Rokabi.Engine;
+using Rokabi.Game.Controls;
+using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
+
+namespace Rokabi.Game.Overlays;
+
+/// <summary>The difficulty panel's arrows: step the index and apply it at once, also in the middle of a song.</summary>
+public static class DifficultyStep
+{
+    /// <summary>
+    /// The index after one step (-1 left, +1 right) at a level, or null when nothing happens: level 1 only
+    /// toggles Extreme Hard and Spectator Mode; from level 2 on the index wraps around 1..6.
+    /// </summary>
+    public static int? Next(int level, int doHard, int step)
+    {
+        if (level < 1) return null;
+        if (level == 1) return doHard switch { 5 => 6, 6 => 5, _ => null };
+        int next = doHard + step;
+        if (next <= 0) return 6;
+        return next > 6 ? 1 : next;
+    }
+
+    public static void Apply(ChinhDoKho cdk, ControlLight ctl, int step)
+    {
+        if (Next(ctl.Level, cdk.DoHard, step) is not { } next) return;
+        cdk.DoHard = next;
+        cdk.ChinhMucDo();
+    }
+}

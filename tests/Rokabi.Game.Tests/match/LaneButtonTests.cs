@@ -1,0 +1,154 @@
+using System.Numerics;
+using Rokabi.Engine;
+using Rokabi.Game.Controls;
+using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
+
+namespace Rokabi.Game.Tests.Match;
+
+public class LaneButtonTests
+{
+    /// <summary>Render-pixel centre of a lane button, for taps.</summary>
+    private static Vector2 Centre(MatchFixture m, int lane)
+    {
+        m.World.Render(NoDrawing.Instance);
+        Assert.True(m.World.TryGetScreenRect(m.Game.Object(LaneTable.All[lane].Button), out var r));
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    [Fact]
+    public void A_tap_on_a_lane_button_hits_the_arrow_inside()
+    {
+        var m = new MatchFixture(2).Revealed();
+        m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var p = Centre(m, LaneTable.Down);
+        m.Game.Tap(p.X, p.Y);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+        Assert.Equal(4, m.PlayerDown.VS_Status);
+        Assert.Equal(LaneButton.IdleColor, m.Button(LaneTable.Down).MuiTen.Color);
+    }
+
+    [Fact]
+    public void On_a_handheld_device_a_second_finger_cancels_every_press()
+    {
+        var m = new MatchFixture(2, handheld: true).Revealed();
+        Assert.Equal(2, m.PlayerDown.LoaiThietBi);
+        m.ArrowOn(2, LaneTable.Up);
+        m.Game.Ticks(1);
+        m.Game.Key(Key.D, true);
+        var button = m.Button(LaneTable.Up);
+        var before = button.MuiTen.Color;
+        var p = Centre(m, LaneTable.Up);
+        m.World.Input.QueuePointerDown(p.X, p.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(before, button.MuiTen.Color);
+        Assert.Equal(500, m.Conductor.Diem_Player);
+        // The refused finger holds nothing; with one finger on the screen a new press scores.
+        m.Game.Key(Key.D, false);
+        m.Game.Ticks(1);
+        Assert.Equal(500, m.Conductor.Diem_Player);
+        m.World.Input.QueuePointerUp(p.X, p.Y);
+        m.Game.Tap(p.X, p.Y);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+    }
+
+    [Fact]
+    public void Off_a_handheld_device_two_fingers_press_as_one()
+    {
+        var m = new MatchFixture(2).Revealed();
+        Assert.Equal(1, m.PlayerDown.LoaiThietBi);
+        m.ArrowOn(2, LaneTable.Up);
+        m.Game.Ticks(1);
+        m.Game.Key(Key.D, true);
+        m.Game.Key(Key.J, true);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+    }
+
+    [Fact]
+    public void A_held_button_hits_each_arrow_of_its_lane_on_the_tick_after_it_enters()
+    {
+        var m = new MatchFixture(2).Revealed();
+        m.Game.Key(Key.K, true);
+        Assert.True(m.Button(LaneTable.Right).trangthai);
+        for (int i = 1; i <= 3; i++)
+        {
+            var arrow = m.ArrowOn(2, LaneTable.Right);
+            m.Game.Ticks(1);
+            Assert.True(m.Player(LaneTable.Right).ChoPhepDo);
+            m.Game.Ticks(1);
+            Assert.Equal(500 + 350 * i, m.Conductor.Diem_Player);
+            MatchFixture.Away(arrow);
+            m.Game.Ticks(1);
+        }
+        Assert.Equal(0, m.Conductor.Miss);
+        m.Game.Key(Key.K, false);
+        Assert.False(m.Button(LaneTable.Right).trangthai);
+    }
+
+    [Theory]
+    [InlineData(4, 1280, 720, LaneTable.Left, -13.224f, 3.58f, 1.4f, 3.3f, 6.3f)]
+    [InlineData(4, 1280, 640, LaneTable.Left, -13.64f, 3.5f, 1.4f, 3.5f, 6.2f)]
+    [InlineData(1, 1280, 720, LaneTable.Up, 0.2f, 1.15f, 1.5f, 1f, 1f)]
+    [InlineData(1, 1280, 640, LaneTable.Up, 0.2f, 1.15f, 1.5f, 1f, 1f)]
+    [InlineData(2, 1280, 720, LaneTable.Right, 1.45f, 6.5f, 1.5f, 1f, 1f)]
+    [InlineData(2, 2340, 1080, LaneTable.Right, 2.24f, 6.5f, 1.5f, 1f, 1f)]
+    [InlineData(3, 1280, 640, LaneTable.Down, -2.04f, -1.1f, 1.5f, 1f, 1f)]
+    [InlineData(3, 720, 1280, LaneTable.Down, -2.349f, -1.1f, 1.5f, 1f, 1f)]
+    public void Layouts_place_the_buttons_by_aspect_class(int layout, int w, int h, int lane, float x, float y, float scale, float sw, float sh)
+    {
+        var m = new MatchFixture(2, width: w, height: h, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, layout));
+        m.Game.Ticks(1);
+        var t = m.Game.Object(LaneTable.All[lane].Button).Transform;
+        Assert.Equal(new Vector3(x, y, 0), t.LocalPosition);
+        Assert.Equal(scale, t.LocalScale.X);
+        Assert.Equal(new Vector2(sw, sh), t.Size);
+    }
+
+    [Fact]
+    public void Layout_4_colours_each_panel_in_its_lane_colour()
+    {
+        var m = new MatchFixture(2, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, 4));
+        var left = m.Button(LaneTable.Left);
+        Assert.Equal(new Color(1, 0, 0.9f, 0.2f), left.MuiTen.Color);
+        Assert.Equal("MuiTenPhim_2", left.MuiTen.Sprite?.Name);
+        m.Game.Key(Key.D, true);
+        Assert.Equal(new Color(1, 0, 0.9f, 1), left.MuiTen.Color);
+    }
+
+    [Fact]
+    public void A_layout_outside_1_to_4_leaves_the_buttons_as_built()
+    {
+        var m = new MatchFixture(2, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, 7));
+        var built = m.Game.Object("Key_Left").Transform.LocalPosition;
+        m.Game.Ticks(3);
+        Assert.Equal(built, m.Game.Object("Key_Left").Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Spectator_mode_hides_the_buttons_and_plays_the_players_side()
+    {
+        var m = new MatchFixture(2, 6).Revealed();
+        Assert.All(LaneTable.All, l => Assert.Equal(Vector3.Zero, m.Game.Object(l.Button).Transform.LocalScale));
+        m.ArrowOn(2, LaneTable.Left);
+        m.Game.Ticks(2);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+
+        m.Difficulty.DoHard = 3;
+        m.Game.Ticks(1);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), m.Game.Object("Key_Left").Transform.LocalScale);
+        m.ArrowOn(2, LaneTable.Right);
+        m.Game.Ticks(2);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+    }
+}
+
+/// <summary>Lays a frame out without drawing it, so tests can ask where things are on screen.</summary>
+internal sealed class NoDrawing : IRenderer
+{
+    public static readonly NoDrawing Instance = new();
+    public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
+    public void DrawRect(in RectF dest, Color color) { }
+    public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
+    public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
+}

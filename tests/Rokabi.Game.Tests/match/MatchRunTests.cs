@@ -1,0 +1,55 @@
+using Rokabi.Engine;
+using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
+using Rokabi.Game.Tests.Harness;
+
+namespace Rokabi.Game.Tests.Match;
+
+/// <summary>Whole levels played headless from a seeded store, checked by what they save.</summary>
+public class MatchRunTests
+{
+    private static TestGame Match(int level, int difficulty, int width = 1280, int height = 720) =>
+        new TestGame(width, height, seed_store: s => { s.SetInt(SaveKeys.Level2, level); s.SetInt(SaveKeys.DoKho, difficulty); }).Start(2);
+
+    [Fact]
+    public void Spectator_level_1_saves_a_perfect_result_and_asks_for_the_results_at_its_end_time()
+    {
+        var game = Match(1, 6);
+        game.RunUntil(80);
+        var s = game.Store;
+        Assert.Equal(2, s.GetInt(SaveKeys.Level2));
+        Assert.Equal(6, s.GetInt(SaveKeys.DoKho));
+        Assert.Equal(18000, s.GetInt(SaveKeys.SoDiem));
+        Assert.Equal(0, s.GetInt(SaveKeys.SoMiss));
+        Assert.Equal(100, s.GetInt(SaveKeys.SoCXac));
+        Assert.Equal(4, s.GetInt(SaveKeys.SoSaoLV));
+        Assert.Equal(4, s.GetInt(SaveKeys.SoSaoLv1));
+        Assert.Equal(18000f, s.GetFloat(SaveKeys.DiemPlayerLv1));
+        Assert.Equal(500f, s.GetFloat(SaveKeys.DiemEnemyLv1));
+        var results = Assert.Single(game.Loads, l => l.Scene == 3);
+        // The level ends at the first fixed tick after the 115th clock tick (1 + 0.67 × 114 s).
+        Assert.InRange(results.Time, 77.38, 77.38 + 0.03);
+    }
+
+    [Fact]
+    public void Spectator_level_2_hits_all_228_player_arrows()
+    {
+        var game = Match(2, 6);
+        game.RunUntil(135);
+        var s = game.Store;
+        Assert.Equal((80300, 4, 3, 0), (s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.SoSaoLv2), s.GetInt(SaveKeys.Level2), s.GetInt(SaveKeys.SoMiss)));
+        var results = Assert.Single(game.Loads, l => l.Scene == 3);
+        Assert.InRange(results.Time, 1 + 0.67 * 193, 1 + 0.67 * 193 + 0.03);
+    }
+
+    [Fact]
+    public void Holding_all_four_lane_keys_from_the_start_hits_every_player_arrow_of_level_1()
+    {
+        var script = InputScript.Parse("0 key d down\n0 key f down\n0 key j down\n0 key k down\n");
+        var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, 1); s.SetInt(SaveKeys.DoKho, 5); }, script: script).Start(2);
+        game.RunUntil(80);
+        var s = game.Store;
+        Assert.Equal((0, 3, 18000, 2), (s.GetInt(SaveKeys.SoMiss), s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.Level2)));
+        Assert.Equal(500f, s.GetFloat(SaveKeys.DiemEnemyLv1));
+    }
+}

@@ -1,0 +1,97 @@
+using Rokabi.Engine;
+using Rokabi.Game.Match;
+
+namespace Rokabi.Game.Tests.Match;
+
+public class ScoreTests
+{
+    [Fact]
+    public void The_first_tick_shows_an_even_match()
+    {
+        var m = new MatchFixture(2);
+        m.Game.Ticks(1);
+        var c = m.Conductor;
+        Assert.Equal(50f, c.ThanhMau.Value);
+        Assert.Equal(["Score: 0", "Score: 0", "Misses: 0", "Accuracy: 0 %", "Health: 50 %"],
+            new[] { c.Text_Score_1, c.Text_Score_2, c.Text_Miss, c.Text_dcx, c.Text_Mau }.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void Health_follows_the_players_share_and_its_label_lags_one_tick()
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        m.Game.Ticks(1);
+        c.Diem_Player = 850;
+        m.Game.Ticks(1);
+        Assert.Equal(62.96f, c.ThanhMau.Value, 0.01f);
+        Assert.Equal("Health: 50 %", c.Text_Mau.Text);
+        Assert.Equal("Score: 350", c.Text_Score_2.Text);
+        m.Game.Ticks(1);
+        Assert.Equal("Health: 62 %", c.Text_Mau.Text);
+        Assert.Equal((true, true, false, 2), (c.StarOK1, c.StarOK2, c.StarOK3, c.SoStar));
+    }
+
+    [Theory]
+    [InlineData(20, 1, "MiniMap_1b", "MiniMap_2")]
+    [InlineData(20.5f, 1, "MiniMap_1", "MiniMap_2")]
+    [InlineData(60, 2, "MiniMap_1", "MiniMap_2")]
+    [InlineData(80, 2, "MiniMap_1", "MiniMap_2b")]
+    [InlineData(90, 3, "MiniMap_1", "MiniMap_2b")]
+    [InlineData(19.9f, 0, "MiniMap_1b", "MiniMap_2")]
+    public void Stars_and_icons_follow_the_health(float health, int stars, string playerIcon, string enemyIcon)
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        c.Diem_Player = health;
+        c.Diem_Enemy = 100 - health;
+        m.Game.Ticks(2);
+        Assert.Equal(health, c.ThanhMau.Value, 0.001f);
+        Assert.Equal(stars, c.SoStar);
+        Assert.Equal(playerIcon, c.MiniMap_Right.Sprite?.Name);
+        Assert.Equal(enemyIcon, c.MiniMap_Left.Sprite?.Name);
+    }
+
+    [Fact]
+    public void A_star_regained_after_being_lost_plays_its_sound_once()
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        (c.Diem_Player, c.Diem_Enemy) = (25, 75);
+        m.Game.Ticks(3);
+        (c.Diem_Player, c.Diem_Enemy) = (15, 85);
+        m.Game.Ticks(3);
+        Assert.False(c.StarOK1);
+        (c.Diem_Player, c.Diem_Enemy) = (25, 75);
+        m.Game.Ticks(3);
+        Assert.True(c.StarOK1);
+        var plays = m.Game.Audio.Events.Where(e => e.Op == AudioOp.Play && e.Clip == "StarSound").ToList();
+        Assert.Single(plays);
+        Assert.Equal(0.5f, c.AudioStar1.Volume);
+    }
+
+    [Theory]
+    [InlineData(3, 50, 94)]
+    [InlineData(50, 50, 0)]
+    [InlineData(60, 50, -20)]
+    [InlineData(10, 228, 95)]
+    [InlineData(69, 345, 80)]
+    public void Accuracy_is_computed_in_single_precision_and_not_clamped(int misses, int arrows, int accuracy) =>
+        Assert.Equal(accuracy, ControlLight.Accuracy(misses, arrows));
+
+    [Theory]
+    [InlineData(1, 60, "Accuracy: -20 %")]
+    [InlineData(2, 10, "Accuracy: 95 %")]
+    [InlineData(3, 69, "Accuracy: 80 %")]
+    [InlineData(2, 0, "Accuracy: 100 %")]
+    public void The_accuracy_label_after_the_song_started(int level, int misses, string text)
+    {
+        var m = new MatchFixture(level);
+        var c = m.Conductor;
+        c.MiniMap_Scale = true;
+        c.Miss = misses;
+        m.Game.Ticks(1);
+        Assert.Equal(text, c.Text_dcx.Text);
+        Assert.Equal("Misses: " + misses, c.Text_Miss.Text);
+    }
+}

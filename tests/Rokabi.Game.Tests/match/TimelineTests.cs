@@ -1,0 +1,145 @@
+using System.Numerics;
+using Rokabi.Engine;
+using Rokabi.Game.Shell;
+
+namespace Rokabi.Game.Tests.Match;
+
+public class TimelineTests
+{
+    /// <summary>Game time of the k-th clock tick.</summary>
+    private static double ClockTick(int k) => 1 + 0.67 * (k - 1);
+
+    private static double FirstPlay(MatchFixture m, string clip) =>
+        m.Game.Audio.Events.First(e => e.Op == AudioOp.Play && e.Clip == clip).GameTime;
+
+    [Fact]
+    public void Level_1_counts_down_on_clock_ticks_3_to_6_and_starts_the_song_on_the_7th()
+    {
+        var m = new MatchFixture(1);
+        m.Game.RunUntil(ClockTick(4) + 0.01);
+        Assert.Same(m.Conductor.TB_1, m.Conductor.Text_ThongBaoSR.Sprite);
+        Assert.Equal(3, m.Conductor.DemSoBatDau);
+        m.Game.RunUntil(ClockTick(7) + 0.01);
+        double frame = 1.0 / 360 + 1e-6;
+        Assert.InRange(FirstPlay(m, "Audio_3"), ClockTick(3), ClockTick(3) + frame);
+        Assert.InRange(FirstPlay(m, "Audio_2"), ClockTick(4), ClockTick(4) + frame);
+        Assert.InRange(FirstPlay(m, "Audio_GO"), ClockTick(6), ClockTick(6) + frame);
+        Assert.InRange(FirstPlay(m, "HUONGDAN"), ClockTick(7), ClockTick(7) + frame);
+        Assert.Null(m.Conductor.Text_ThongBaoSR.Sprite);
+        Assert.True(m.Conductor.MiniMap_Scale);
+        Assert.Equal(new Vector3(3.8f, -158, 1), m.Conductor.CanVas_Arrow_2_lv1.LocalPosition);
+    }
+
+    [Fact]
+    public void Level_3_counts_down_at_5_to_8_and_starts_its_song_and_vocal_at_9_once_the_clock_runs()
+    {
+        var m = new MatchFixture(3);
+        m.Game.RunUntil(4);
+        m.Conductor.BatDauGame = true;
+        // The clock ran from the 6th timer call, so it shows 0:09 at the 14th.
+        m.Game.RunUntil(ClockTick(14) + 0.002);
+        var c = m.Conductor;
+        Assert.Equal(9, c.Giay);
+        var plays = m.Game.Audio.Events.Where(e => e.Op == AudioOp.Play && e.Clip != "Kelvarin_Speak").Select(e => e.Clip).ToList();
+        Assert.Equal(["Audio_3", "Audio_2", "Audio_1", "Audio_GO", "Level3_Music", "Level3_MusicVocal_1"], plays);
+        Assert.Equal(-73f, c.CV_Arrow_Y_2);
+        // The scrolling starts with the next fixed tick.
+        m.Game.Ticks(1);
+        Assert.Equal(-73f + 0.15f, c.CanVas_Arrow_2_lv3.LocalPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(1, 19, 0)]
+    [InlineData(1, 20, 1)]
+    [InlineData(1, 27, 2)]
+    [InlineData(1, 81, 2)]
+    [InlineData(2, 8, 1)]
+    [InlineData(2, 19, 2)]
+    [InlineData(2, 88, 4)]
+    [InlineData(2, 147, 3)]
+    [InlineData(2, 164, 2)]
+    public void Turns_follow_the_levels_script(int level, int clock, int turn)
+    {
+        var m = new MatchFixture(level, 6);
+        (m.Conductor.Phut, m.Conductor.Giay) = Math.DivRem(clock - 1, 60);
+        m.Game.RunUntil(ClockTick(1) + 0.01);
+        Assert.Equal(clock, m.Conductor.ClockTicks);
+        Assert.Equal(turn, m.Conductor.Luot_Di);
+    }
+
+    [Fact]
+    public void Level_2s_marked_turns_bring_the_vocal_back()
+    {
+        var m = new MatchFixture(2, 6);
+        m.Game.RunUntil(ClockTick(26) + 0.01);
+        m.Conductor.Audio_Sorvanta_1.Volume = 0;
+        m.Game.RunUntil(ClockTick(27) + 0.01);
+        Assert.Equal(0.5f, m.Conductor.Audio_Sorvanta_1.Volume);
+    }
+
+    [Theory]
+    [InlineData(69, 1, 5)]
+    [InlineData(83, 2, 0)]
+    public void Level_3s_turns_set_the_opponents_cheer(int clock, int turn, int status)
+    {
+        var m = new MatchFixture(3, 6);
+        var c = m.Conductor;
+        c.BatDauGame = true;
+        c.Giay = clock - 1;
+        m.Game.RunUntil(1.01);
+        Assert.Equal((turn, status), (c.Luot_Di, m.OpponentDown.Sorvanta_Status));
+    }
+
+    [Fact]
+    public void The_clock_wraps_at_60_into_minutes()
+    {
+        var m = new MatchFixture(2, 6);
+        m.Conductor.Giay = 59;
+        m.Game.RunUntil(1.01);
+        Assert.Equal((1, 0), (m.Conductor.Phut, m.Conductor.Giay));
+    }
+
+    [Fact]
+    public void The_countdown_picture_fades_over_100_ticks()
+    {
+        var m = new MatchFixture(2, 6);
+        m.Game.RunUntil(ClockTick(6) + 0.005);
+        var display = m.Conductor.Text_ThongBaoSR;
+        m.Game.Ticks(50);
+        Assert.Equal(0.5f, display.Color.A, 0.02f);
+        m.Game.Ticks(52);
+        Assert.Equal(0f, display.Color.A);
+    }
+
+    [Fact]
+    public void Giving_up_in_spectator_mode_saves_4_stars_whatever_the_health()
+    {
+        var m = new MatchFixture(2, 6);
+        var c = m.Conductor;
+        c.Diem_Enemy = 50000;
+        m.Game.Ticks(3);
+        c.ThuaTran();
+        var s = m.Game.Store;
+        Assert.Equal((4, 4, 3, 6), (s.GetInt(SaveKeys.SoSaoLv2), s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.Level2), s.GetInt(SaveKeys.DoKho)));
+        Assert.Equal(50000f, s.GetFloat(SaveKeys.DiemEnemyLv2));
+        m.Game.Ticks(1);
+        Assert.Contains(m.Game.Loads, l => l.Scene == 3);
+    }
+
+    [Fact]
+    public void Finishing_with_misses_saves_the_last_accuracy_and_level_3_leads_to_4()
+    {
+        var m = new MatchFixture(3, 4);
+        var c = m.Conductor;
+        c.MiniMap_Scale = true;
+        c.Miss = 69;
+        c.Diem_Player = 1200.7f;
+        m.Game.Ticks(1);
+        c.ThuaTran();
+        var s = m.Game.Store;
+        Assert.Equal((80, 69, 1200, 4, 4), (s.GetInt(SaveKeys.SoCXac), s.GetInt(SaveKeys.SoMiss), s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.Level2), s.GetInt(SaveKeys.DoKho)));
+        Assert.Equal(1200f, s.GetFloat(SaveKeys.DiemPlayerLv3));
+        Assert.False(s.HasKey(SaveKeys.SoSaoLv1));
+        Assert.False(s.HasKey(SaveKeys.SoSaoLv2));
+    }
+}
