@@ -6,20 +6,17 @@ namespace Rokabi.Game.Tests.Frontend;
 
 public class PlaythroughTests
 {
-    private static InputScript Fixture(string name) =>
-        InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "frontend", "fixtures", name)));
-
-    /// <summary>The first part of the playthrough, as far as the menu's start button takes it.</summary>
     [Fact]
-    public void Keys_alone_take_a_fresh_game_from_the_title_through_the_menu_into_level_1_at_extreme_hard()
+    public void Keys_alone_play_a_fresh_game_from_the_title_through_two_levels_and_back_to_the_menu()
     {
-        var game = new TestGame(script: Fixture("playthrough.txt")).Start(0);
+        var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "frontend", "fixtures", "playthrough.txt")));
+        var game = new TestGame(script: script).Start(0);
 
-        game.RunUntil(24);
+        game.RunUntil(238);
 
-        Assert.Equal([0, 1, 2], game.Loads.Select(l => l.Scene));
-        Assert.InRange(game.Loads[2].Time, 21 + 2.2 - 0.03, 21 + 2.2 + 0.01);
-        Assert.Equal(1, game.Store.GetInt(SaveKeys.Level2));
+        Assert.Equal([0, 1, 2, 3, 2, 3, 1], game.Loads.Select(l => l.Scene));
         Assert.Equal(5, game.Store.GetInt(SaveKeys.DoKho));
+        Assert.Equal((3, 3, 0, 79800), (game.Store.GetInt(SaveKeys.SoSaoLv1), game.Store.GetInt(SaveKeys.SoSaoLv2),
+            game.Store.GetInt(SaveKeys.SoMiss), game.Store.GetInt(SaveKeys.DiemCao)));
     }
 }
