@@ -91,6 +91,8 @@ public class LeaveTests
         game.TapOn(button);
 
         Assert.Equal(1, game.Loads[^1].Scene);
+        // The button writes nothing; the menu it opens saves its opening difficulty at its own start.
+        ints[SaveKeys.DoKho] = 5;
         Assert.Equal(ints, game.Store.IntValues.ToDictionary());
         Assert.Equal(floats, game.Store.FloatValues.ToDictionary());
     }
