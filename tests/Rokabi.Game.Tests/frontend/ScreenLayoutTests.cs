@@ -28,6 +28,10 @@ public class ScreenLayoutTests
         }
     }
 
+    private static IEnumerable<string> SpritesWithoutArt(TestGame game) =>
+        game.World.AllObjects().SelectMany(o => o.Components.OfType<Graphic>())
+            .Where(g => g.Sprite is { Source: null }).Select(g => g.Sprite!.Name);
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(2340, 1080)]
@@ -47,7 +51,7 @@ public class ScreenLayoutTests
 
         game.TapOn("TextCaiDat");
         AssertInside(game, OptionsParts);
-        Assert.Empty(TestGame.Assets.Missing.Except(["KhanGia", "Sorvanta_Idle", "Dravo_Idle", "Kelvarin_Idle"]));
+        Assert.Empty(SpritesWithoutArt(game));
     }
 
     [Theory]
@@ -64,5 +68,6 @@ public class ScreenLayoutTests
         game.Ticks(60);
 
         AssertInside(game, ResultsParts);
+        Assert.Empty(SpritesWithoutArt(game));
     }
 }
