@@ -71,7 +71,21 @@ internal static class Effect
         Score score = Songs.Level(1);
         double midi = score.LanePitches![lane];
         string voice = score.Sounds["side1"].Split(' ')[^1];
-        return Sung(voice, syllable, midi, midi, 0.3);
+        return Delayed(Sung(voice, syllable, midi, midi, 0.3), LaneNoteLead);
+    }
+
+    /// <summary>
+    /// The opponent's lane notes start when her arrow enters its receptor's trigger area, four fixed ticks
+    /// before it reaches the receptor's centre (the moment the chart puts on the beat); the note waits that long.
+    /// </summary>
+    public const double LaneNoteLead = 0.08;
+
+    private static Pcm Delayed(Pcm pcm, double seconds)
+    {
+        int pad = (int)Math.Round(seconds * pcm.SampleRate) * pcm.Channels;
+        var samples = new float[pad + pcm.Samples.Length];
+        pcm.Samples.CopyTo(samples, pad);
+        return pcm with { Samples = samples };
     }
 
     private static Pcm Recording(string file)

@@ -29,6 +29,7 @@ public static class MatchScene
         MatchLanes.Build(ctx, assets, camera, geometry);
         MatchCanvas.Build(ctx, assets, geometry);
         var difficulty = MatchControls.Build(ctx, assets);
+        MatchOverlays.Build(ctx, assets);
 
         ctx.StartsFirst(difficulty, conductor);
         BindLaneKeys(ctx);

@@ -69,10 +69,35 @@ public sealed class TestGame
         World.Step(GameTime.FixedDeltaTime);
     }
 
+    /// <summary>Taps the centre of an object's drawn rectangle as the screen shows it now.</summary>
+    public void TapOn(string name)
+    {
+        World.Render(NullRenderer.Instance);
+        if (!World.TryGetScreenRect(Object(name), out var rect)) throw new InvalidOperationException($"\"{name}\" is not drawn");
+        Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+    }
+
+    /// <summary>Presses and releases a key in one frame.</summary>
+    public void Press(Key key)
+    {
+        World.Input.QueueKey(key, true);
+        World.Input.QueueKey(key, false);
+        World.Step(GameTime.FixedDeltaTime);
+    }
+
     public void Key(Key key, bool down)
     {
         World.Input.QueueKey(key, down);
         World.Step(GameTime.FixedDeltaTime);
+    }
+
+    private sealed class NullRenderer : IRenderer
+    {
+        public static readonly NullRenderer Instance = new();
+        public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
+        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
+        public void DrawRect(in RectF dest, Color color) { }
+        public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
     }
 
     private static AudioData SilentClip(string name) => new(44100, 2, new float[44100 * 2]);

@@ -53,6 +53,9 @@ public class ArrowTimingTests(ITestOutputHelper output)
             }
         }
 
+        var camera = m.Conductor.MainCame;
+        double d = m.Conductor.desiredHalfHeight;
+        float widest = camera.OrthographicSize;
         long tick = world.Time.FixedTicks;
         double end = musicStart + chart.Max(n => n.Time) + 0.5;
         while (world.Time.Time < end)
@@ -60,6 +63,7 @@ public class ArrowTimingTests(ITestOutputHelper output)
             world.Step(1.0 / 360);
             if (world.Time.FixedTicks == tick) continue;
             tick = world.Time.FixedTicks;
+            widest = MathF.Max(widest, camera.OrthographicSize);
             double tickTime = tick * (double)GameTime.FixedDeltaTime;
             foreach (var w in watched)
             {
@@ -74,8 +78,13 @@ public class ArrowTimingTests(ITestOutputHelper output)
         output.WriteLine($"level {level} at {width}x{height}: {watched.Count} arrows, worst |pass - due| {worst * 1000:0.0} ms, " +
             $"worst centre gap {watched.Max(w => w.BestGap):0.00000} units, ticks inside {watched.Min(w => w.TicksInside)}..{watched.Max(w => w.TicksInside)}");
         Assert.All(watched, w => Assert.InRange(w.PassTime - w.Due, -0.0101, 0.0101));
-        Assert.All(watched, w => Assert.True(w.BestGap < 0.001, $"centre gap {w.BestGap}"));
-        Assert.All(watched, w => Assert.Equal(MatchGeometry.TicksInside, w.TicksInside));
+        // The receptors sit on the camera canvas, so the camera's breathing in levels 2 and 3 lifts them by up to
+        // their height times the widening (about 2 ms of scrolling at 16:9); the charts are placed for the rest size.
+        double breathing = new MatchGeometry(world.Screen).ReceptorHeight * (widest - d) / d;
+        Assert.All(watched, w => Assert.True(w.BestGap < 0.001 + breathing, $"centre gap {w.BestGap}"));
+        // A receptor that rises while the camera widens keeps an arrow one tick longer.
+        int longest = MatchGeometry.TicksInside + (breathing > 0 ? 1 : 0);
+        Assert.All(watched, w => Assert.InRange(w.TicksInside, MatchGeometry.TicksInside, longest));
     }
 
     private static string MusicOf(int level) => level switch { 1 => "HUONGDAN", 2 => "PRAV", _ => "Level3_Music" };

@@ -78,7 +78,8 @@ public class StartUpTests
         Assert.Equal((0, 0), (c.Phut, c.Giay));
         Assert.Equal(new Vector3(-3.27f, 0.11f, -10), c.MainCam.LocalPosition);
         Assert.Equal(Vector3.Zero, c.MAP_TOP.LocalScale);
-        Assert.DoesNotContain(m.Game.Audio.Events, e => e.Op == AudioOp.Play);
+        // Only the dialogue speaks.
+        Assert.DoesNotContain(m.Game.Audio.Events, e => e.Op == AudioOp.Play && e.Clip != "Kelvarin_Speak");
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class TimelineTests
         m.Game.RunUntil(ClockTick(14) + 0.002);
         var c = m.Conductor;
         Assert.Equal(9, c.Giay);
-        var plays = m.Game.Audio.Events.Where(e => e.Op == AudioOp.Play).Select(e => e.Clip).ToList();
+        var plays = m.Game.Audio.Events.Where(e => e.Op == AudioOp.Play && e.Clip != "Kelvarin_Speak").Select(e => e.Clip).ToList();
         Assert.Equal(["Audio_3", "Audio_2", "Audio_1", "Audio_GO", "Level3_Music", "Level3_MusicVocal_1"], plays);
         Assert.Equal(-73f, c.CV_Arrow_Y_2);
         // The scrolling starts with the next fixed tick.

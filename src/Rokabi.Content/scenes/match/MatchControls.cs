@@ -5,9 +5,9 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Content.Scenes.Match;
 
 /// <summary>
-/// The in-match controls on a screen canvas over everything: the pause button and its panel, the
-/// difficulty button ("Menu_2") between the two receptor rows with its panel (arrows, picture, close), the
-/// back-to-menu button and the retry button the defeat reveals.
+/// The in-match screen canvas "Canvas_UI" over everything, with the difficulty button ("Menu_2") between the
+/// two receptor rows and its panel (arrows, picture, close). The pause, retry, give-up and back controls are
+/// added to it by <see cref="MatchOverlays"/>.
 /// </summary>
 public static class MatchControls
 {
@@ -16,31 +16,13 @@ public static class MatchControls
         var ui = ctx.Create("Canvas_UI");
         ui.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = ScreenFit.ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = 50 });
 
-        Image(ctx, ui, "Pausebutt", 0, 226, 40, 40, assets.Sprite("Pause"));
         var difficulty = Image(ctx, ui, "Menu_2", 0, 181, 40, 40, assets.Sprite("Btn_Difficulty")).GameObject.Add(new ChinhDoKho
         {
             CucDe = assets.Sprite("CucDe"), De = assets.Sprite("De"), BinhThuong = assets.Sprite("BinhThuong"),
             Kho = assets.Sprite("Kho"), CucKho = assets.Sprite("CucKho"), KhanGia = assets.Sprite("KhanGia"),
         });
-        Image(ctx, ui, "Menu_4", -400, 230, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Transform.LocalScale = new(1.5f, 1.5f, 0);
-
-        BuildPausePanel(ctx, assets, ui);
         BuildDifficultyPanel(ctx, assets, ui);
-
-        // The conductor moves "NutChoiLai" to (-525.43, -300.18) and reveals it during a defeat; its anchor
-        // brings that point to the lower middle of the screen.
-        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f, 300.18f - 110);
-        var retry = ctx.Create("NutChoiLai", anchor).At(-525.43f, -300.18f).Scaled(0, 0, 0);
-        Image(ctx, retry, "Menu_3", 0, 0, 320, 90, assets.Sprite("Btn_Retry"));
         return difficulty;
-    }
-
-    private static void BuildPausePanel(SceneContext ctx, Assets assets, GameObject ui)
-    {
-        var panel = ctx.Create("CV_Menu", ui).Scaled(0, 0, 0);
-        Image(ctx, panel, "Pause_Panel", 0, 0, 300, 210, assets.Sprite("Panel")).RaycastTarget = true;
-        Image(ctx, panel, "Menu_1", 0, 40, 220, 62, assets.Sprite("Btn_Resume"));
-        Image(ctx, panel, "NutChoiThua", 0, -40, 220, 62, assets.Sprite("Btn_GiveUp"));
     }
 
     /// <summary>The panel opens at scale 50, so its content is laid out in units of 50 canvas units.</summary>
