@@ -10,7 +10,7 @@ public sealed partial class ControlLight
 
     // Last values put on the labels, so a label's text is only rebuilt when its number changes.
     private int _shownEnemy = int.MinValue, _shownPlayer = int.MinValue, _shownMiss = int.MinValue,
-        _shownAccuracy = int.MinValue, _shownHealth = int.MinValue;
+        _shownAccuracy = int.MinValue, _shownHealth = int.MinValue, _shownFps = int.MinValue;
 
     /// <summary>Stage 4: stars by the health of the previous tick; a star regained after being lost plays its sound.</summary>
     private void UpdateStars()

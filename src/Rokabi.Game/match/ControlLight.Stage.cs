@@ -121,6 +121,6 @@ public sealed partial class ControlLight
     private void ShowFrameRate()
     {
         if (Time.TimeScale == 0) return;
-        Text_FPS.Text = "FPS: " + ((int)MathF.Ceiling(fps)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetNumber(Text_FPS, "FPS: ", (int)MathF.Ceiling(fps), "", ref _shownFps);
     }
 }

@@ -151,7 +151,7 @@ public static class MatchCanvas
         Label(ctx, canvas, "Score_2", BarWidth / 2 - 70, row1, 140, 15, TextAlign.MiddleRight);
         Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 13, TextAlign.MiddleCenter);
         Label(ctx, canvas, "Mau_text", 80, row2, 160, 13, TextAlign.MiddleCenter);
-        Label(ctx, canvas, "Inform_Text", -345, BarY - 40, 230, 12, TextAlign.MiddleLeft, lines: 2);
+        Label(ctx, canvas, "Inform_Text", -328, BarY - 40, 230, 12, TextAlign.MiddleLeft, lines: 2);
         Label(ctx, canvas, "Textfps", 400, -248, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
     }
 
