@@ -83,7 +83,7 @@ public sealed partial class Assets
         lock (_clips)
         {
             if (_clips.TryGetValue(name, out var clip)) return clip;
-            clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name));
+            clip = new AudioClip(name, () => _renderClip(name), _clipDuration(name)) { OnDemand = Audio.SoundBank.IsLevelSong(name) };
             _clips[name] = clip;
             return clip;
         }

@@ -79,7 +79,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     /// <summary>
     /// Starts making the data of every clip the loaded scene holds: on its audio sources and in its components'
-    /// clip fields (controllers keep the clips they play later in fields of their own).
+    /// clip fields (controllers keep the clips they play later in fields of their own). Clips made on demand
+    /// (songs) wait until the scene prepares or plays them.
     /// </summary>
     public void Warm(World world)
     {
@@ -87,15 +88,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             foreach (var c in go.Components)
             {
-                if (c is AudioSource { Clip: { } clip }) AssetOf(clip);
+                if (c is AudioSource { Clip: { OnDemand: false } clip }) AssetOf(clip);
                 foreach (var field in ClipFields(c.GetType()))
                 {
                     switch (field.GetValue(c))
                     {
-                        case AudioClip one: AssetOf(one); break;
+                        case AudioClip { OnDemand: false } one: AssetOf(one); break;
                         case AudioClip?[] many:
                             foreach (var m in many)
-                                if (m is not null) AssetOf(m);
+                                if (m is { OnDemand: false }) AssetOf(m);
                             break;
                     }
                 }

@@ -71,4 +71,18 @@ public class AudioTests
             (1.525, AudioOp.Release, "Beep", 1f), // the destroy lands at the end of the next frame
         ], device.Events.Select(e => (Math.Round(e.GameTime, 6), e.Op, e.Clip, e.Volume)));
     }
+
+    [Fact]
+    public void The_recording_device_never_renders_a_clip_to_learn_its_length()
+    {
+        var song = new AudioClip("Song", () => throw new InvalidOperationException("rendered on the game thread"));
+        var world = Worlds.Start(ctx => ctx.Create("speaker").Add(new AudioSource { Clip = song }));
+        var source = world.Find("speaker")!.Require<AudioSource>();
+        source.Play();
+        Run(world, 2);
+        Assert.False(song.IsReady);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
 }

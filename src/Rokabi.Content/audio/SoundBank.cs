@@ -13,6 +13,9 @@ public static class SoundBank
         .. Effect.Names,
     ];
 
+    /// <summary>True for the levels' songs and vocal tracks: long renders a match makes only for its own level.</summary>
+    public static bool IsLevelSong(string name) => Songs.Levels.Any(song => song.Music == name || song.Vocal == name);
+
     public static Pcm Render(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -31,6 +34,8 @@ public static class SoundBank
     /// </summary>
     private static Pcm RenderSong(string name, string music, string? vocal, string file)
     {
+        // One song render at a time: a request for the companion clip waits for the render under way and
+        // takes its kept half instead of rendering the song a second time.
         lock (Gate)
         {
             if (_companion is { } kept && kept.Name == name)
@@ -38,11 +43,10 @@ public static class SoundBank
                 _companion = null;
                 return kept.Pcm;
             }
-        }
-        SongAudio song = SongRenderer.Render(Score.Load(file));
-        if (vocal == null || song.Vocal == null) return song.Music;
-        lock (Gate)
+            SongAudio song = SongRenderer.Render(Score.Load(file));
+            if (vocal == null || song.Vocal == null) return song.Music;
             _companion = name == music ? (vocal, song.Vocal) : (music, song.Music);
-        return name == music ? song.Music : song.Vocal;
+            return name == music ? song.Music : song.Vocal;
+        }
     }
 }

@@ -24,11 +24,23 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
+    /// <summary>
+    /// A large clip (a level's song) that hosts make only when a scene asks for it with <see cref="Prepare"/>
+    /// or plays it, rather than warming it with every other clip a scene holds.
+    /// </summary>
+    public bool OnDemand { get; init; }
     public bool IsReady => _data.IsValueCreated;
     /// <summary>The samples; renders them on the calling thread if they are not ready yet.</summary>
     public AudioData Data => _data.Value;
     /// <summary>Length in seconds, known without rendering when content gave it.</summary>
     public double Duration => _knownDuration ?? Data.Duration;
+
+    /// <summary>The length when it is known without rendering on the calling thread.</summary>
+    public bool TryGetDuration(out double seconds)
+    {
+        seconds = _knownDuration ?? (IsReady ? Data.Duration : 0);
+        return _knownDuration.HasValue || IsReady;
+    }
     public object? DeviceData { get; set; }
 
     public Task Prepare() => _preparing ??= IsReady ? Task.CompletedTask : Task.Run(() => _ = _data.Value);
@@ -110,7 +122,8 @@ public readonly record struct AudioEvent(double GameTime, int Voice, AudioOp Op,
 
 /// <summary>
 /// The headless device: plays nothing, records every call with the game time, and tracks which voices are
-/// playing from the clips' durations on the host's real clock.
+/// playing from the clips' durations on the host's real clock. It never renders a clip: one whose
+/// length is not known yet plays until it is stopped.
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
@@ -166,8 +179,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
         {
             if (v is not { Playing: true, Paused: false, Clip: not null }) continue;
             v.Position += realSeconds * v.Pitch;
-            double length = v.Clip.Duration;
-            if (v.Position < length) continue;
+            // A clip not rendered yet counts as still playing: rendering a song here would stall the frame.
+            if (!v.Clip.TryGetDuration(out double length) || v.Position < length) continue;
             if (v.Loop && length > 0) v.Position %= length;
             else v.Playing = false;
         }

@@ -164,6 +164,13 @@ public sealed partial class ControlLight : Behaviour
 
     private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
 
+    /// <summary>Starts making this level's song and vocal track now, so they are ready when the song starts.</summary>
+    private void PrepareSong()
+    {
+        (Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music }).Prepare();
+        if (Level >= 2) (Level == 2 ? PRAV_Vocal : Level3_MusicVocal_1).Prepare();
+    }
+
     public override void Start()
     {
         BindReferences();
@@ -190,6 +197,7 @@ public sealed partial class ControlLight : Behaviour
             EnemySTR = level.EnemyName;
             Cam_1 = level.OpponentTurnCamera;
             Cam_2 = level.PlayerTurnCamera;
+            PrepareSong();
         }
 
         Screen.VSyncCount = 0;
