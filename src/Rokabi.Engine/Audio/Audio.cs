@@ -25,7 +25,7 @@ public sealed class AudioClip
 
     public string Name { get; }
     /// <summary>
-    /// A large clip (a level's song) that hosts make only when a scene asks for it with <see cref="Prepare"/>
+    /// A large clip (a level's song) that hosts make only when a scene asks for it through <see cref="IAudioDevice.Prepare"/>
     /// or plays it, rather than warming it with every other clip a scene holds.
     /// </summary>
     public bool OnDemand { get; init; }
@@ -53,6 +53,8 @@ public interface IAudioDevice
 {
     int CreateVoice();
     void ReleaseVoice(int voice);
+    /// <summary>Starts making the clip's data off the game thread, so it is ready by the time it plays.</summary>
+    void Prepare(AudioClip clip);
     void Play(int voice, AudioClip clip, float volume, float pitch, bool loop);
     void Stop(int voice);
     void Pause(int voice);
@@ -154,6 +156,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
         Record(voice, AudioOp.Release);
         _voices[voice] = null;
     }
+
+    /// <summary>Renders the clip on a pool thread, so its length is known when it plays.</summary>
+    public void Prepare(AudioClip clip) => clip.Prepare();
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
     {

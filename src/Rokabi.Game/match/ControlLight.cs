@@ -167,8 +167,8 @@ public sealed partial class ControlLight : Behaviour
     /// <summary>Starts making this level's song and vocal track now, so they are ready when the song starts.</summary>
     private void PrepareSong()
     {
-        (Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music }).Prepare();
-        if (Level >= 2) (Level == 2 ? PRAV_Vocal : Level3_MusicVocal_1).Prepare();
+        World.Audio.Prepare(Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music });
+        if (Level >= 2) World.Audio.Prepare(Level == 2 ? PRAV_Vocal : Level3_MusicVocal_1);
     }
 
     public override void Start()
