@@ -157,8 +157,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
         _voices[voice] = null;
     }
 
-    /// <summary>Renders the clip on a pool thread, so its length is known when it plays.</summary>
-    public void Prepare(AudioClip clip) => clip.Prepare();
+    /// <summary>Nothing to make: this device plays no sound.</summary>
+    public void Prepare(AudioClip clip) { }
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
     {
