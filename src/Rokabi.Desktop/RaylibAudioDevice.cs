@@ -241,6 +241,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    public void Prepare(AudioClip clip) => AssetOf(clip);
+
     private ClipAsset AssetOf(AudioClip clip)
     {
         if (clip.DeviceData is ClipAsset known && known.Owner == this) return known;

@@ -58,11 +58,38 @@ public sealed partial class WindowHost : IDisposable
         host.Frame(session, 0);
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         session.Log.Write($"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start");
+        var watch = new LoadWatch(session);
         while (!Raylib.WindowShouldClose() && !session.Finished)
         {
             double now = clock.Elapsed.TotalSeconds;
             host.Frame(session, now - last);
+            watch.Frame(now - last);
             last = now;
+        }
+    }
+
+    /// <summary>Logs the longest frame of the first seconds after each scene load, where stalls would show.</summary>
+    private sealed class LoadWatch
+    {
+        private const double Span = 10;
+        private readonly GameSession _session;
+        private double _elapsed, _longest;
+        private int _scene;
+
+        public LoadWatch(GameSession session)
+        {
+            _session = session;
+            _scene = session.World.ActiveSceneIndex;
+            session.World.SceneLoaded += (index, _) => { _scene = index; _elapsed = 0; _longest = 0; };
+        }
+
+        public void Frame(double seconds)
+        {
+            if (_elapsed >= Span) return;
+            _longest = Math.Max(_longest, seconds);
+            _elapsed += seconds;
+            if (_elapsed >= Span)
+                _session.Log.Write($"longest frame in the first {Span:0} s of scene {_scene}: {_longest * 1000:0.0} ms");
         }
     }
 

@@ -63,6 +63,8 @@ public interface IAudioDevice
     void SetPitch(int voice, float pitch);
     void SetLoop(int voice, bool loop);
     bool IsPlaying(int voice);
+    /// <summary>Starts making a clip's sound ahead of its first play, off the game thread (a device that plays nothing ignores it).</summary>
+    void Prepare(AudioClip clip);
     /// <summary>Advances the device by one frame of real time (streams, voice ends).</summary>
     void Update(double realSeconds);
 }
@@ -177,6 +179,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public void SetLoop(int voice, bool loop) => Change(voice, AudioOp.Loop, v => v.Loop = loop);
 
     public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
+
+    /// <summary>Nothing to make: this device never renders a clip.</summary>
+    public void Prepare(AudioClip clip) { }
 
     public void Update(double realSeconds)
     {
