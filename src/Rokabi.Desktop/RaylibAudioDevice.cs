@@ -148,8 +148,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _free.Push(voice);
     }
 
-    public void Prepare(AudioClip clip) => AssetOf(clip);
-
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
     {
         if (_voices[voice] is not { } v) return;

@@ -25,8 +25,8 @@ public sealed class AudioClip
 
     public string Name { get; }
     /// <summary>
-    /// A large clip (a level's song) that hosts make only when a scene asks for it through <see cref="IAudioDevice.Prepare"/>
-    /// or plays it, rather than warming it with every other clip a scene holds.
+    /// A large clip (a level's song) that hosts make only when a scene asks for it through
+    /// <see cref="IAudioDevice.Prepare"/> or plays it, rather than warming it with every other clip a scene holds.
     /// </summary>
     public bool OnDemand { get; init; }
     public bool IsReady => _data.IsValueCreated;
@@ -53,8 +53,6 @@ public interface IAudioDevice
 {
     int CreateVoice();
     void ReleaseVoice(int voice);
-    /// <summary>Starts making the clip's data off the game thread, so it is ready by the time it plays.</summary>
-    void Prepare(AudioClip clip);
     void Play(int voice, AudioClip clip, float volume, float pitch, bool loop);
     void Stop(int voice);
     void Pause(int voice);
@@ -158,9 +156,6 @@ public sealed class RecordingAudioDevice : IAudioDevice
         Record(voice, AudioOp.Release);
         _voices[voice] = null;
     }
-
-    /// <summary>Nothing to make: this device plays no sound.</summary>
-    public void Prepare(AudioClip clip) { }
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
     {
