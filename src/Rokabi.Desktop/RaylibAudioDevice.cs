@@ -8,8 +8,10 @@ namespace Rokabi.Desktop;
 
 /// <summary>
 /// Sound through raylib. Short clips become one <see cref="Sound"/> each, played through an alias per voice;
-/// long clips (songs) stream from an in-memory WAV. Clip samples are made off the game thread: a voice asked to
-/// play a clip that is not ready starts as soon as its data is.
+/// long clips stream from a WAV. Songs made on demand stream from their file in the song cache, which a child
+/// process renders when it is missing; other long clips, and songs whose cached render failed, stream from a
+/// WAV in memory. Clip data is made off the game thread: a voice asked to play a clip that is not ready
+/// starts as soon as its data is.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -22,15 +24,23 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<Type, FieldInfo[]> _clipFields = new();
 
     private readonly ILog _log;
+    private readonly SongCache _songs;
 
-    private RaylibAudioDevice(ILog log) => _log = log;
+    private RaylibAudioDevice(ILog log, SongCache songs)
+    {
+        _log = log;
+        _songs = songs;
+    }
 
-    /// <summary>Opens the sound device, or returns null (logged) when there is none: the game then runs silent.</summary>
-    public static RaylibAudioDevice? TryOpen(ILog log)
+    /// <summary>
+    /// Opens the sound device, with its song cache in the data directory, or returns null (logged) when there
+    /// is none: the game then runs silent.
+    /// </summary>
+    public static RaylibAudioDevice? TryOpen(ILog log, string dataDir)
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log, SongCache.InDataDir(dataDir, log));
         log.Write("no sound device could be opened; the game runs silent");
         return null;
     }
@@ -51,15 +61,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     [DllImport("libasound.so.2")]
     private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
-    /// <summary>A clip's data on this device: the samples being made, then the loaded sound or the WAV bytes a stream reads.</summary>
-    private sealed class ClipAsset(RaylibAudioDevice owner, Task<byte[]?> converting)
+    /// <summary>
+    /// The WAV a streamed clip plays: a file in the song cache, or pinned bytes that raylib reads for as long
+    /// as a stream is open.
+    /// </summary>
+    internal sealed record StreamSource(string? File, byte[]? Wav);
+
+    /// <summary>A clip's data on this device: the data being made, then the loaded sound or the WAV a stream reads.</summary>
+    private sealed class ClipAsset(RaylibAudioDevice owner, Task<StreamSource?> converting)
     {
         public readonly RaylibAudioDevice Owner = owner;
-        public readonly Task<byte[]?> Converting = converting;
+        public readonly Task<StreamSource?> Converting = converting;
         public bool Loaded;
         public Sound Sound;
-        /// <summary>Pinned WAV bytes of a streamed clip; raylib reads them for as long as a stream is open.</summary>
-        public byte[]? Wav;
+        public StreamSource? Stream;
     }
 
     private sealed class Voice
@@ -229,16 +244,23 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private ClipAsset AssetOf(AudioClip clip)
     {
         if (clip.DeviceData is ClipAsset known && known.Owner == this) return known;
-        // Songs are written into a WAV in memory on the pool thread; short clips are loaded from their samples.
-        var asset = new ClipAsset(this, Task.Run(async () =>
-        {
-            await clip.Prepare().ConfigureAwait(false);
-            var data = clip.Data;
-            return data.Duration <= StreamAbove ? null : PinnedWav(data);
-        }));
+        var asset = new ClipAsset(this, Task.Run(() => MakeData(clip, _songs)));
         clip.DeviceData = asset;
         _assets.Add(asset);
         return asset;
+    }
+
+    /// <summary>
+    /// Made on a pool thread: null for a short clip (its samples load into a sound), else the WAV to stream. A
+    /// clip made on demand comes from the song cache, or is rendered here when the cache cannot make it.
+    /// </summary>
+    internal static async Task<StreamSource?> MakeData(AudioClip clip, SongCache songs)
+    {
+        if (clip is { OnDemand: true, IsReady: false } && await songs.Fetch(clip.Name).ConfigureAwait(false) is { } file)
+            return new StreamSource(file, null);
+        await clip.Prepare().ConfigureAwait(false);
+        var data = clip.Data;
+        return data.Duration <= StreamAbove ? null : new StreamSource(null, PinnedWav(data));
     }
 
     /// <summary>The clip as a WAV file in a pinned array, written in place.</summary>
@@ -265,13 +287,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
         if (!asset.Loaded) Load(asset, v.Clip!);
-        if (asset.Wav is { } wav)
+        if (asset.Stream is { } source)
         {
             if (!v.HasMusic)
             {
-                fixed (byte* data = wav)
-                fixed (byte* type = ".wav"u8)
-                    v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+                v.Music = OpenStream(source);
+                if (!Raylib.IsMusicValid(v.Music))
+                {
+                    _log.Write($"sound {v.Clip} could not be opened");
+                    v.Playing = false;
+                    return;
+                }
                 v.HasMusic = true;
             }
             v.Music.Looping = v.Loop;
@@ -296,11 +322,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         v.Started = true;
     }
 
+    /// <summary>A cached song streams from its file; other streams read their WAV in memory.</summary>
+    private static unsafe Music OpenStream(StreamSource source)
+    {
+        if (source.File is { } file) return Raylib.LoadMusicStream(file);
+        var wav = source.Wav!;
+        fixed (byte* data = wav)
+        fixed (byte* type = ".wav"u8)
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+    }
+
     private static unsafe void Load(ClipAsset asset, AudioClip clip)
     {
         asset.Loaded = true;
-        asset.Wav = asset.Converting.Result;
-        if (asset.Wav is not null) return;
+        asset.Stream = asset.Converting.Result;
+        if (asset.Stream is not null) return;
         var data = clip.Data;
         fixed (float* samples = data.Samples)
         {
@@ -347,8 +383,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (v is not null) Unbind(v);
         _voices.Clear();
         foreach (var asset in _assets)
-            if (asset is { Loaded: true, Wav: null } && asset.Converting.Status == TaskStatus.RanToCompletion) Raylib.UnloadSound(asset.Sound);
+            if (asset is { Loaded: true, Stream: null } && asset.Converting.Status == TaskStatus.RanToCompletion) Raylib.UnloadSound(asset.Sound);
         _assets.Clear();
+        _songs.Dispose();
         Raylib.CloseAudioDevice();
     }
 }

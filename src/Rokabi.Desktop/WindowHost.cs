@@ -51,7 +51,7 @@ public sealed partial class WindowHost : IDisposable
     {
         var options = session.Options;
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log);
-        using var audio = RaylibAudioDevice.TryOpen(session.Log);
+        using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
         host.Attach(session, audio, environment);
         var clock = Stopwatch.StartNew();
         double last = 0;

@@ -60,8 +60,12 @@ internal sealed class Score
 
     public double MixValue(string name, double fallback) => Mix.TryGetValue(name, out double value) ? value : fallback;
 
-    public static Score Load(string fileName) =>
-        Parse(File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "scores", fileName)));
+    public static Score Load(string fileName) => Parse(File.ReadAllLines(PathOf(fileName)));
+
+    /// <summary>The score file's bytes, as they are on disk.</summary>
+    public static byte[] ReadBytes(string fileName) => File.ReadAllBytes(PathOf(fileName));
+
+    private static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, "scores", fileName);
 
     public static Score Parse(IEnumerable<string> lines)
     {

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Rokabi.Content.Audio;
 
 /// <summary>Every sound the scenes name, rendered on demand. Rendering is deterministic.</summary>
@@ -15,6 +18,40 @@ public static class SoundBank
 
     /// <summary>True for the levels' songs and vocal tracks: long renders a match makes only for its own level.</summary>
     public static bool IsLevelSong(string name) => Songs.Levels.Any(song => song.Music == name || song.Vocal == name);
+
+    /// <summary>Raised whenever a change to the synthesis code changes what a score renders to; it retires cached renders.</summary>
+    public const int RenderVersion = 1;
+
+    /// <summary>
+    /// A short hash of everything the sound of that name is made from: the render version, the name and, for a
+    /// song, its score file. Two renders with one key give the same samples, so a cached render can stand in.
+    /// </summary>
+    public static string CacheKey(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Names.Contains(name)) throw new ArgumentException($"No sound named '{name}'", nameof(name));
+        return CacheKey(name, ScoreFile(name) is { } file ? Score.ReadBytes(file) : null);
+    }
+
+    internal static string CacheKey(string name, byte[]? score)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{RenderVersion}\n{name}\n"));
+        if (score is not null) hash.AppendData(score);
+        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
+    }
+
+    /// <summary>The score a song is rendered from; null for an effect.</summary>
+    private static string? ScoreFile(string name)
+    {
+        foreach (var (music, vocal, file) in Songs.Levels)
+            if (name == music || name == vocal)
+                return file;
+        foreach (var (clip, file) in Songs.Others)
+            if (name == clip)
+                return file;
+        return null;
+    }
 
     public static Pcm Render(string name)
     {

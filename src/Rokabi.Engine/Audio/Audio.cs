@@ -25,8 +25,8 @@ public sealed class AudioClip
 
     public string Name { get; }
     /// <summary>
-    /// A large clip (a level's song) that hosts make only when a scene asks for it with <see cref="Prepare"/>
-    /// or plays it, rather than warming it with every other clip a scene holds.
+    /// A large clip (a level's song) that hosts make only when a scene asks for it through
+    /// <see cref="IAudioDevice.Prepare"/> or plays it, rather than warming it with every other clip a scene holds.
     /// </summary>
     public bool OnDemand { get; init; }
     public bool IsReady => _data.IsValueCreated;

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Rokabi.Content.Audio;
+using Rokabi.Engine;
+
+namespace Rokabi.Desktop.Tests;
+
+public class SongCacheTests
+{
+    /// <summary>A short clip: the child renders it in a moment, through the same path as a song.</summary>
+    private const string Clip = "StarSound";
+
+    [Fact]
+    public void The_cache_key_follows_the_score_bytes_and_the_name()
+    {
+        byte[] score = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "scores", "level3.txt"));
+        byte[] edited = [.. score[..^1], (byte)(score[^1] ^ 1)];
+        string key = SoundBank.CacheKey("Level3_Music");
+        Assert.Matches("^[0-9a-f]{16}$", key);
+        Assert.Equal(key, SoundBank.CacheKey("Level3_Music"));
+        Assert.Equal(key, SoundBank.CacheKey("Level3_Music", score));
+        Assert.NotEqual(key, SoundBank.CacheKey("Level3_Music", edited));
+        Assert.NotEqual(key, SoundBank.CacheKey("Level3_MusicVocal_1"));
+        Assert.Throws<ArgumentException>(() => SoundBank.CacheKey("NoSuchClip"));
+    }
+
+    [Fact]
+    public async Task A_missing_render_is_made_by_the_child_process_and_replaces_older_keys()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var cache = new SongCache(dir.File("cache"), log, ThisProgram, SongCache.DefaultTimeout);
+        Directory.CreateDirectory(cache.Folder);
+        var older = Path.Combine(cache.Folder, $"{Clip}-0123456789abcdef.wav");
+        var other = Path.Combine(cache.Folder, "StarSound_2-0123456789abcdef.wav");
+        File.WriteAllBytes(older, []);
+        File.WriteAllBytes(other, []);
+
+        var path = await cache.Fetch(Clip);
+
+        Assert.Equal(cache.PathOf(Clip), path);
+        Assert.Equal(Path.Combine(cache.Folder, $"{Clip}-{SoundBank.CacheKey(Clip)}.wav"), path);
+        var wav = new MemoryStream();
+        Wav.Write(SoundBank.Render(Clip), wav);
+        Assert.Equal(wav.ToArray(), File.ReadAllBytes(path!));
+        Assert.False(File.Exists(older));
+        Assert.True(File.Exists(other));
+        Assert.Equal([Path.GetFileName(path), Path.GetFileName(other)], Directory.GetFiles(cache.Folder).Select(Path.GetFileName).Order());
+        Assert.Single(log.Lines, line => line.StartsWith($"song {Clip} rendered into the cache in ", StringComparison.Ordinal));
+
+        // Once there, the file is used as it is: a cache whose child would fail still finds it.
+        var failing = new SongCache(cache.Folder, log, Shell("exit 1"), SongCache.DefaultTimeout);
+        Assert.Equal(path, await failing.Fetch(Clip));
+    }
+
+    [Theory]
+    [InlineData("exit 3", "exit status 3: broken", "echo broken >&2; exit 3")]
+    [InlineData("truncated", "it wrote no complete WAV file", "head -c 100 /dev/zero > \"$1\"")]
+    [InlineData("timeout", "it took longer than 0.2 s", "exec sleep 30")]
+    public async Task A_failed_child_leaves_no_file_and_the_song_is_rendered_in_the_game(string what, string reason, string script)
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var cache = new SongCache(dir.File("cache"), log, Shell(script), TimeSpan.FromSeconds(0.2));
+        var clip = new AudioClip(Clip, () => ContentSound.Render(Clip)!) { OnDemand = true };
+
+        var data = await RaylibAudioDevice.MakeData(clip, cache);
+
+        Assert.Null(data); // a short clip rendered in the game loads as one sound
+        Assert.True(clip.IsReady, what);
+        Assert.Empty(Directory.GetFiles(cache.Folder));
+        Assert.Equal([$"song {Clip} could not be rendered into the cache ({reason}); rendering it in the game"], log.Lines);
+    }
+
+    [Fact]
+    public async Task A_clip_made_on_demand_streams_from_the_cache_without_being_rendered_in_the_game()
+    {
+        using var dir = new TempDir();
+        var cache = new SongCache(dir.File("cache"), new MemoryLog(), ThisProgram, SongCache.DefaultTimeout);
+        var clip = new AudioClip(Clip, () => throw new InvalidOperationException("rendered in the game")) { OnDemand = true };
+
+        var data = await RaylibAudioDevice.MakeData(clip, cache);
+
+        Assert.Equal(new RaylibAudioDevice.StreamSource(cache.PathOf(Clip), null), data);
+        Assert.False(clip.IsReady);
+    }
+
+    /// <summary>The game's own executable, built beside the tests.</summary>
+    private static ProcessStartInfo ThisProgram(string clip, string file)
+    {
+        var start = SongCache.NewStartInfo(Path.Combine(AppContext.BaseDirectory, "rokabi"));
+        foreach (var arg in new[] { "--render-audio", clip, file }) start.ArgumentList.Add(arg);
+        return start;
+    }
+
+    /// <summary>A stand-in child: a shell script given the clip and the file as $0 and $1.</summary>
+    private static Func<string, string, ProcessStartInfo> Shell(string script) => (clip, file) =>
+    {
+        var start = SongCache.NewStartInfo("/bin/sh");
+        foreach (var arg in new[] { "-c", script, clip, file }) start.ArgumentList.Add(arg);
+        return start;
+    };
+}
