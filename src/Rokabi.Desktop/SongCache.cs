@@ -20,6 +20,8 @@ public sealed partial class SongCache : IDisposable
     private readonly Func<string, string, ProcessStartInfo> _renderCommand;
     private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _closing = new();
+    // One render child at a time: each needs a few hundred megabytes while it works.
+    private readonly SemaphoreSlim _oneAtATime = new(1, 1);
 
     /// <param name="renderCommand">The child process that writes the clip named by the first argument to the file named by the second.</param>
     public SongCache(string folder, ILog log, Func<string, string, ProcessStartInfo> renderCommand, TimeSpan timeout)
@@ -46,9 +48,11 @@ public sealed partial class SongCache : IDisposable
     {
         var path = PathOf(clip);
         if (IsCompleteWav(path)) return path;
+        await _oneAtATime.WaitAsync().ConfigureAwait(false);
         var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
+            if (IsCompleteWav(path)) return path;
             Directory.CreateDirectory(Folder);
             var clock = Stopwatch.StartNew();
             var failure = await Render(clip, temp).ConfigureAwait(false);
@@ -71,6 +75,7 @@ public sealed partial class SongCache : IDisposable
         finally
         {
             TryDelete(temp);
+            _oneAtATime.Release();
         }
     }
 
