@@ -64,11 +64,11 @@ public sealed partial class ControlLight
         CV_Arrow_Y_1 = level.OpponentCanvasStartY;
         CV_Arrow_Y_2 = level.PlayerCanvasStartY;
         Text_ThongBaoSR.Sprite = null;
-        AudioMusic.Clip = Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music };
+        AudioMusic.Clip = LevelMusic;
         AudioMusic.Play();
-        if (Level >= 2)
+        if (LevelVocal is { } vocal)
         {
-            Audio_Sorvanta_1.Clip = Level == 2 ? PRAV_Vocal : Level3_MusicVocal_1;
+            Audio_Sorvanta_1.Clip = vocal;
             Audio_Sorvanta_1.Play();
         }
         MiniMap_Scale = true;

@@ -164,11 +164,17 @@ public sealed partial class ControlLight : Behaviour
 
     private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
 
+    /// <summary>The level's music clip (levels 1 to 3).</summary>
+    private AudioClip LevelMusic => Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music };
+
+    /// <summary>The level's vocal track; level 1 has none.</summary>
+    private AudioClip? LevelVocal => Level switch { 1 => null, 2 => PRAV_Vocal, _ => Level3_MusicVocal_1 };
+
     /// <summary>Starts making this level's song and vocal track now, so they are ready when the song starts.</summary>
     private void PrepareSong()
     {
-        World.Audio.Prepare(Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music });
-        if (Level >= 2) World.Audio.Prepare(Level == 2 ? PRAV_Vocal : Level3_MusicVocal_1);
+        World.Audio.Prepare(LevelMusic);
+        if (LevelVocal is { } vocal) World.Audio.Prepare(vocal);
     }
 
     public override void Start()

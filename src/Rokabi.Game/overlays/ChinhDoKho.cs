@@ -67,7 +67,7 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
         return doHard == 1 ? name : "\n " + name;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = new Color(0, 0.5f, 1, 1);
+    public void OnPointerDown(PointerEvent e) => Nut.Color = TouchButton.PressedColor;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
     public void OnPointerClick(PointerEvent e) => CV_DoKho.LocalScale = PanelOpenScale;
 }

@@ -74,7 +74,7 @@ public class LeaveTests
         Assert.Equal(MathF.Truncate(player), s.GetFloat(SaveKeys.DiemPlayerLv2));
         Assert.Equal(MathF.Truncate(enemy), s.GetFloat(SaveKeys.DiemEnemyLv2));
         if (afterDefeat) Assert.Equal(0, stars);
-        // The results scene would otherwise start frozen: nothing there sets the time scale back.
+        // Given up from the pause panel, the results scene still starts with time running.
         Assert.Equal(1, game.World.Time.TimeScale);
     }
 
