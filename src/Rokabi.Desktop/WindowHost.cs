@@ -28,16 +28,18 @@ public sealed partial class WindowHost : IDisposable
     private Vector2 _mouseLast;
     private int _frameRate = int.MinValue;
     private readonly List<string> _shots = new();
+    private FrameBench? _bench;
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
-    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false)
+    /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
+    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false, bool unthrottled = false)
     {
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
         _art.Preload(Path.Combine(AppContext.BaseDirectory, "art"));
         // raylib writes its messages to standard output, which headless runs keep for scene loads.
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | (unthrottled ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -47,11 +49,13 @@ public sealed partial class WindowHost : IDisposable
     public RaylibRenderer Renderer => _renderer;
 
     /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time.</summary>
-    public static void Run(GameSession session, Func<string, string?> environment)
+    /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time; a bench run then prints its report.</summary>
+    public static void Run(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
         var options = session.Options;
-        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log);
+        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log, unthrottled: options.BenchSeconds is not null);
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
+        if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
         host.Attach(session, audio, environment);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -66,6 +70,7 @@ public sealed partial class WindowHost : IDisposable
             watch.Frame(now - last);
             last = now;
         }
+        if (host._bench is { } bench) stdout.Write(bench.Report());
     }
 
     /// <summary>Logs the longest frame of the first seconds after each scene load, where stalls would show.</summary>
@@ -99,21 +104,26 @@ public sealed partial class WindowHost : IDisposable
     /// </summary>
     public World Attach(GameSession session, RaylibAudioDevice? audio, Func<string, string?> environment, TextWriter? sceneLoads = null)
     {
+        long start = Stopwatch.GetTimestamp();
         var world = session.Start(audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), environment, sceneLoads);
-        world.SceneLoaded += (_, _) => Warm(world, audio);
-        Warm(world, audio);
+        world.SceneLoaded += (index, name) => Warm(world, audio, index, name, _bench?.FrameStart ?? 0);
+        Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start);
         return world;
     }
 
-    private void Warm(World world, RaylibAudioDevice? audio)
+    /// <param name="loadStart">When the load's frame began (for the bench's build time).</param>
+    private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
     {
+        long built = Stopwatch.GetTimestamp();
         _renderer.Warm(world);
         audio?.Warm(world);
+        _bench?.SceneLoaded(index, name, built - loadStart, Stopwatch.GetTimestamp() - built);
     }
 
     /// <summary>One frame: input, the world's step of <paramref name="realSeconds"/>, drawing and any screenshot due.</summary>
     public void Frame(GameSession session, double realSeconds)
     {
+        _bench?.BeginFrame();
         var world = session.World;
         ReadKeys(world.Input);
         ReadMouse(world);
@@ -121,7 +131,9 @@ public sealed partial class WindowHost : IDisposable
         ApplyFrameRate(world.Screen);
         _shots.Clear();
         while (session.DueScreenshot() is { } file) _shots.Add(file);
+        _bench?.Mark(FrameBench.Phase.Update);
         Draw(world);
+        _bench?.EndFrame();
     }
 
     /// <summary>A headless frame: no input and no drawing, except for a screenshot that falls due.</summary>
@@ -135,8 +147,9 @@ public sealed partial class WindowHost : IDisposable
 
     private void ApplyFrameRate(ScreenState screen)
     {
-        if (screen.TargetFrameRate == _frameRate) return;
-        _frameRate = screen.TargetFrameRate;
+        int rate = _bench is null ? screen.TargetFrameRate : 0;
+        if (rate == _frameRate) return;
+        _frameRate = rate;
         Raylib.SetTargetFPS(Math.Max(0, _frameRate));
     }
 
@@ -147,32 +160,38 @@ public sealed partial class WindowHost : IDisposable
         int tw = world.Screen.Width, th = world.Screen.Height;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         var background = world.MainCamera?.Background ?? Engine.Color.Black;
+        world.BuildDrawList(_renderer);
+        _bench?.Mark(FrameBench.Phase.Build);
         // Drawing straight into the window saves a pass when it is exactly the render size.
         bool direct = rw == tw && rh == th && _shots.Count == 0;
         if (direct)
         {
             Raylib.BeginDrawing();
             DrawWorld(world, background);
-            Raylib.EndDrawing();
-            return;
         }
-        EnsureTarget(tw, th);
-        Raylib.BeginTextureMode(_target);
-        DrawWorld(world, background);
-        Raylib.EndTextureMode();
-        if (_shots.Count > 0) SaveShots();
-        var fit = Letterbox(tw, th, rw, rh);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), fit, Vector2.Zero, 0, RlColor.White);
+        else
+        {
+            EnsureTarget(tw, th);
+            Raylib.BeginTextureMode(_target);
+            DrawWorld(world, background);
+            Raylib.EndTextureMode();
+            if (_shots.Count > 0) SaveShots();
+            var fit = Letterbox(tw, th, rw, rh);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), fit, Vector2.Zero, 0, RlColor.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        _bench?.Mark(FrameBench.Phase.Submit);
         Raylib.EndDrawing();
+        _bench?.Mark(FrameBench.Phase.Present);
     }
 
     private void DrawWorld(World world, Engine.Color background)
     {
         Raylib.ClearBackground(RaylibRenderer.Premultiplied(background.WithAlpha(1)));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        world.Render(_renderer);
+        world.RenderBuilt(_renderer);
         Raylib.EndBlendMode();
     }
 

@@ -41,6 +41,12 @@ public sealed partial class World
     public void Render(IRenderer renderer)
     {
         BuildDrawList(renderer);
+        RenderBuilt(renderer);
+    }
+
+    /// <summary>Draws the draw list as last built (hosts that time the two halves apart call both themselves).</summary>
+    public void RenderBuilt(IRenderer renderer)
+    {
         for (int i = 0; i < _drawCount; i++)
         {
             ref var e = ref _draw[i];
@@ -75,7 +81,7 @@ public sealed partial class World
     }
 
     /// <summary>Lays out every visible graphic into render pixels and sorts them into drawing order.</summary>
-    internal void BuildDrawList(ITextMeasure measure)
+    public void BuildDrawList(ITextMeasure measure)
     {
         RebuildIfDirty();
         foreach (var s in _sliders)
