@@ -13,6 +13,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
+    private readonly TextImages _texts;
     // Unit offsets of the outline copies: eight directions, sixteen for thick outlines.
     private static readonly Vector2[] OutlineThin = Ring(8);
     private static readonly Vector2[] OutlineThick = Ring(16);
@@ -22,7 +23,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _sprites = new SpriteTextures(art);
         _font = new TextFont(fontPath, log);
+        _texts = new TextImages(_font);
     }
+
+    /// <summary>Outlined texts kept as textures of their own.</summary>
+    public int TextImageCount => _texts.Count;
+
+    /// <summary>Between frames, outside any drawing: makes the text textures the last frame asked for.</summary>
+    public void EndFrame() => _texts.Bake();
 
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
@@ -83,12 +91,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawRect(in RectF dest, Engine.Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Premultiplied(color));
 
-    public unsafe void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
+    public void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
     {
         if (sizePx < 1) return;
         var data = _font.RunData(run);
         if (data.Codepoints.Length == 0) return;
-        var font = _font.AtlasFor(sizePx, out _);
+        // An outline is many copies of the glyphs: drawn once into a texture, then one quad a frame.
+        bool outlined = outlinePx > 0 && outline.A > 0;
+        if (outlined && _texts.TryDraw(run, x, y, sizePx, color, outline, outlinePx)) return;
+        DrawGlyphs(data, _font.AtlasFor(sizePx, out _), x, y, sizePx, color, outline, outlinePx);
+    }
+
+    /// <summary>The run's glyphs with their outline copies around them (eight directions, sixteen for thick outlines).</summary>
+    internal static unsafe void DrawGlyphs(TextFont.TextRunData data, Font font, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
+    {
         fixed (int* codepoints = data.Codepoints)
         {
             if (outlinePx > 0 && outline.A > 0)
@@ -129,6 +145,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _sprites.Dispose();
+        _texts.Dispose();
         _font.Dispose();
     }
 }

@@ -184,6 +184,7 @@ public sealed partial class WindowHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         _bench?.Mark(FrameBench.Phase.Submit);
         Raylib.EndDrawing();
+        _renderer.EndFrame();
         _bench?.Mark(FrameBench.Phase.Present);
     }
 

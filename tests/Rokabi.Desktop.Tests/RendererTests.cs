@@ -63,6 +63,48 @@ public sealed class RendererTests(OpenWindow window)
         Assert.InRange(right, 1040 - 6, 1040 + 1);
     }
 
+    [Fact]
+    public void Outlined_text_drawn_from_its_texture_matches_its_glyphs_and_follows_a_change()
+    {
+        TextLabel? label = null;
+        var scene = new SceneDefinition("text", ctx =>
+        {
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            var canvas = ctx.Create("Canvas");
+            canvas.Add(new Canvas { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f });
+            label = new TextLabel
+            {
+                Text = "Score: 350", FontSize = 48, Color = Color.White, OutlineColor = new Color(1, 0, 0), OutlineWidth = 3,
+            };
+            ctx.Create("label", canvas).At(0.3f, 0.45f).Sized(600, 100).Add(label);
+        });
+        using var dir = new TempDir();
+        string first = dir.File("first.png"), cached = dir.File("cached.png"), changed = dir.File("changed.png");
+        // The first frame draws the glyphs; by 0.2 s the label has been drawn from its texture for many frames;
+        // the last shot comes two frames after a change of colour.
+        var session = window.Open([scene], 0, "--screenshot", "0", first, "--screenshot", "0.2", cached, "--screenshot", "0.27", changed);
+        window.RunUntil(session, 0.25);
+        Assert.True(window.Host.Renderer.TextImageCount >= 1);
+        label!.OutlineColor = new Color(0, 0, 1);
+        window.RunUntil(session, 0.3);
+
+        using var a = SKBitmap.Decode(first);
+        using var b = SKBitmap.Decode(cached);
+        using var c = SKBitmap.Decode(changed);
+        int lit = 0, worst = 0, blue = 0;
+        for (int y = 300; y < 420; y++)
+            for (int x = 300; x < 980; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))));
+                if (p.Red > 200 && p.Green < 60) lit++;
+                if (c.GetPixel(x, y) is { Blue: > 200, Red: < 60 }) blue++;
+            }
+        Assert.True(lit > 200, $"only {lit} outline pixels");
+        Assert.InRange(worst, 0, 2);
+        Assert.True(blue > 200, $"only {blue} pixels of the new outline colour");
+    }
+
     private static int RightmostLit(SKBitmap picture, int top, int bottom)
     {
         for (int x = picture.Width - 1; x >= 0; x--)
