@@ -88,6 +88,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Premultiplied(tint));
     }
 
+    /// <summary>The colour a frame starts from where nothing opaque covers the whole screen.</summary>
+    public Engine.Color Background { get; set; } = Engine.Color.Black;
+
+    public bool IsOpaque(Sprite? sprite) => sprite is null || _sprites.IsOpaque(sprite);
+
+    public void BeginScene(bool covered)
+    {
+        if (!covered) Raylib.ClearBackground(Premultiplied(Background.WithAlpha(1)));
+    }
+
     public void DrawRect(in RectF dest, Engine.Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Premultiplied(color));
 

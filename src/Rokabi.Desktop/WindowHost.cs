@@ -190,7 +190,8 @@ public sealed partial class WindowHost : IDisposable
 
     private void DrawWorld(World world, Engine.Color background)
     {
-        Raylib.ClearBackground(RaylibRenderer.Premultiplied(background.WithAlpha(1)));
+        // The renderer clears to the background unless an opaque picture covers the whole screen.
+        _renderer.Background = background;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         world.RenderBuilt(_renderer);
         Raylib.EndBlendMode();
