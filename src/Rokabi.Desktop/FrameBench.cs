@@ -132,7 +132,7 @@ public sealed class FrameBench
         text.Append(inv, $"  {"frame",-8} {Median(durations),8:0.000} {Percentile(durations, 0.99),8:0.000}\n");
 
         long steadyBytes = 0, allBytes = 0;
-        int steadyFrames = 0;
+        int steadyFrames = 0, allocating = 0, largest = -1;
         long settle = (long)(SettleSeconds * Stopwatch.Frequency);
         for (int i = 0; i < _count; i++)
         {
@@ -142,8 +142,13 @@ public sealed class FrameBench
             if (!settled) continue;
             steadyBytes += _bytes[i];
             steadyFrames++;
+            if (_bytes[i] == 0) continue;
+            allocating++;
+            if (largest < 0 || _bytes[i] > _bytes[largest]) largest = i;
         }
         text.Append(inv, $"managed bytes per frame: {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):0.0} in steady play ({steadyFrames} frames from {SettleSeconds:0} s after each load), {allBytes / (double)_count:0.0} over all frames\n");
+        if (largest >= 0)
+            text.Append(inv, $"  steady frames that allocated: {allocating}, the most {_bytes[largest]} B at {(_start[largest] - _start[0]) * TicksToMs / 1000:0.00} s\n");
         text.Append(inv, $"garbage collections: gen0 {GC.CollectionCount(0) - _gcStart[0]}, gen1 {GC.CollectionCount(1) - _gcStart[1]}, gen2 {GC.CollectionCount(2) - _gcStart[2]}\n");
 
         int longest = Array.IndexOf(durations, sorted[^1]);

@@ -29,8 +29,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Outlined texts kept as textures of their own.</summary>
     public int TextImageCount => _texts.Count;
 
-    /// <summary>Between frames, outside any drawing: makes the text textures the last frame asked for.</summary>
-    public void EndFrame() => _texts.Bake();
+    /// <summary>Between frames, outside any drawing: makes (some of) the text textures the last frame asked for; all of them when <paramref name="all"/>.</summary>
+    public void EndFrame(bool all = false) => _texts.Bake(all);
 
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
@@ -105,7 +105,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (sizePx < 1) return;
         var data = _font.RunData(run);
-        if (data.Codepoints.Length == 0) return;
+        if (data.Count == 0) return;
         // An outline is many copies of the glyphs: drawn once into a texture, then one quad a frame.
         bool outlined = outlinePx > 0 && outline.A > 0;
         if (outlined && _texts.TryDraw(run, x, y, sizePx, color, outline, outlinePx)) return;
@@ -122,9 +122,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var ring = outlinePx > 2.5f ? OutlineThick : OutlineThin;
                 var oc = Premultiplied(outline);
                 foreach (var d in ring)
-                    Raylib.DrawTextCodepoints(font, codepoints, data.Codepoints.Length, new Vector2(x + d.X * outlinePx, y + d.Y * outlinePx), sizePx, 0, oc);
+                    Raylib.DrawTextCodepoints(font, codepoints, data.Count, new Vector2(x + d.X * outlinePx, y + d.Y * outlinePx), sizePx, 0, oc);
             }
-            Raylib.DrawTextCodepoints(font, codepoints, data.Codepoints.Length, new Vector2(x, y), sizePx, 0, Premultiplied(color));
+            Raylib.DrawTextCodepoints(font, codepoints, data.Count, new Vector2(x, y), sizePx, 0, Premultiplied(color));
         }
     }
 

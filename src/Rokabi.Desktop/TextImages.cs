@@ -23,7 +23,7 @@ internal sealed class TextImages(TextFont font) : IDisposable
     /// <summary>Where texts are drawn before their pixels are copied out.</summary>
     private RenderTexture2D _canvas;
 
-    public readonly record struct Look(float SizePx, Engine.Color Color, Engine.Color Outline, float OutlinePx, float FracX, float FracY);
+    public readonly record struct Look(int Version, float SizePx, Engine.Color Color, Engine.Color Outline, float OutlinePx, float FracX, float FracY);
 
     private sealed class Entry(TextRun run)
     {
@@ -43,7 +43,7 @@ internal sealed class TextImages(TextFont font) : IDisposable
     public bool TryDraw(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
     {
         float left = MathF.Floor(x), top = MathF.Floor(y);
-        var look = new Look(sizePx, color, outline, outlinePx, x - left, y - top);
+        var look = new Look(run.Version, sizePx, color, outline, outlinePx, x - left, y - top);
         if (!_entries.TryGetValue(run, out var entry))
         {
             entry = new Entry(run);
@@ -68,11 +68,19 @@ internal sealed class TextImages(TextFont font) : IDisposable
         return true;
     }
 
-    /// <summary>Renders the queued runs into their textures and frees the stale ones. Call between frames, outside any drawing.</summary>
-    public void Bake()
+    /// <summary>Texts made into textures between two frames at most: each costs a wait for the driver.</summary>
+    private const int BakesPerFrame = 3;
+
+    /// <summary>
+    /// Renders queued runs into their textures (all of them when <paramref name="all"/>, else a few, the rest
+    /// after later frames) and frees the stale ones. Call between frames, outside any drawing.
+    /// </summary>
+    public void Bake(bool all = false)
     {
-        foreach (var entry in _pending)
+        int count = all ? _pending.Count : Math.Min(_pending.Count, BakesPerFrame);
+        for (int i = 0; i < count; i++)
         {
+            var entry = _pending[i];
             entry.Pending = false;
             var look = entry.Look;
             var data = font.RunData(entry.Run);
@@ -86,7 +94,7 @@ internal sealed class TextImages(TextFont font) : IDisposable
             entry.Texture = Render(data, atlas, look, pad, w, h);
             entry.Baked = true;
         }
-        _pending.Clear();
+        _pending.RemoveRange(0, count);
 
         foreach (var (run, entry) in _entries)
             if (_frame - entry.LastFrame > KeepFrames) _stale.Add(run);
@@ -101,8 +109,8 @@ internal sealed class TextImages(TextFont font) : IDisposable
     }
 
     /// <summary>
-    /// Draws the glyphs into the offscreen target and keeps the pixels as a plain texture: a texture still
-    /// bound to a framebuffer is slow to draw from on the software driver.
+    /// Draws the glyphs into the offscreen target and keeps the pixels as a plain texture: a texture that was
+    /// drawn into, even once its framebuffer is gone, is slow to draw from on the software driver.
     /// </summary>
     private Texture2D Render(TextFont.TextRunData data, Font atlas, in Look look, int pad, int w, int h)
     {

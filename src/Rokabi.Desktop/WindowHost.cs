@@ -43,6 +43,10 @@ public sealed partial class WindowHost : IDisposable
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        // One black frame at once: the window's first buffer swap is slow, and would otherwise fall on the first scene frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndDrawing();
         _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log);
     }
 
@@ -53,6 +57,7 @@ public sealed partial class WindowHost : IDisposable
     public static void Run(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
         var options = session.Options;
+        _ = CodeWarmup.Start(typeof(World).Assembly, typeof(Rokabi.Game.Shell.ScreenFit).Assembly, typeof(Rokabi.Content.Assets).Assembly, typeof(WindowHost).Assembly);
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log, unthrottled: options.BenchSeconds is not null);
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
@@ -117,6 +122,7 @@ public sealed partial class WindowHost : IDisposable
         long built = Stopwatch.GetTimestamp();
         _renderer.Warm(world);
         audio?.Warm(world);
+        DrawOffscreen(world);
         _bench?.SceneLoaded(index, name, built - loadStart, Stopwatch.GetTimestamp() - built);
     }
 
@@ -155,6 +161,28 @@ public sealed partial class WindowHost : IDisposable
 
     // ---- Drawing ------------------------------------------------------------------------------------
 
+    /// <summary>How a frame of the game's size reaches a window of another size.</summary>
+    public enum LetterboxMode
+    {
+        /// <summary>The window is the game's size: drawn straight into it.</summary>
+        Exact,
+        /// <summary>Drawn straight into the window through a viewport of the fitted rectangle and a scaled projection.</summary>
+        Viewport,
+        /// <summary>Drawn into a render target of the game's size, then drawn scaled into the window.</summary>
+        Target,
+        /// <summary>Drawn into a render target, then copied scaled into the window by a framebuffer blit.</summary>
+        Blit,
+    }
+
+    private static readonly LetterboxMode? ForcedLetterbox =
+        Enum.TryParse<LetterboxMode>(Environment.GetEnvironmentVariable("ROKABI_LETTERBOX"), out var forced) ? forced : null;
+
+    public static LetterboxMode ChooseLetterbox(int gameW, int gameH, int windowW, int windowH)
+    {
+        if (gameW == windowW && gameH == windowH) return LetterboxMode.Exact;
+        return ForcedLetterbox ?? LetterboxMode.Target;
+    }
+
     private void Draw(World world)
     {
         int tw = world.Screen.Width, th = world.Screen.Height;
@@ -162,24 +190,49 @@ public sealed partial class WindowHost : IDisposable
         var background = world.MainCamera?.Background ?? Engine.Color.Black;
         world.BuildDrawList(_renderer);
         _bench?.Mark(FrameBench.Phase.Build);
-        // Drawing straight into the window saves a pass when it is exactly the render size.
-        bool direct = rw == tw && rh == th && _shots.Count == 0;
-        if (direct)
+        // Screenshots are pictures at the game's size, so they always go through the target.
+        var mode = _shots.Count > 0 ? LetterboxMode.Target : ChooseLetterbox(tw, th, rw, rh);
+        var fit = Fit(tw, th, rw, rh);
+        // The bars need clearing only where the picture does not reach the window's edges.
+        bool bars = fit.X > 0 || fit.Y > 0;
+        switch (mode)
         {
-            Raylib.BeginDrawing();
-            DrawWorld(world, background);
-        }
-        else
-        {
-            EnsureTarget(tw, th);
-            Raylib.BeginTextureMode(_target);
-            DrawWorld(world, background);
-            Raylib.EndTextureMode();
-            if (_shots.Count > 0) SaveShots();
-            var fit = Letterbox(tw, th, rw, rh);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlColor.Black);
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), fit, Vector2.Zero, 0, RlColor.White);
+            case LetterboxMode.Exact:
+                Raylib.BeginDrawing();
+                DrawWorld(world, background);
+                break;
+            case LetterboxMode.Viewport:
+                Raylib.BeginDrawing();
+                if (bars) Raylib.ClearBackground(RlColor.Black);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport((int)fit.X, rh - (int)(fit.Y + fit.Height), (int)fit.Width, (int)fit.Height);
+                SetProjection(tw, th);
+                Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)fit.Width, (int)fit.Height);
+                DrawWorld(world, background);
+                Raylib.EndScissorMode();
+                Rlgl.Viewport(0, 0, rw, rh);
+                SetProjection(rw, rh);
+                break;
+            default:
+                EnsureTarget(tw, th);
+                Raylib.BeginTextureMode(_target);
+                DrawWorld(world, background);
+                Raylib.EndTextureMode();
+                if (_shots.Count > 0) SaveShots();
+                Raylib.BeginDrawing();
+                if (bars) Raylib.ClearBackground(RlColor.Black);
+                if (mode == LetterboxMode.Blit)
+                {
+                    Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
+                    Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+                    GlBlitFramebuffer(0, 0, tw, th, (int)fit.X, rh - (int)(fit.Y + fit.Height), (int)(fit.X + fit.Width), rh - (int)fit.Y, GlColorBufferBit, GlLinear);
+                    Rlgl.BindFramebuffer(GlFramebuffer, 0);
+                }
+                else
+                {
+                    Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), Letterbox(tw, th, rw, rh), Vector2.Zero, 0, RlColor.White);
+                }
+                break;
         }
         Rlgl.DrawRenderBatchActive();
         _bench?.Mark(FrameBench.Phase.Submit);
@@ -187,6 +240,52 @@ public sealed partial class WindowHost : IDisposable
         _renderer.EndFrame();
         _bench?.Mark(FrameBench.Phase.Present);
     }
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000, GlLinear = 0x2601;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
+
+    /// <summary>The letterbox rectangle on whole pixels (viewports and blits take whole pixels).</summary>
+    private static Rectangle Fit(int tw, int th, int rw, int rh)
+    {
+        var f = Letterbox(tw, th, rw, rh);
+        float x = MathF.Round(f.X), y = MathF.Round(f.Y);
+        return new Rectangle(x, y, MathF.Round(f.X + f.Width) - x, MathF.Round(f.Y + f.Height) - y);
+    }
+
+    /// <summary>A top-left-origin pixel projection of the given size, y down, as raylib sets for a window.</summary>
+    private static void SetProjection(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>
+    /// Draws a freshly loaded scene's first frame into the target and waits for the driver, so the first calls
+    /// of the drawing code, the driver's first use of the scene's textures and its text textures are behind us
+    /// before a frame is shown.
+    /// </summary>
+    private void DrawOffscreen(World world)
+    {
+        EnsureTarget(world.Screen.Width, world.Screen.Height);
+        world.BuildDrawList(_renderer);
+        // Twice: the second time its texts hold still, so they are made into their textures now.
+        for (int i = 0; i < 2; i++)
+        {
+            Raylib.BeginTextureMode(_target);
+            DrawWorld(world, world.MainCamera?.Background ?? Engine.Color.Black);
+            Raylib.EndTextureMode();
+        }
+        _renderer.EndFrame(all: true);
+        GlFinish();
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
 
     private void DrawWorld(World world, Engine.Color background)
     {

@@ -63,5 +63,5 @@ public interface ITextMeasure
 public sealed class FixedTextMeasure : ITextMeasure
 {
     public static readonly FixedTextMeasure Instance = new();
-    public float Measure(TextRun run, float sizePx) => run.Text.Length * sizePx * 0.55f;
+    public float Measure(TextRun run, float sizePx) => run.Chars.Length * sizePx * 0.55f;
 }
