@@ -19,9 +19,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static readonly Vector2[] OutlineThick = Ring(16);
 
     /// <summary>Needs the window's GL context: it makes the font atlases at once.</summary>
-    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log)
+    /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
+    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log, string? rasterCache = null)
     {
-        _sprites = new SpriteTextures(art);
+        _sprites = new SpriteTextures(art, rasterCache);
         _font = new TextFont(fontPath, log);
         _texts = new TextImages(_font);
     }

@@ -20,9 +20,15 @@ internal sealed class SpriteTextures : IDisposable
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
     private readonly ArtLibrary _art;
+    private readonly RasterCache? _cache;
     private readonly List<SpriteArt> _all = new();
 
-    public SpriteTextures(ArtLibrary art) => _art = art;
+    /// <param name="cacheFolder">Where rasterised pictures are kept across runs; null keeps none.</param>
+    public SpriteTextures(ArtLibrary art, string? cacheFolder = null)
+    {
+        _art = art;
+        if (cacheFolder is not null) _cache = new RasterCache(cacheFolder);
+    }
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
 
@@ -144,10 +150,15 @@ internal sealed class SpriteTextures : IDisposable
     private SKBitmap? Rasterise(SpriteArt art, int bucket)
     {
         var sprite = art.Sprite;
-        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
         float scale = MathF.Pow(2, bucket / (float)BucketsPerOctave);
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
+        if (_cache?.TryRead(sprite.Source!, w, h) is { } cached)
+        {
+            art.Opaque = AllOpaque(cached);
+            return cached;
+        }
+        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
@@ -156,6 +167,7 @@ internal sealed class SpriteTextures : IDisposable
         canvas.Translate(-bounds.Left, -bounds.Top);
         canvas.DrawPicture(picture);
         art.Opaque = AllOpaque(bitmap);
+        _cache?.Write(sprite.Source!, bitmap);
         return bitmap;
     }
 

@@ -32,7 +32,8 @@ public sealed partial class WindowHost : IDisposable
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
     /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
-    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false, bool unthrottled = false)
+    /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
+    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false, bool unthrottled = false, string? rasterCache = null)
     {
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
@@ -47,7 +48,7 @@ public sealed partial class WindowHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndDrawing();
-        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log);
+        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log, rasterCache);
     }
 
     public RaylibRenderer Renderer => _renderer;
@@ -58,7 +59,8 @@ public sealed partial class WindowHost : IDisposable
     {
         var options = session.Options;
         _ = CodeWarmup.Start(typeof(World).Assembly, typeof(Rokabi.Game.Shell.ScreenFit).Assembly, typeof(Rokabi.Content.Assets).Assembly, typeof(WindowHost).Assembly);
-        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log, unthrottled: options.BenchSeconds is not null);
+        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
+            unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.DataDir, "cache", "art"));
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
         host.Attach(session, audio, environment);
