@@ -8,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 namespace Rokabi.Desktop;
 
 /// <summary>
-/// The raylib window: the render target of the game's screen size shown scaled to fit with black bars, the
+/// The raylib window: the game's screen size drawn scaled to fit with black bars (straight into the window), the
 /// mouse as one finger (its presses and releases from raw X events, so none is lost between two frames; from
 /// raylib's button state where those are missing), the keys the engine knows, F11 for borderless full screen,
 /// and screenshots.
@@ -163,26 +163,19 @@ public sealed partial class WindowHost : IDisposable
 
     // ---- Drawing ------------------------------------------------------------------------------------
 
-    /// <summary>How a frame of the game's size reaches a window of another size.</summary>
-    public enum LetterboxMode
+    /// <summary>How a frame of the game's size reaches the window.</summary>
+    private enum LetterboxMode
     {
         /// <summary>The window is the game's size: drawn straight into it.</summary>
         Exact,
-        /// <summary>Drawn straight into the window through a viewport of the fitted rectangle and a scaled projection.</summary>
+        /// <summary>
+        /// Drawn straight into the window through a viewport of the fitted rectangle and a scaled projection:
+        /// one pass, and faster than a render target drawn again scaled (a texture that was drawn into is slow to
+        /// draw from on the software driver).
+        /// </summary>
         Viewport,
-        /// <summary>Drawn into a render target of the game's size, then drawn scaled into the window.</summary>
+        /// <summary>Drawn into a render target of the game's size, then drawn scaled into the window: for screenshots, which are at the game's size.</summary>
         Target,
-        /// <summary>Drawn into a render target, then copied scaled into the window by a framebuffer blit.</summary>
-        Blit,
-    }
-
-    private static readonly LetterboxMode? ForcedLetterbox =
-        Enum.TryParse<LetterboxMode>(Environment.GetEnvironmentVariable("ROKABI_LETTERBOX"), out var forced) ? forced : null;
-
-    public static LetterboxMode ChooseLetterbox(int gameW, int gameH, int windowW, int windowH)
-    {
-        if (gameW == windowW && gameH == windowH) return LetterboxMode.Exact;
-        return ForcedLetterbox ?? LetterboxMode.Target;
     }
 
     private void Draw(World world)
@@ -193,7 +186,7 @@ public sealed partial class WindowHost : IDisposable
         world.BuildDrawList(_renderer);
         _bench?.Mark(FrameBench.Phase.Build);
         // Screenshots are pictures at the game's size, so they always go through the target.
-        var mode = _shots.Count > 0 ? LetterboxMode.Target : ChooseLetterbox(tw, th, rw, rh);
+        var mode = _shots.Count > 0 ? LetterboxMode.Target : rw == tw && rh == th ? LetterboxMode.Exact : LetterboxMode.Viewport;
         var fit = Fit(tw, th, rw, rh);
         // The bars need clearing only where the picture does not reach the window's edges.
         bool bars = fit.X > 0 || fit.Y > 0;
@@ -223,17 +216,7 @@ public sealed partial class WindowHost : IDisposable
                 if (_shots.Count > 0) SaveShots();
                 Raylib.BeginDrawing();
                 if (bars) Raylib.ClearBackground(RlColor.Black);
-                if (mode == LetterboxMode.Blit)
-                {
-                    Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
-                    Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-                    GlBlitFramebuffer(0, 0, tw, th, (int)fit.X, rh - (int)(fit.Y + fit.Height), (int)(fit.X + fit.Width), rh - (int)fit.Y, GlColorBufferBit, GlLinear);
-                    Rlgl.BindFramebuffer(GlFramebuffer, 0);
-                }
-                else
-                {
-                    Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), Letterbox(tw, th, rw, rh), Vector2.Zero, 0, RlColor.White);
-                }
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), Letterbox(tw, th, rw, rh), Vector2.Zero, 0, RlColor.White);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -242,12 +225,6 @@ public sealed partial class WindowHost : IDisposable
         _renderer.EndFrame();
         _bench?.Mark(FrameBench.Phase.Present);
     }
-
-    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000, GlLinear = 0x2601;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 
     /// <summary>The letterbox rectangle on whole pixels (viewports and blits take whole pixels).</summary>
     private static Rectangle Fit(int tw, int th, int rw, int rh)
