@@ -53,7 +53,6 @@ public sealed partial class WindowHost : IDisposable
 
     public RaylibRenderer Renderer => _renderer;
 
-    /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time.</summary>
     /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time; a bench run then prints its report.</summary>
     public static void Run(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
@@ -226,7 +225,7 @@ public sealed partial class WindowHost : IDisposable
         _bench?.Mark(FrameBench.Phase.Present);
     }
 
-    /// <summary>The letterbox rectangle on whole pixels (viewports and blits take whole pixels).</summary>
+    /// <summary>The letterbox rectangle on whole pixels, as viewports and scissors take them.</summary>
     private static Rectangle Fit(int tw, int th, int rw, int rh)
     {
         var f = Letterbox(tw, th, rw, rh);
