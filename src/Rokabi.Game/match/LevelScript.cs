@@ -86,7 +86,7 @@ public sealed record LevelScript
                 new(56, 2), new(63, 1), new(71, 2), new(77, 1), new(81, 2),
             ],
             LightColor = new(0, 0, 0, 0), SecondMap = false,
-            TopPosition = new(0, 4.05f, 0), TopScale = new(1, 1, 0), SpeakerPosition = new(-1.4f, -3, 0), PlayerPosition = new(1.3f, -5.3f, 0),
+            TopPosition = new(0, 4.05f, 0), TopScale = new(1, 1, 0), SpeakerPosition = new(-1.4f, -3, 0), PlayerPosition = new(0.45f, -5.3f, 0),
             MapPosition = new(-1.7f, -2.78f, 0), MapScale = new(1.02f, 1.05f, 0),
             CharacterSpeed = 1, BodySpeed = 1, EnemyScale = Vector3.Zero,
             MinionColor = new(1, 1, 1, 0.5f), MinionPosition = new(4.2f, -0.5f, 0), Minion2Position = new(-4.98f, -2.9f, 0),
