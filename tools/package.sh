@@ -38,6 +38,18 @@ trap 'rm -rf "$stage"' EXIT
 mkdir "$stage/tree"
 git ls-files -z --cached --others --exclude-standard | tar --null --ignore-failed-read -T - -cf - | tar -xf - -C "$stage/tree"
 
+# The upstream notice files THIRD-PARTY-NOTICES.md points to, from the packages the publish used.
+copy_licences() {
+    local rid=$1 to=$2 packages skia runtime
+    packages=$(dotnet msbuild "$stage/tree/src/Rokabi.Desktop" -getProperty:NuGetPackageRoot)
+    skia=$(dotnet msbuild "$stage/tree/src/Rokabi.Desktop" -getProperty:SkiaSharpNativeVersion)
+    runtime=$(dotnet msbuild "$stage/tree/src/Rokabi.Desktop" -getProperty:BundledNETCoreAppPackageVersion)
+    mkdir -p "$to"
+    cp "$packages/skiasharp.nativeassets.linux.nodependencies/$skia/THIRD-PARTY-NOTICES.txt" "$to/SkiaSharp-THIRD-PARTY-NOTICES.txt"
+    cp "$packages/microsoft.netcore.app.runtime.$rid/$runtime/LICENSE.TXT" "$to/dotnet-LICENSE.txt"
+    cp "$packages/microsoft.netcore.app.runtime.$rid/$runtime/THIRD-PARTY-NOTICES.TXT" "$to/dotnet-THIRD-PARTY-NOTICES.txt"
+}
+
 # The launcher, the menu entry and the icons, drawn from the art the window's icon comes from.
 linux_desktop_files() {
     local top=$1 size
@@ -64,6 +76,7 @@ for rid in "${rids[@]}"; do
         -o "$game" -nologo -v:q
     mkdir -p "$docs"
     cp README.md CHANGELOG.md THIRD-PARTY-NOTICES.md "$docs/"
+    copy_licences "$rid" "$docs/licenses"
     if [[ $rid == linux-* ]]; then linux_desktop_files "$top"; fi
     chmod -R u+rwX,go+rX,go-w "$top"
     rm -f "dist/$name.zip" "dist/$name.tar.gz"
