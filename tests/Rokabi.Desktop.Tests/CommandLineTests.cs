@@ -69,9 +69,11 @@ public class CommandLineTests
     [Fact]
     public void Version_prints_the_number_the_build_properties_give_and_exits_0()
     {
-        var (code, stdout, stderr) = Host.Run(["--version", "--data-dir", "/nonexistent/rokabi"]);
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = Host.Run(["--version", "--data-dir", dir.File("data")]);
         Assert.Equal((0, ""), (code, stderr));
         Assert.Equal($"Velmor Tunda Rokabi {Host.BuildPropertiesVersion}\n", stdout);
+        Assert.False(Directory.Exists(dir.File("data")));
     }
 
     [Theory]
