@@ -82,11 +82,11 @@ public sealed class ChartTests
         Assert.True(fastest[2] > fastest[1] && fastest[1] > 0, string.Join(", ", fastest));
     }
 
+    /// <summary>Both sides of the levels whose lanes follow the melody's contour.</summary>
+    public static TheoryData<int, int> ContourSides => new() { { 2, 1 }, { 2, 2 }, { 3, 1 }, { 3, 2 } };
+
     [Theory]
-    [InlineData(2, 1)]
-    [InlineData(2, 2)]
-    [InlineData(3, 1)]
-    [InlineData(3, 2)]
+    [MemberData(nameof(ContourSides))]
     public void Lanes_follow_each_phrase_melody_and_share_the_arrows(int level, int side)
     {
         ChartNote[] notes = [.. Charts.For(level).Where(n => n.Side == side)];
@@ -99,10 +99,7 @@ public sealed class ChartTests
     }
 
     [Theory]
-    [InlineData(2, 1)]
-    [InlineData(2, 2)]
-    [InlineData(3, 1)]
-    [InlineData(3, 2)]
+    [MemberData(nameof(ContourSides))]
     public void A_melody_that_returns_returns_with_its_lane_figure(int level, int side)
     {
         var repeats = ChartFigures.RepeatedFigures(Charts.For(level).Where(n => n.Side == side)).ToList();
