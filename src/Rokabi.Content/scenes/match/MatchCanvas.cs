@@ -129,7 +129,7 @@ public static class MatchCanvas
         for (int i = 1; i <= 3; i++)
         {
             // Left of the bar's end, where the opponent's icon rides at full health.
-            var star = ctx.Create($"{i}star", canvas).At(-378 + i * 30, BarY + 2).Sized(28, 28);
+            var star = ctx.Create($"{i}star", canvas).At(-386 + i * 30, BarY + 2).Sized(28, 28);
             star.Add(new UiImage { Sprite = starOff, RaycastTarget = false });
             star.Add(new AudioSource());
             var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Key<Sprite>(0, starOff)] };
