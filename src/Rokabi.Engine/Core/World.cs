@@ -123,7 +123,7 @@ public sealed partial class World
         FlushDestroys();
         _triggers.RemoveDestroyed();
         ClearPointers();
-        Input.Fingers.Clear();
+        Input.LaneKeys.Clear();
         _accumulator = 0;
         ActiveSceneIndex = index;
 

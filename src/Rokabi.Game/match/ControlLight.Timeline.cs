@@ -10,6 +10,9 @@ public sealed partial class ControlLight
     /// <summary>The clock in clock ticks (minutes × 60 + seconds).</summary>
     public int ClockTicks => Phut * 60 + Giay;
 
+    /// <summary>True from the clock tick the level's song starts on.</summary>
+    public bool SongStarted => Script is { } level && ClockTicks >= level.SongStart;
+
     /// <summary>The clock timer: first 1 s after start-up, then every 0.67 s of game time.</summary>
     public void TimeReal()
     {
