@@ -67,12 +67,14 @@ public sealed partial class ControlLight
         CV_Arrow_Y_1 = level.OpponentCanvasStartY;
         CV_Arrow_Y_2 = level.PlayerCanvasStartY;
         Text_ThongBaoSR.Sprite = null;
+        // The audio offset moves only what is heard: the song plays that far ahead of (or behind) the clock.
+        double from = AudioOffsetMs / 1000.0;
         AudioMusic.Clip = LevelMusic;
-        AudioMusic.Play();
+        AudioMusic.PlayFrom(from);
         if (LevelVocal is { } vocal)
         {
             Audio_Sorvanta_1.Clip = vocal;
-            Audio_Sorvanta_1.Play();
+            Audio_Sorvanta_1.PlayFrom(from);
         }
         MiniMap_Scale = true;
         MNM_1X = MNM_1Y = MNM_2X = 1;
