@@ -59,8 +59,14 @@ public sealed partial class WindowHost : IDisposable
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         session.Log.Write($"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start");
         var watch = new LoadWatch(session);
-        while (!Raylib.WindowShouldClose() && !session.Finished)
+        while (!session.Finished)
         {
+            // The close button quits as Ctrl+Q does, so the game saves what the screen would save on leaving.
+            if (Raylib.WindowShouldClose())
+            {
+                session.World.Quit();
+                break;
+            }
             double now = clock.Elapsed.TotalSeconds;
             host.Frame(session, now - last);
             watch.Frame(now - last);
@@ -115,7 +121,8 @@ public sealed partial class WindowHost : IDisposable
     public void Frame(GameSession session, double realSeconds)
     {
         var world = session.World;
-        ReadKeys(world.Input);
+        ReadKeys(world);
+        if (world.QuitRequested) return;
         ReadMouse(world);
         session.Frame(realSeconds);
         ApplyFrameRate(world.Screen);
@@ -202,8 +209,9 @@ public sealed partial class WindowHost : IDisposable
 
     // ---- Input --------------------------------------------------------------------------------------
 
-    private void ReadKeys(InputState input)
+    private void ReadKeys(World world)
     {
+        var input = world.Input;
         // The pressed queue keeps every press, even one released again within the frame.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -211,6 +219,11 @@ public sealed partial class WindowHost : IDisposable
             {
                 Raylib.ToggleBorderlessWindowed();
                 continue;
+            }
+            if ((KeyboardKey)k == KeyboardKey.Q && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            {
+                world.Quit();
+                return;
             }
             int i = IndexOf((KeyboardKey)k);
             if (i < 0 || _keyHeld[i]) continue;

@@ -135,6 +135,28 @@ public sealed partial class World
         SceneLoaded?.Invoke(index, _scenes[index].Name);
     }
 
+    // ---- Quitting -----------------------------------------------------------------------------------
+
+    /// <summary>True once the game has quit; hosts end the run after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Quits the game (a quit key, the window's close button, or the game's own quit): every started behaviour's
+    /// <see cref="Behaviour.OnApplicationQuit"/> runs once, then the store is flushed. Hosts stop after it.
+    /// </summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _frameList[i];
+            if (b.Started && !b.GameObject.IsDestroyed) b.OnApplicationQuit();
+        }
+        Store.Flush();
+    }
+
     // ---- Objects ------------------------------------------------------------------------------------
 
     public GameObject Create(string name, GameObject? parent = null)
