@@ -21,7 +21,10 @@ public sealed class Calibration : MenuPanel
     /// <summary>The menu's music, paused while the clicks play.</summary>
     public AudioSource MenuMusic = null!;
     public TextLabel Status = null!, Result = null!;
+    /// <summary>One dot per press: dim until pressed, then the warm-up colour for the ignored ones, else lit.</summary>
+    public UiImage[] Dots = [];
     public Transform SaveButton = null!;
+    public static readonly Color DotWaiting = new(1, 1, 1, 0.2f), DotIgnored = new(0.16f, 0.88f, 1, 0.6f), DotCounted = new(1, 0.82f, 0.25f, 1);
     public TuyChon Options = null!;
 
     private readonly double[] _lateness = new double[Presses];
@@ -36,6 +39,12 @@ public sealed class Calibration : MenuPanel
     public override void Open()
     {
         base.Open();
+        Restart();
+    }
+
+    /// <summary>Starts the clicks and the count from the beginning (also the "again" button).</summary>
+    public void Restart()
+    {
         var keys = LaneKeyBindings.Load(Store);
         _laneKeys = [.. Enumerable.Range(0, LaneKeyBindings.SlotCount).Select(i => keys[i / LaneKeyBindings.SlotsPerLane, i % LaneKeyBindings.SlotsPerLane])];
         Count = 0;
@@ -43,6 +52,7 @@ public sealed class Calibration : MenuPanel
         SaveButton.LocalScale = System.Numerics.Vector3.Zero;
         Result.Text = "";
         ShowCount();
+        foreach (var dot in Dots) dot.Color = DotWaiting;
         MenuMusic.Pause();
         Click.Loop = true;
         Click.Play();
@@ -71,12 +81,16 @@ public sealed class Calibration : MenuPanel
     private void Press(double time)
     {
         double sinceStart = time - StartTime;
-        _lateness[Count++] = sinceStart - Math.Round(sinceStart / Period) * Period;
+        _lateness[Count] = sinceStart - Math.Round(sinceStart / Period) * Period;
+        if (Count < Dots.Length) Dots[Count].Color = Count < Ignored ? DotIgnored : DotCounted;
+        Count++;
         ShowCount();
         if (Count < Presses) return;
         var (median, spread) = Measure(_lateness.AsSpan(Ignored));
         Proposed = Math.Clamp((int)Math.Round(median * 1000), AudioOffset.Min, AudioOffset.Max);
-        Result.Text = string.Create(CultureInfo.InvariantCulture, $"Your presses come {median * 1000:0} ms after the clicks (spread \u00b1{spread * 1000:0} ms).");
+        int ms = (int)Math.Round(median * 1000);
+        string when = ms >= 0 ? $"{ms} ms after" : $"{-ms} ms before";
+        Result.Text = string.Create(CultureInfo.InvariantCulture, $"Your presses come {when} the clicks (spread \u00b1{spread * 1000:0} ms).");
         Status.Text = $"Save {AudioOffset.Text(Proposed.Value)} as the audio offset?";
         SaveButton.LocalScale = System.Numerics.Vector3.One;
     }
@@ -104,14 +118,20 @@ public sealed class Calibration : MenuPanel
     }
 
     private void ShowCount() =>
-        Status.Text = $"Press any lane key on each click. {Count} / {Presses}";
+        Status.Text = $"Listen, and press any lane key on each click: {Count} / {Presses}";
 }
 
-/// <summary>The calibration screen's save button.</summary>
-public sealed class CalibrationSave : Behaviour, IPointerClickHandler
+/// <summary>The calibration screen's save button, or (with <see cref="Again"/>) the one that starts it over.</summary>
+public sealed class CalibrationButton : Behaviour, IPointerClickHandler
 {
     public Calibration Calibration = null!;
-    public void OnPointerClick(PointerEvent e) => Calibration.SaveProposal();
+    public bool Again;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (Again) Calibration.Restart();
+        else Calibration.SaveProposal();
+    }
 }
 
 /// <summary>A button of the options panel that moves the pending audio offset by <see cref="Step"/> milliseconds.</summary>

@@ -11,12 +11,13 @@ namespace Rokabi.Game.Frontend;
 public sealed class KeysPanel : MenuPanel
 {
     public static readonly string[] LaneNames = ["LEFT", "DOWN", "UP", "RIGHT"];
-    public static readonly Color Idle = Color.White, Chosen = Color.FromBytes(0xFF, 0xD2, 0x3F);
 
     /// <summary>Slot labels and pictures by lane × 2 + slot.</summary>
     public TextLabel[] SlotLabels = [];
     public UiImage[] SlotImages = [];
     public TextLabel Message = null!;
+    /// <summary>The slot picture, and the one of the chosen slot.</summary>
+    public Sprite? Idle, Chosen;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private LaneKeyBindings _keys = LaneKeyBindings.Default();
@@ -109,7 +110,7 @@ public sealed class KeysPanel : MenuPanel
         {
             var key = _keys[i / LaneKeyBindings.SlotsPerLane, i % LaneKeyBindings.SlotsPerLane];
             SlotLabels[i].Text = Waiting && i == Selected ? "..." : LaneKeyBindings.Label(key);
-            SlotImages[i].Color = i == Selected ? Chosen : Idle;
+            SlotImages[i].Sprite = i == Selected ? Chosen : Idle;
         }
     }
 }

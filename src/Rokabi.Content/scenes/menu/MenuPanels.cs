@@ -19,7 +19,9 @@ internal static class MenuPanels
         var root = ctx.Create(name, canvas).At(-3, -6);
         Plate(ctx, name + "_Dim", root, Night.WithAlpha(0.7f), -3, 19.6f, 1000, 572, takesTaps: true);
         var glass = FramedPlate(ctx, name + "_Khung", root, Yellow, 0, 0, w, h);
-        glass.Require<UiImage>().RaycastTarget = true;
+        var image = glass.Require<UiImage>();
+        image.RaycastTarget = true;
+        image.Color = Night.WithAlpha(0.96f);
         Label(ctx, name + "_Ten", glass, 0, h / 2 - 30, w, 40, 26, TextAlign.MiddleCenter, Yellow, title);
         return glass;
     }
@@ -51,6 +53,7 @@ internal static class MenuPanels
         }
         panel.SlotLabels = labels;
         panel.SlotImages = images;
+        (panel.Idle, panel.Chosen) = (assets.Sprite("Btn_Pill"), assets.Sprite("Btn_PillLit"));
         panel.Message = Label(ctx, "Phim_Loi", frame, 0, -120, w - 30, 30, 14, TextAlign.MiddleCenter, Pink);
         CloseButton(ctx, assets, frame, "Phim_Thoat", w, h, panel);
         return panel;
@@ -58,19 +61,24 @@ internal static class MenuPanels
 
     public static Calibration BuildCalibration(SceneContext ctx, Assets assets, GameObject canvas, TuyChon options)
     {
-        const float w = 480, h = 290;
+        const float w = 480, h = 260;
         var frame = Root(ctx, "CV_CanChinh", canvas, w, h, "CALIBRATION");
         var root = frame.Transform.Parent!.GameObject;
         var click = root.Add(new AudioSource { Clip = assets.Clip("ClickTrack") });
-        var status = Label(ctx, "CanChinh_Text", frame, 0, 48, w - 40, 30, 16, TextAlign.MiddleCenter, Ink);
-        var result = Label(ctx, "CanChinh_KetQua", frame, 0, 4, w - 40, 30, 15, TextAlign.MiddleCenter, Cyan);
-        var save = OptionsPanel.PillButton(ctx, assets, "CanChinh_Luu", frame, 0, -70, 120, "SAVE");
+        var status = Label(ctx, "CanChinh_Text", frame, 0, 50, w - 40, 30, 15, TextAlign.MiddleCenter, Ink);
+        var dots = new UiImage[Calibration.Presses];
+        for (int i = 0; i < dots.Length; i++)
+            dots[i] = Image(ctx, $"CanChinh_Cham_{i}", frame, assets.Sprite("SliderKnob"), (i - (dots.Length - 1) / 2f) * 24, 14, 18, 18).Require<UiImage>();
+        var result = Label(ctx, "CanChinh_KetQua", frame, 0, -26, w - 40, 30, 14, TextAlign.MiddleCenter, Cyan);
+        var save = OptionsPanel.PillButton(ctx, assets, "CanChinh_Luu", frame, -70, -80, 120, "SAVE");
+        var again = OptionsPanel.PillButton(ctx, assets, "CanChinh_Lai", frame, 70, -80, 120, "AGAIN");
         var calibration = root.Add(new Calibration
         {
             Click = click, MenuMusic = ctx.World.Find("Bg_image")!.Require<AudioSource>(),
-            Status = status, Result = result, SaveButton = save.Transform, Options = options,
+            Status = status, Result = result, Dots = dots, SaveButton = save.Transform, Options = options,
         });
-        save.Add(new CalibrationSave { Calibration = calibration });
+        save.Add(new CalibrationButton { Calibration = calibration });
+        again.Add(new CalibrationButton { Calibration = calibration, Again = true });
         save.Transform.LocalScale = Vector3.Zero;
         CloseButton(ctx, assets, frame, "CanChinh_Thoat", w, h, calibration);
         return calibration;
