@@ -19,6 +19,7 @@ public sealed partial class WindowHost : IDisposable
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
+    private bool _control;
     private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
@@ -220,7 +221,12 @@ public sealed partial class WindowHost : IDisposable
                 Raylib.ToggleBorderlessWindowed();
                 continue;
             }
-            if ((KeyboardKey)k == KeyboardKey.Q && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            if ((KeyboardKey)k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                _control = true;
+                continue;
+            }
+            if ((KeyboardKey)k == KeyboardKey.Q && _control)
             {
                 world.Quit();
                 return;
@@ -230,6 +236,8 @@ public sealed partial class WindowHost : IDisposable
             _keyHeld[i] = true;
             input.QueueKey(KeyMap[i].Engine, true);
         }
+        // Kept through the frame a Control key went down in, so a Ctrl+Q pressed and let go within one poll counts.
+        if (Raylib.IsKeyUp(KeyboardKey.LeftControl) && Raylib.IsKeyUp(KeyboardKey.RightControl)) _control = false;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             if (!_keyHeld[i] || !Raylib.IsKeyUp(KeyMap[i].Raylib)) continue;

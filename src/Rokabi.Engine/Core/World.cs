@@ -148,6 +148,7 @@ public sealed partial class World
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"quit at {Time.UnscaledTime:0.000} s"));
         int n = Snapshot();
         for (int i = 0; i < n; i++)
         {
