@@ -45,8 +45,7 @@ public sealed class Calibration : MenuPanel
     /// <summary>Starts the clicks and the count from the beginning (also the "again" button).</summary>
     public void Restart()
     {
-        var keys = LaneKeyBindings.Load(Store);
-        _laneKeys = [.. Enumerable.Range(0, LaneKeyBindings.SlotCount).Select(i => keys[i / LaneKeyBindings.SlotsPerLane, i % LaneKeyBindings.SlotsPerLane])];
+        _laneKeys = [.. LaneKeyBindings.Load(Store).All];
         Count = 0;
         Proposed = null;
         SaveButton.LocalScale = System.Numerics.Vector3.Zero;

@@ -108,8 +108,7 @@ public sealed class KeysPanel : MenuPanel
     {
         for (int i = 0; i < SlotLabels.Length; i++)
         {
-            var key = _keys[i / LaneKeyBindings.SlotsPerLane, i % LaneKeyBindings.SlotsPerLane];
-            SlotLabels[i].Text = Waiting && i == Selected ? "..." : LaneKeyBindings.Label(key);
+            SlotLabels[i].Text = Waiting && i == Selected ? "..." : LaneKeyBindings.Label(_keys.All[i]);
             SlotImages[i].Sprite = i == Selected ? Chosen : Idle;
         }
     }

@@ -23,6 +23,9 @@ public sealed class LaneKeyBindings
 
     public Key this[int lane, int slot] => _keys[lane * SlotsPerLane + slot];
 
+    /// <summary>Every bound key, by lane × <see cref="SlotsPerLane"/> + slot.</summary>
+    public IReadOnlyList<Key> All => _keys;
+
     /// <summary>The primary key of a lane.</summary>
     public Key Primary(int lane) => this[lane, 0];
 

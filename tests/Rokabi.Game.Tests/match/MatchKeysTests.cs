@@ -11,7 +11,7 @@ namespace Rokabi.Game.Tests.Match;
 public class MatchKeysTests
 {
     private static TestGame Match(int level, int difficulty = 5, Action<MemoryStore>? seed = null) =>
-        new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, level); s.SetInt(SaveKeys.DoKho, difficulty); seed?.Invoke(s); }).Start(2);
+        new MatchFixture(level, difficulty, seed: seed).Game;
 
     [Theory]
     [InlineData("playing", 0)]

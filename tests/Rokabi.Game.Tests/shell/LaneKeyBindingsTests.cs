@@ -6,8 +6,7 @@ namespace Rokabi.Game.Tests.Shell;
 
 public class LaneKeyBindingsTests
 {
-    private static string Keys(LaneKeyBindings b) =>
-        string.Join(" ", Enumerable.Range(0, LaneKeyBindings.SlotCount).Select(i => b[i / 2, i % 2]));
+    private static string Keys(LaneKeyBindings b) => string.Join(" ", b.All);
 
     [Theory]
     [InlineData(LaneTable.Down, 0, Key.A, true, "D Left A Down J Up K Right")]
