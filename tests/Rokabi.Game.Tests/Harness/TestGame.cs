@@ -49,8 +49,18 @@ public sealed class TestGame
         return this;
     }
 
+    /// <summary>Called before every frame <see cref="RunUntil"/> runs: input drivers such as <see cref="ChartTaps"/>.</summary>
+    public event Action? BeforeFrame;
+
     /// <summary>Runs frames until the run time reaches <paramref name="seconds"/>.</summary>
-    public void RunUntil(double seconds) => Runner.RunUntil(seconds);
+    public void RunUntil(double seconds)
+    {
+        while (World.Time.UnscaledTime + Runner.Step / 2 < seconds)
+        {
+            BeforeFrame?.Invoke();
+            Runner.Frame();
+        }
+    }
 
     /// <summary>Runs exactly <paramref name="ticks"/> fixed ticks (frames of one tick each).</summary>
     public void Ticks(int ticks)
