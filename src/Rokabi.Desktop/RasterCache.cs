@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using SkiaSharp;
 
 namespace Rokabi.Desktop;
@@ -9,11 +7,11 @@ namespace Rokabi.Desktop;
 /// RGBA after a short header, so a scene load reads its pictures instead of drawing them again. Changed art has
 /// a new hash; a file that does not read back whole is ignored and written again. Any thread.
 /// </summary>
-internal sealed class RasterCache(string folder)
+/// <param name="hashOf">The hash of an art file's bytes, or null when it cannot be read.</param>
+internal sealed class RasterCache(string folder, Func<string, string?> hashOf)
 {
     private const uint Magic = 0x58544B52; // "RKTX"
     private const int HeaderBytes = 12;
-    private readonly ConcurrentDictionary<string, string?> _keys = new(StringComparer.Ordinal);
 
     /// <summary>The cached picture of the art file at exactly w x h, or null.</summary>
     public SKBitmap? TryRead(string source, int w, int h)
@@ -67,20 +65,8 @@ internal sealed class RasterCache(string folder)
 
     private string? FileFor(string source, int w, int h)
     {
-        var key = _keys.GetOrAdd(source, HashOf);
+        var key = hashOf(source);
         return key is null ? null : Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(source)}-{key}-{w}x{h}.rgba");
-    }
-
-    private static string? HashOf(string source)
-    {
-        try
-        {
-            return Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(source)).AsSpan(0, 8));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     private static unsafe Span<byte> Pixels(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.ByteCount);

@@ -27,7 +27,7 @@ internal sealed class SpriteTextures : IDisposable
     public SpriteTextures(ArtLibrary art, string? cacheFolder = null)
     {
         _art = art;
-        if (cacheFolder is not null) _cache = new RasterCache(cacheFolder);
+        if (cacheFolder is not null) _cache = new RasterCache(cacheFolder, art.Hash);
     }
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);

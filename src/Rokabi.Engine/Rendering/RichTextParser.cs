@@ -33,8 +33,12 @@ public static class RichTextParser
             char ch = text[i];
             if (ch == '\n')
             {
+                // Spaces at either side of a line break are not part of either line, so centred and
+                // right-aligned lines line up by their visible text.
+                state.TrimEndSpaces();
                 state.Flush();
                 state.Line++;
+                state.LineStart = true;
                 continue;
             }
             if (ch == '\r') continue;
@@ -47,6 +51,8 @@ public static class RichTextParser
                     continue;
                 }
             }
+            if (ch == ' ' && state.LineStart) continue;
+            state.LineStart = false;
             state.Append(ch);
         }
         state.Flush();
@@ -59,9 +65,15 @@ public static class RichTextParser
         public float Size = 1f;
         public Color? Color;
         public int Line;
+        public bool LineStart;
         private int _length;
 
         public void Append(char ch) => Scratch.Chars[_length++] = ch;
+
+        public void TrimEndSpaces()
+        {
+            while (_length > 0 && Scratch.Chars[_length - 1] == ' ') _length--;
+        }
 
         public void Flush()
         {
