@@ -105,6 +105,41 @@ public sealed class RendererTests(OpenWindow window)
         Assert.True(blue > 200, $"only {blue} pixels of the new outline colour");
     }
 
+    private sealed class HalfSize : Behaviour
+    {
+        public override void Start() => Screen.RequestResolution(640, 320, fullScreen: false);
+    }
+
+    [Fact]
+    public void A_picture_of_another_size_fills_the_window_scaled_between_black_bars()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("halves.svg"), TwoHalves);
+        var scene = new SceneDefinition("scaled", ctx =>
+        {
+            // 640 x 320 at 100 px per unit: the picture fills the screen; twice that is 1280 x 640 in the 1280 x 720 window.
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 1.6f }).GameObject.Add<HalfSize>();
+            ctx.Create("backdrop").Add(new SpriteDisplay { Sprite = new Sprite("halves", 640, 320, dir.File("halves.svg")) });
+        });
+        var session = window.Open([scene], 0);
+        window.RunUntil(session, 0.2);
+
+        // The window as the X server shows it.
+        var shot = dir.File("window.png");
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        using (var import = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("import",
+            $"-window root -crop 1280x720+{(int)origin.X}+{(int)origin.Y} {shot}") { UseShellExecute = false })!)
+            import.WaitForExit();
+        using var picture = SKBitmap.Decode(shot);
+
+        Assert.Equal(SKColors.Black, picture.GetPixel(640, 20));
+        Assert.Equal(SKColors.Black, picture.GetPixel(640, 700));
+        Assert.Equal(Red, picture.GetPixel(10, 45));
+        Assert.Equal(Red, picture.GetPixel(630, 674));
+        Assert.Equal(Blue, picture.GetPixel(650, 45));
+        Assert.Equal(Blue, picture.GetPixel(1270, 674));
+    }
+
     private static int RightmostLit(SKBitmap picture, int top, int bottom)
     {
         for (int x = picture.Width - 1; x >= 0; x--)
