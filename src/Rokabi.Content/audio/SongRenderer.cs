@@ -3,6 +3,9 @@ namespace Rokabi.Content.Audio;
 /// <summary>A rendered song: the music and, when the score has sung lines, the vocal track of the same length.</summary>
 internal sealed record SongAudio(Pcm Music, Pcm? Vocal);
 
+/// <summary>A song's accompaniment and its two sides' lines, interleaved stereo of one length.</summary>
+internal sealed record SongStems(float[] Backing, float[] Opponent, float[] Player);
+
 /// <summary>Renders a score: accompaniment into the music mix, sung lines into the vocal mix.</summary>
 internal static class SongRenderer
 {
@@ -29,6 +32,39 @@ internal static class SongRenderer
         if (vocal != null) Finalise(vocal, frames, score.Loop);
         Pcm[] clips = Effects.Limit(Ceiling, gain, frames, music, vocal);
         return new SongAudio(clips[0], vocal == null ? null : clips[1]);
+    }
+
+    /// <summary>
+    /// The song split into the accompaniment and each side's line, every stem with its effects, at the level
+    /// the full song is scaled to and before the limiter: what the mix measurements compare.
+    /// </summary>
+    public static SongStems RenderStems(Score score)
+    {
+        int frames = Grid.Samples(score.DurationSeconds + score.MixValue("tail", 0));
+        var sounds = new Sounds(score);
+        Bus[] stems = [new Bus(frames), new Bus(frames), new Bus(frames)];
+        foreach (Event e in Arrangement.Expand(score))
+            sounds.Play(e, stems[e.Part switch { Part.Side1 => 1, Part.Side2 => 2, _ => 0 }]);
+        double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
+        foreach (Bus stem in stems) stem.Finish(echo, reverb, room);
+        var music = new List<float[]> { stems[0].Left, stems[0].Right };
+        foreach (Part side in new[] { Part.Side1, Part.Side2 })
+            if (!sounds.Sings(side)) music.AddRange([stems[side == Part.Side1 ? 1 : 2].Left, stems[side == Part.Side1 ? 1 : 2].Right]);
+        double sum = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            double l = 0, r = 0;
+            for (int k = 0; k < music.Count; k += 2) { l += music[k][f]; r += music[k + 1][f]; }
+            sum += l * l + r * r;
+        }
+        float gain = (float)(Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Math.Sqrt(sum / (2.0 * frames))));
+        float[] Scaled(Bus bus)
+        {
+            float[] stereo = bus.Interleaved(frames);
+            for (int i = 0; i < stereo.Length; i++) stereo[i] *= gain;
+            return stereo;
+        }
+        return new SongStems(Scaled(stems[0]), Scaled(stems[1]), Scaled(stems[2]));
     }
 
     /// <summary>One part rendered alone, dry and in mono: what the sync check listens to.</summary>
