@@ -22,8 +22,8 @@ done
 
 echo "EBU R128 (ffmpeg) of the full mixes, music with its vocal as a player who hits every note hears it"
 r128() { ffmpeg -hide_banner -nostats -i "$1" -af ebur128 -f null - 2>&1 | awk '/Integrated loudness/ { getline; i = $2 } /Loudness range/ { getline; r = $2 } END { printf "%s LUFS, range %s LU", i, r }'; }
-sox -m "$out/PRAV.wav" "$out/PRAV_Vocal.wav" "$out/PRAV_full.wav"
-sox -m "$out/Level3_Music.wav" "$out/Level3_MusicVocal_1.wav" "$out/Level3_full.wav"
+sox -m -v 1 "$out/PRAV.wav" -v 1 "$out/PRAV_Vocal.wav" "$out/PRAV_full.wav"
+sox -m -v 1 "$out/Level3_Music.wav" -v 1 "$out/Level3_MusicVocal_1.wav" "$out/Level3_full.wav"
 for f in HUONGDAN PRAV_full Level3_full PRAV Level3_Music; do echo "  $f: $(r128 "$out/$f.wav")"; done
 
 echo "mix figures (stems before the limiter)"
