@@ -51,17 +51,18 @@ public static class Program
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)
     {
-        var data = ContentSound.Render(clip) ?? throw new UsageException($"--render-audio: no clip or song named {clip}");
+        if (!ContentSound.Has(clip)) throw new UsageException($"--render-audio: no clip or song named {clip}");
+        double seconds;
         try
         {
             using var output = File.Create(file);
-            ContentSound.WriteWav(data, output);
+            seconds = ContentSound.WriteWav(clip, output);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--render-audio: cannot write {file}: {e.Message}");
         }
-        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {data.Duration:0.000} s written to {file}"));
+        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {seconds:0.000} s written to {file}"));
         return Ok;
     }
 }

@@ -39,7 +39,7 @@ internal static class Effect
     private static Pcm Tones(double tail, params Tone[] tones)
     {
         double length = tones.Max(t => t.Start + Instrument.Named(t.Instrument).Amp.Length(t.Held)) + tail;
-        var bus = new Bus(Grid.Samples(length));
+        var bus = new Bus(0, tail > 0 ? 0.5 : 0, 0.3);
         uint seed = 1;
         foreach (Tone tone in tones)
         {
@@ -49,20 +49,18 @@ internal static class Effect
             instrument.Render(sound, 0, tone.Held, tone.Midi, 1, seed++);
             bus.Add(new Sound(sound), Grid.Samples(tone.Start), 1, instrument.Pan * 0.5, instrument.Reverb, 0);
         }
-        bus.Finish(0, tail > 0 ? 0.5 : 0, 0.3);
-        return Finish(bus);
+        return Finish(bus.Render(Grid.Samples(length)));
     }
 
     private static Pcm Sung(string voice, string syllable, double midi, double fromMidi, double held)
     {
         Singer singer = Singer.Named(voice);
-        var bus = new Bus(Grid.Samples(held + 0.1));
+        var bus = new Bus(0, 0.3, 0.2);
         int samples = Grid.Samples(held + 0.05);
         var sound = new float[samples];
         singer.Sing(sound, 0, held, midi, fromMidi, syllable, 7);
         bus.Add(new Sound(sound), 0, 1, 0, singer.Reverb * 0.5, 0);
-        bus.Finish(0, 0.3, 0.2);
-        return Finish(bus);
+        return Finish(bus.Render(Grid.Samples(held + 0.1)));
     }
 
     /// <summary>The level-1 opponent's sung note for a lane, at the pitch the level-1 score gives that lane.</summary>
@@ -92,17 +90,22 @@ internal static class Effect
     {
         var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
         if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
-        var bus = new Bus(mono.Length);
+        var bus = new Bus();
         bus.Add(new Sound(mono), 0, Math.Sqrt(2), 0, 0, 0);
-        return Finish(bus);
+        return Finish(bus.Render(mono.Length));
     }
 
     /// <summary>Removes DC, brings the peak to the common effect level and fades the last 5 ms.</summary>
-    private static Pcm Finish(Bus bus)
+    private static Pcm Finish((float[] Left, float[] Right) mix)
     {
-        Effects.DcBlock(bus.Left);
-        Effects.DcBlock(bus.Right);
-        float[] stereo = bus.Interleaved(bus.Frames);
+        Effects.DcBlock(mix.Left);
+        Effects.DcBlock(mix.Right);
+        var stereo = new float[2 * mix.Left.Length];
+        for (int f = 0; f < mix.Left.Length; f++)
+        {
+            stereo[2 * f] = mix.Left[f];
+            stereo[2 * f + 1] = mix.Right[f];
+        }
         float peak = stereo.Length == 0 ? 0 : stereo.Max(Math.Abs);
         if (peak > 0)
             for (int i = 0; i < stereo.Length; i++) stereo[i] *= (float)(PeakLevel / peak);

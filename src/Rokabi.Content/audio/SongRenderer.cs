@@ -6,32 +6,78 @@ internal sealed record SongAudio(Pcm Music, Pcm? Vocal);
 /// <summary>A song's accompaniment and its two sides' lines, interleaved stereo of one length.</summary>
 internal sealed record SongStems(float[] Backing, float[] Opponent, float[] Player);
 
-/// <summary>Renders a score: accompaniment into the music mix, sung lines into the vocal mix.</summary>
+/// <summary>
+/// Renders a score block by block: accompaniment into the music mix, sung lines into the vocal mix. Nothing
+/// holds a whole song but the sink, so the song cache's render child stays small.
+/// </summary>
 internal static class SongRenderer
 {
     private const double Ceiling = 0.88;
     private const double FadeSeconds = 0.25;
+    private const int BlockFrames = 8192;
+
+    /// <summary>Frames of the finished song.</summary>
+    public static int Frames(Score score) => Grid.Samples(score.DurationSeconds + score.MixValue("tail", 0));
+
+    /// <summary>Whether the song has a vocal track (a side sung rather than played or left to clips).</summary>
+    public static bool HasVocal(Score score) => new Sounds(score) is var sounds && (sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2));
 
     public static SongAudio Render(Score score)
     {
-        int frames = Grid.Samples(score.DurationSeconds + score.MixValue("tail", 0));
+        var collected = new Collector(Frames(score), HasVocal(score));
+        Render(score, collected);
+        return new SongAudio(new Pcm(Grid.SampleRate, 2, collected.Music), collected.Vocal is { } vocal ? new Pcm(Grid.SampleRate, 2, vocal) : null);
+    }
+
+    /// <summary>
+    /// Renders the song into <paramref name="sink"/>. A first pass through the music finds the gain that brings it
+    /// to the score's level; the second renders music and vocal through the limiter. A loop folds its overhang
+    /// (reverb tails) back onto its start, so it is rendered whole first; loops are short.
+    /// </summary>
+    public static void Render(Score score, ISongSink sink)
+    {
+        int frames = Frames(score);
         int renderFrames = frames + (score.Loop ? Grid.Samples(3) : 0);
         var sounds = new Sounds(score);
         bool sung = sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2);
-        var music = new Bus(renderFrames);
-        Bus? vocal = sung ? new Bus(renderFrames) : null;
-        foreach (Event e in Arrangement.Expand(score))
-            sounds.Play(e, e.Part is Part.Side1 or Part.Side2 && sounds.Sings(e.Part) ? vocal! : music);
+        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, renderFrames));
+        var limiter = new Limiter(Ceiling, gain, sung, sink);
+        var mix = new Mixdown(score, sounds, withVocal: sung);
+        if (score.Loop)
+        {
+            var whole = new Block(renderFrames);
+            mix.Next(whole);
+            whole.FoldOnto(frames);
+            whole.PushTo(limiter, frames);
+        }
+        else
+        {
+            var block = new Block(BlockFrames);
+            int fade = Math.Min(frames, Grid.Samples(FadeSeconds));
+            for (int at = 0; at < frames; at += BlockFrames)
+            {
+                int length = Math.Min(BlockFrames, frames - at);
+                mix.Next(block, length);
+                block.FadeOut(at, length, frames, fade);
+                block.PushTo(limiter, length);
+            }
+        }
+        limiter.Flush();
+    }
 
-        double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
-        music.Finish(echo, reverb, room);
-        vocal?.Finish(echo, reverb, room);
-
-        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Effects.Rms(music.Left, music.Right));
-        Finalise(music, frames, score.Loop);
-        if (vocal != null) Finalise(vocal, frames, score.Loop);
-        Pcm[] clips = Effects.Limit(Ceiling, gain, frames, music, vocal);
-        return new SongAudio(clips[0], vocal == null ? null : clips[1]);
+    /// <summary>RMS of the music alone (both channels), over everything rendered.</summary>
+    private static double MusicRms(Score score, Sounds sounds, int frames)
+    {
+        var mix = new Mixdown(score, sounds, withVocal: false);
+        var block = new Block(BlockFrames);
+        double sum = 0;
+        for (int at = 0; at < frames; at += BlockFrames)
+        {
+            int length = Math.Min(BlockFrames, frames - at);
+            mix.Next(block, length);
+            sum += Effects.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + Effects.SumOfSquares(block.MusicRight.AsSpan(0, length));
+        }
+        return Math.Sqrt(sum / Math.Max(1, 2L * frames));
     }
 
     /// <summary>
@@ -40,57 +86,143 @@ internal static class SongRenderer
     /// </summary>
     public static SongStems RenderStems(Score score)
     {
-        int frames = Grid.Samples(score.DurationSeconds + score.MixValue("tail", 0));
+        int frames = Frames(score);
         var sounds = new Sounds(score);
-        Bus[] stems = [new Bus(frames), new Bus(frames), new Bus(frames)];
-        foreach (Event e in Arrangement.Expand(score))
-            sounds.Play(e, stems[e.Part switch { Part.Side1 => 1, Part.Side2 => 2, _ => 0 }]);
-        double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
-        foreach (Bus stem in stems) stem.Finish(echo, reverb, room);
-        var music = new List<float[]> { stems[0].Left, stems[0].Right };
-        foreach (Part side in new[] { Part.Side1, Part.Side2 })
-            if (!sounds.Sings(side)) music.AddRange([stems[side == Part.Side1 ? 1 : 2].Left, stems[side == Part.Side1 ? 1 : 2].Right]);
-        double sum = 0;
-        for (int f = 0; f < frames; f++)
+        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames));
+        var mix = new Mixdown(score, sounds, withVocal: true);
+        var block = new Block(frames);
+        mix.Next(block, frames, stems: true);
+        float[] Stereo(float[] left, float[] right)
         {
-            double l = 0, r = 0;
-            for (int k = 0; k < music.Count; k += 2) { l += music[k][f]; r += music[k + 1][f]; }
-            sum += l * l + r * r;
-        }
-        float gain = (float)(Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, Math.Sqrt(sum / (2.0 * frames))));
-        float[] Scaled(Bus bus)
-        {
-            float[] stereo = bus.Interleaved(frames);
-            for (int i = 0; i < stereo.Length; i++) stereo[i] *= gain;
+            var stereo = new float[2 * frames];
+            for (int f = 0; f < frames; f++)
+            {
+                stereo[2 * f] = (float)(left[f] * gain);
+                stereo[2 * f + 1] = (float)(right[f] * gain);
+            }
             return stereo;
         }
-        return new SongStems(Scaled(stems[0]), Scaled(stems[1]), Scaled(stems[2]));
+        return new SongStems(Stereo(block.MusicLeft, block.MusicRight), Stereo(block.OpponentLeft, block.OpponentRight), Stereo(block.VocalLeft, block.VocalRight));
     }
 
     /// <summary>One part rendered alone, dry and in mono: what the sync check listens to.</summary>
     public static float[] RenderPart(Score score, Part part)
     {
-        var bus = new Bus(Grid.Samples(score.DurationSeconds));
+        int frames = Grid.Samples(score.DurationSeconds);
+        var bus = new Bus();
         var sounds = new Sounds(score);
         foreach (Event e in Arrangement.Expand(score).Where(e => e.Part == part))
             sounds.Play(e, bus);
-        var mono = new float[bus.Frames];
-        for (int i = 0; i < mono.Length; i++) mono[i] = bus.Left[i] + bus.Right[i];
+        var (left, right) = bus.Render(frames);
+        var mono = new float[frames];
+        for (int i = 0; i < mono.Length; i++) mono[i] = left[i] + right[i];
         return mono;
     }
 
-    /// <summary>Ends the mix at its length: a loop folds its overhang back onto its start, anything else fades its last moment.</summary>
-    private static void Finalise(Bus bus, int frames, bool loop)
+    /// <summary>Frames of the music, the vocal and (for the stems) the opponent's line, one channel per array.</summary>
+    private sealed class Block(int frames)
     {
-        foreach (float[] channel in new[] { bus.Left, bus.Right })
+        public float[] MusicLeft { get; } = new float[frames];
+        public float[] MusicRight { get; } = new float[frames];
+        public float[] VocalLeft { get; } = new float[frames];
+        public float[] VocalRight { get; } = new float[frames];
+        public float[] OpponentLeft { get; } = new float[frames];
+        public float[] OpponentRight { get; } = new float[frames];
+
+        public int Frames => frames;
+
+        private IEnumerable<float[]> Tracks => [MusicLeft, MusicRight, VocalLeft, VocalRight];
+
+        /// <summary>Adds everything after <paramref name="length"/> back onto the start.</summary>
+        public void FoldOnto(int length)
         {
-            if (loop)
-                for (int i = frames; i < channel.Length; i++) channel[i - frames] += channel[i];
-            else
+            foreach (float[] channel in Tracks)
+                for (int i = length; i < channel.Length; i++) channel[i - length] += channel[i];
+        }
+
+        /// <summary>Fades the song's last <paramref name="fade"/> frames, for a block starting at frame <paramref name="at"/>.</summary>
+        public void FadeOut(int at, int length, int songFrames, int fade)
+        {
+            foreach (float[] channel in Tracks)
+                for (int i = Math.Max(0, songFrames - fade - at); i < length; i++)
+                    channel[i] *= (float)(songFrames - 1 - (at + i)) / fade;
+        }
+
+        public void PushTo(Limiter limiter, int length) =>
+            limiter.Push(MusicLeft.AsSpan(0, length), MusicRight.AsSpan(0, length), VocalLeft.AsSpan(0, length), VocalRight.AsSpan(0, length));
+    }
+
+    /// <summary>
+    /// The song's events played onto its buses as the render moves on: the accompaniment, and each side's line
+    /// (sung into the vocal, or played into the music).
+    /// </summary>
+    private sealed class Mixdown
+    {
+        private readonly Sounds _sounds;
+        private readonly List<Event> _events;
+        private readonly Bus _backing, _side1, _side2;
+        private int _next, _position;
+
+        public Mixdown(Score score, Sounds sounds, bool withVocal)
+        {
+            _sounds = sounds;
+            _events = [.. Arrangement.Expand(score).Where(e => withVocal || e.Part is not (Part.Side1 or Part.Side2) || !sounds.Sings(e.Part))];
+            double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
+            _backing = new Bus(echo, reverb, room);
+            _side1 = new Bus(echo, reverb, room);
+            _side2 = new Bus(echo, reverb, room);
+        }
+
+        /// <summary>
+        /// Renders the next <paramref name="length"/> frames into the block: the music (accompaniment and played
+        /// sides) and the vocal; with <paramref name="stems"/> the accompaniment, the opponent's and the player's
+        /// lines apart instead.
+        /// </summary>
+        public void Next(Block block, int length = -1, bool stems = false)
+        {
+            if (length < 0) length = block.Frames;
+            int end = _position + length;
+            for (; _next < _events.Count && _events[_next].Step * Grid.SamplesPerStep < end; _next++)
             {
-                int fade = Math.Min(frames, Grid.Samples(FadeSeconds));
-                for (int f = 0; f < fade; f++) channel[frames - 1 - f] *= (float)f / fade;
+                Event e = _events[_next];
+                _sounds.Play(e, e.Part switch { Part.Side1 => _side1, Part.Side2 => _side2, _ => _backing });
             }
+            _backing.Render(block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length));
+            Span<float> oppLeft = block.OpponentLeft.AsSpan(0, length), oppRight = block.OpponentRight.AsSpan(0, length);
+            Span<float> vocLeft = block.VocalLeft.AsSpan(0, length), vocRight = block.VocalRight.AsSpan(0, length);
+            _side1.Render(oppLeft, oppRight);
+            _side2.Render(vocLeft, vocRight);
+            if (!stems)
+            {
+                // Played sides join the music; sung ones meet in the vocal.
+                if (!_sounds.Sings(Part.Side2)) MoveInto(vocLeft, vocRight, block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length));
+                if (_sounds.Sings(Part.Side1)) MoveInto(oppLeft, oppRight, vocLeft, vocRight);
+                else MoveInto(oppLeft, oppRight, block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length));
+            }
+            _position = end;
+        }
+
+        private static void MoveInto(Span<float> left, Span<float> right, Span<float> targetLeft, Span<float> targetRight)
+        {
+            Effects.AddScaled(targetLeft, left, 1);
+            Effects.AddScaled(targetRight, right, 1);
+            left.Clear();
+            right.Clear();
+        }
+    }
+
+    /// <summary>Keeps the whole song in memory: the in-game render and the tests.</summary>
+    private sealed class Collector(int frames, bool withVocal) : ISongSink
+    {
+        private int _written;
+        public float[] Music { get; } = new float[2 * frames];
+        public float[]? Vocal { get; } = withVocal ? new float[2 * frames] : null;
+
+        public void Write(ReadOnlySpan<float> music, ReadOnlySpan<float> vocal)
+        {
+            music.CopyTo(Music.AsSpan(_written));
+            if (Vocal != null) vocal.CopyTo(Vocal.AsSpan(_written));
+            _written += music.Length;
         }
     }
 

@@ -66,6 +66,34 @@ public static class SoundBank
     }
 
     /// <summary>
+    /// Writes the sound of that name to <paramref name="output"/> as a 16-bit WAV and returns its length in
+    /// seconds. A level's song is rendered block by block and streamed, so no whole track is ever held.
+    /// </summary>
+    public static double WriteWav(string name, Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (var (music, vocal, file) in Songs.Levels)
+            if (name == music || name == vocal)
+            {
+                Score score = Score.Load(file);
+                int frames = SongRenderer.Frames(score);
+                var writer = new WavWriter(output, Grid.SampleRate, 2, frames);
+                SongRenderer.Render(score, new TrackWriter(writer, name == vocal));
+                writer.Finish();
+                return (double)frames / Grid.SampleRate;
+            }
+        Pcm pcm = Render(name);
+        Wav.Write(pcm, output);
+        return pcm.Duration;
+    }
+
+    /// <summary>Passes one of a song's two tracks on to a WAV stream.</summary>
+    private sealed class TrackWriter(WavWriter writer, bool vocal) : ISongSink
+    {
+        public void Write(ReadOnlySpan<float> music, ReadOnlySpan<float> vocalTrack) => writer.Append(vocal ? vocalTrack : music);
+    }
+
+    /// <summary>
     /// Music and vocal come out of one render (they share one level and one limiter), so the one not asked
     /// for is kept until it is asked for next.
     /// </summary>
