@@ -77,7 +77,7 @@ public static class SoundBank
             {
                 Score score = Score.Load(file);
                 int frames = SongRenderer.Frames(score);
-                var writer = new WavWriter(output, Grid.SampleRate, 2, frames);
+                var writer = new WavWriter(output, Grid.SampleRate, 2, 2L * frames);
                 SongRenderer.Render(score, new TrackWriter(writer, name == vocal));
                 writer.Finish();
                 return (double)frames / Grid.SampleRate;

@@ -8,7 +8,7 @@ public static class Wav
     public static void Write(Pcm pcm, Stream output)
     {
         ArgumentNullException.ThrowIfNull(pcm);
-        var writer = new WavWriter(output, pcm.SampleRate, pcm.Channels, pcm.Samples.Length / pcm.Channels);
+        var writer = new WavWriter(output, pcm.SampleRate, pcm.Channels, pcm.Samples.Length);
         writer.Append(pcm.Samples);
         writer.Finish();
     }
@@ -60,11 +60,12 @@ public sealed class WavWriter
     private long _written;
     private int _filled;
 
-    public WavWriter(Stream output, int sampleRate, int channels, int frames)
+    /// <summary>Writes the header of a WAV of <paramref name="samples"/> samples (all channels counted).</summary>
+    public WavWriter(Stream output, int sampleRate, int channels, long samples)
     {
         ArgumentNullException.ThrowIfNull(output);
         _output = output;
-        _samples = (long)frames * channels;
+        _samples = samples;
         int dataBytes = checked((int)(_samples * 2));
         var header = new byte[44];
         "RIFF"u8.CopyTo(header);
