@@ -48,6 +48,13 @@ internal static class Loudness
         return Percentile(kept, 0.95) - Percentile(kept, 0.10);
     }
 
+    /// <summary>Loudness of a short stretch, ungated: a note or a clip heard as a whole.</summary>
+    public static double Ungated(ReadOnlySpan<float> interleaved, int channels = 2)
+    {
+        double[] steps = Steps(interleaved, channels);
+        return steps.Length == 0 ? -70 : Lufs(steps.Average());
+    }
+
     public static double Lufs(double power) => -0.691 + 10 * Math.Log10(Math.Max(power, 1e-12));
 
     private static double[] Windows(double[] steps, int from, int to, int width)

@@ -20,7 +20,7 @@ public static class SoundBank
     public static bool IsLevelSong(string name) => Songs.Levels.Any(song => song.Music == name || song.Vocal == name);
 
     /// <summary>Raised whenever a change to the synthesis code changes what a score renders to; it retires cached renders.</summary>
-    public const int RenderVersion = 1;
+    public const int RenderVersion = 2;
 
     /// <summary>
     /// A short hash of everything the sound of that name is made from: the render version, the name and, for a
