@@ -161,6 +161,7 @@ internal static class SongRenderer
         private readonly Sounds _sounds;
         private readonly List<Event> _events;
         private readonly Bus _backing, _side1, _side2;
+        private readonly Ducker _ducker;
         private int _next, _position;
 
         public Mixdown(Score score, Sounds sounds, bool withVocal)
@@ -171,6 +172,8 @@ internal static class SongRenderer
             _backing = new Bus(echo, reverb, room);
             _side1 = new Bus(echo, reverb, room);
             _side2 = new Bus(echo, reverb, room);
+            int[] playerNotes = [.. Arrangement.Expand(score).Where(e => e.Part == Part.Side2).Select(e => e.Step * Grid.SamplesPerStep)];
+            _ducker = new Ducker(playerNotes, score.MixValue("duck", 0));
         }
 
         /// <summary>
@@ -188,6 +191,7 @@ internal static class SongRenderer
                 _sounds.Play(e, e.Part switch { Part.Side1 => _side1, Part.Side2 => _side2, _ => _backing });
             }
             _backing.Render(block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length));
+            _ducker.Process(block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length), _position);
             Span<float> oppLeft = block.OpponentLeft.AsSpan(0, length), oppRight = block.OpponentRight.AsSpan(0, length);
             Span<float> vocLeft = block.VocalLeft.AsSpan(0, length), vocRight = block.VocalRight.AsSpan(0, length);
             _side1.Render(oppLeft, oppRight);
@@ -208,6 +212,44 @@ internal static class SongRenderer
             Effects.AddScaled(targetRight, right, 1);
             left.Clear();
             right.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Makes room for the player's line: around each of its notes the accompaniment's 250–4000 Hz band (where the
+    /// voice carries) dips by the score's <c>duck</c> decibels, from 5 ms before the onset, held 80 ms, back over 120 ms.
+    /// </summary>
+    private sealed class Ducker(int[] onsets, double depthDb)
+    {
+        private static readonly int Lead = Grid.Samples(0.005), Hold = Grid.Samples(0.08), Back = Grid.Samples(0.12);
+        private readonly float _cut = (float)(1 - Math.Pow(10, -depthDb / 20));
+        private readonly Biquad[] _band = [.. Enumerable.Range(0, 2).SelectMany(_ => new[] { Biquad.HighPass(220, 0.707), Biquad.LowPass(4500, 0.707) })];
+        private float[] _depth = [];
+        private int _first;
+
+        public void Process(Span<float> left, Span<float> right, int position)
+        {
+            if (_cut <= 0) return;
+            if (_depth.Length < left.Length) _depth = new float[left.Length];
+            Span<float> depth = _depth.AsSpan(0, left.Length);
+            depth.Clear();
+            while (_first < onsets.Length && onsets[_first] + Hold + Back < position) _first++;
+            for (int n = _first; n < onsets.Length && onsets[n] - Lead < position + left.Length; n++)
+                for (int i = Math.Max(0, onsets[n] - Lead - position); i < Math.Min(left.Length, onsets[n] + Hold + Back - position); i++)
+                {
+                    int t = position + i - onsets[n];
+                    float amount = t < 0 ? 1 + (float)t / Lead : t < Hold ? 1 : 1 - (float)(t - Hold) / Back;
+                    depth[i] = Math.Max(depth[i], amount);
+                }
+            for (int i = 0; i < left.Length; i++)
+            {
+                // The band is tracked all along, so its filters never restart at a dip.
+                float midLeft = (float)_band[1].Next(_band[0].Next(left[i]));
+                float midRight = (float)_band[3].Next(_band[2].Next(right[i]));
+                float cut = depth[i] * _cut;
+                left[i] -= cut * midLeft;
+                right[i] -= cut * midRight;
+            }
         }
     }
 
@@ -291,8 +333,9 @@ internal static class SongRenderer
             // share one rendering.
             bool pad = e.Part == Part.Pad;
             if (pad) held = Math.Round(held * 4) / 4;
-            double[] pitches = pad ? [.. new[] { 1, 3, 5 }.Select(d => (double)Arrangement.Voice(e.Chord.Tone(d), Arrangement.PadFloor))] : [e.Midi];
-            double key = pad ? e.Chord.Root + (e.Chord.Minor ? 12 : 0) : e.Midi;
+            // A pad's event carries the floor its chord is voiced above.
+            double[] pitches = pad ? [.. new[] { 1, 3, 5 }.Select(d => (double)Arrangement.Voice(e.Chord.Tone(d), (int)e.Midi))] : [e.Midi];
+            double key = pad ? e.Chord.Root + (e.Chord.Minor ? 12 : 0) + 24 * e.Midi : e.Midi;
             Sound note = Cached((e.Part, key, Grid.Samples(held)), () =>
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
