@@ -49,12 +49,33 @@ public sealed class SongTests(SongFixture songs) : IClassFixture<SongFixture>
             }
     }
 
+    /// <summary>The songs as a player who hits every note hears them: music and vocal together.</summary>
     [Fact]
-    public void The_three_songs_are_equally_loud_within_two_dB()
+    public void The_three_songs_are_equally_loud_within_two_LU()
     {
-        double[] levels = songs.Music.Select(m => Db(Rms(m.Samples))).ToArray();
+        double[] levels = [.. Enumerable.Range(0, 3).Select(level =>
+        {
+            float[] music = songs.Music[level].Samples;
+            float[]? vocal = songs.Vocal[level]?.Samples;
+            float[] full = vocal == null ? music : [.. music.Zip(vocal, (m, v) => m + v)];
+            return Loudness.Integrated(Loudness.Steps(full, 2));
+        })];
         Assert.True(levels.Max() - levels.Min() <= 2, string.Join(", ", levels));
-        Assert.All(levels, db => Assert.InRange(db, -22, -12));
+        Assert.All(levels, lufs => Assert.InRange(lufs, -20, -10));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_song_streamed_to_its_WAV_is_the_song_rendered_whole(int level, bool vocal)
+    {
+        var (musicName, vocalName) = SongFixture.Clips[level];
+        using var whole = new MemoryStream();
+        Wav.Write(vocal ? songs.Vocal[level]! : songs.Music[level], whole);
+        using var streamed = new MemoryStream();
+        double seconds = SoundBank.WriteWav(vocal ? vocalName! : musicName, streamed);
+        Assert.Equal(whole.ToArray(), streamed.ToArray());
+        Assert.Equal(songs.Music[level].Duration, seconds, 6);
     }
 
     [Fact]
