@@ -168,21 +168,36 @@ internal sealed class SongReport
         int window = (int)(0.05 * Rate);
         var margins = new List<double>();
         var marginsAll = new List<double>();
+        var worst = new List<(double Onset, double Margin)>();
         int unheard = 0;
         foreach (double onset in PlayerArrows())
         {
             int at = (int)Math.Round(onset * Rate);
             double note = Program.Db(player, at, at + window);
             margins.Add(note - Program.Db(backing, at, at + window));
+            worst.Add((onset, margins[^1]));
             marginsAll.Add(note - Program.Db(others, at, at + window));
-            // An onset is heard when the full mix's band rises by 1 dB or more over the 50 ms before it.
-            if (Program.Db(full, at, at + window) - Program.Db(full, at - window, at) < 1) unheard++;
+            if (!Articulated(full, at)) unheard++;
         }
         margins.Sort();
         marginsAll.Sort();
         Console.WriteLine($"  player notes over backing (250-4000 Hz, first 50 ms): min {margins[0]:0.0} dB, median {margins[margins.Count / 2]:0.0} dB, " +
             $"{margins.Count(m => m < 6)} of {margins.Count} under 6 dB; over backing and opponent: min {marginsAll[0]:0.0} dB, {marginsAll.Count(m => m < 6)} under 6 dB; " +
-            $"{unheard} onsets with under 1 dB rise in the full mix");
+            $"{unheard} onsets not heard in the full mix (under 3 dB rise)");
+        Console.WriteLine("  quietest player notes: " + string.Join(", ", worst.OrderBy(w => w.Margin).Take(8).Select(w => $"{w.Onset:0.00} s {w.Margin:0.0} dB")));
+    }
+
+    /// <summary>
+    /// An onset is heard when the loudest 10 ms of the full mix's band in the 60 ms from it stands 3 dB or more over
+    /// the quietest 10 ms from 40 ms before to 10 ms after it (the gap or the lower level it rises out of).
+    /// </summary>
+    private static bool Articulated(float[] band, int at)
+    {
+        int ten = Rate / 100;
+        double loudest = double.MinValue, quietest = double.MaxValue;
+        for (int from = at; from + ten <= at + 6 * ten; from += ten / 2) loudest = Math.Max(loudest, Program.Db(band, from, from + ten));
+        for (int from = at - 4 * ten; from + ten <= at + ten; from += ten / 2) quietest = Math.Min(quietest, Program.Db(band, from, from + ten));
+        return loudest - quietest >= 3;
     }
 
     /// <summary>

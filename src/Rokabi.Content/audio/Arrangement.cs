@@ -61,10 +61,10 @@ internal static class Arrangement
                     PlaceFigure(score.Figures[section.Arp], bar, barLength, chord, lifted && !PlayerSings(section.Turn) ? 72 : 60, Part.Arp, Backing);
                 if (section.Drums != null)
                     PlaceDrums(score.DrumPatterns[section.Drums], bar, barLength, Backing,
-                        crash: n == 0 && s > 0, busier: bars > 1 && n >= bars / 2, fill: bars > 1 && (n % 4 == 3 || n == bars - 1));
+                        crash: n == 0 && s > 0, busier: bars > 1 && n >= bars / 2 || occurrence % 3 == 2, fill: bars > 1 && (n % 4 == 3 || n == bars - 1));
             }
-            // The lines follow the form's dynamics more gently than the band, so the voices stay on top.
-            float lineLevel = (float)Math.Pow(FormLevel(section.Form), 0.8);
+            // The lines follow the form's dynamics half as far as the band (in decibels), so the voices stay on top.
+            float lineLevel = (float)Math.Sqrt(FormLevel(section.Form));
             void Line(Part part, int start, int length, double midi, float velocity) => Add(part, start, length, midi, velocity * lineLevel);
             PlaceLine(score, section.Side1, from, Part.Side1, Line);
             PlaceLine(score, section.Side2, from, Part.Side2, Line);
@@ -88,16 +88,16 @@ internal static class Arrangement
     public static double FormLevel(string form) => form switch
     {
         "intro" => 0.6,
-        "verse" => 0.5,
+        "verse" => 0.38,
         "bridge" => 0.45,
-        "climax" => 1.35,
+        "climax" => 1.5,
         "outro" => 0.55,
         _ => 1,
     };
 
     /// <summary>
-    /// One bar of a drum pattern: a crash opens a new section, the second half of a section fills the hats in to
-    /// sixteenths, and the end of each four bars (and of the section) rolls into the next on the snare.
+    /// One bar of a drum pattern: a crash opens a new section, the second half of a section (and every third return
+    /// of a form) fills the hats in to sixteenths, and the end of each four bars (and of the section) rolls into the next on the snare.
     /// </summary>
     private static void PlaceDrums(Dictionary<Drum, float[]> pattern, int bar, int barLength, Action<Part, int, int, double, float> add,
         bool crash, bool busier, bool fill)

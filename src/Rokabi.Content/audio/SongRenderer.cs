@@ -172,8 +172,7 @@ internal static class SongRenderer
             _backing = new Bus(echo, reverb, room);
             _side1 = new Bus(echo, reverb, room);
             _side2 = new Bus(echo, reverb, room);
-            int[] playerNotes = [.. Arrangement.Expand(score).Where(e => e.Part == Part.Side2).Select(e => e.Step * Grid.SamplesPerStep)];
-            _ducker = new Ducker(playerNotes, score.MixValue("duck", 0));
+            _ducker = new Ducker(score, Arrangement.Expand(score));
         }
 
         /// <summary>
@@ -216,39 +215,60 @@ internal static class SongRenderer
     }
 
     /// <summary>
-    /// Makes room for the player's line: around each of its notes the accompaniment's 250–4000 Hz band (where the
-    /// voice carries) dips by the score's <c>duck</c> decibels, from 5 ms before the onset, held 80 ms, back over 120 ms.
+    /// Makes room for the lines: around each note the accompaniment's voice band (what lies between a fourth-order
+    /// low-pass at 220 Hz and high-pass at 4.5 kHz) dips, by the score's <c>duck</c> decibels for the player's
+    /// notes and half that for the opponent's, from 5 ms before the onset, held 80 ms, back over 120 ms.
     /// </summary>
-    private sealed class Ducker(int[] onsets, double depthDb)
+    private sealed class Ducker
     {
         private static readonly int Lead = Grid.Samples(0.005), Hold = Grid.Samples(0.08), Back = Grid.Samples(0.12);
-        private readonly float _cut = (float)(1 - Math.Pow(10, -depthDb / 20));
-        private readonly Biquad[] _band = [.. Enumerable.Range(0, 2).SelectMany(_ => new[] { Biquad.HighPass(220, 0.707), Biquad.LowPass(4500, 0.707) })];
+        private readonly (int Frame, float Cut)[] _notes;
+        private readonly Biquad[][] _low = [Low(), Low()], _high = [High(), High()];
         private float[] _depth = [];
         private int _first;
 
+        public Ducker(Score score, IEnumerable<Event> events)
+        {
+            double depth = score.MixValue("duck", 0);
+            float Cut(double db) => (float)(1 - Math.Pow(10, -db / 20));
+            _notes = [.. events.Where(e => e.Part is Part.Side1 or Part.Side2)
+                .Select(e => (e.Step * Grid.SamplesPerStep, Cut(e.Part == Part.Side2 ? depth : depth / 2)))];
+        }
+
+        private static Biquad[] Low() => [Biquad.LowPass(220, 0.541), Biquad.LowPass(220, 1.307)];
+
+        private static Biquad[] High() => [Biquad.HighPass(4500, 0.541), Biquad.HighPass(4500, 1.307)];
+
         public void Process(Span<float> left, Span<float> right, int position)
         {
-            if (_cut <= 0) return;
+            if (_notes.Length == 0 || _notes[0].Cut <= 0) return;
             if (_depth.Length < left.Length) _depth = new float[left.Length];
             Span<float> depth = _depth.AsSpan(0, left.Length);
             depth.Clear();
-            while (_first < onsets.Length && onsets[_first] + Hold + Back < position) _first++;
-            for (int n = _first; n < onsets.Length && onsets[n] - Lead < position + left.Length; n++)
-                for (int i = Math.Max(0, onsets[n] - Lead - position); i < Math.Min(left.Length, onsets[n] + Hold + Back - position); i++)
-                {
-                    int t = position + i - onsets[n];
-                    float amount = t < 0 ? 1 + (float)t / Lead : t < Hold ? 1 : 1 - (float)(t - Hold) / Back;
-                    depth[i] = Math.Max(depth[i], amount);
-                }
-            for (int i = 0; i < left.Length; i++)
+            while (_first < _notes.Length && _notes[_first].Frame + Hold + Back < position) _first++;
+            for (int n = _first; n < _notes.Length && _notes[n].Frame - Lead < position + left.Length; n++)
             {
-                // The band is tracked all along, so its filters never restart at a dip.
-                float midLeft = (float)_band[1].Next(_band[0].Next(left[i]));
-                float midRight = (float)_band[3].Next(_band[2].Next(right[i]));
-                float cut = depth[i] * _cut;
-                left[i] -= cut * midLeft;
-                right[i] -= cut * midRight;
+                var (onset, cut) = _notes[n];
+                for (int i = Math.Max(0, onset - Lead - position); i < Math.Min(left.Length, onset + Hold + Back - position); i++)
+                {
+                    int t = position + i - onset;
+                    float amount = t < 0 ? 1 + (float)t / Lead : t < Hold ? 1 : 1 - (float)(t - Hold) / Back;
+                    depth[i] = Math.Max(depth[i], amount * cut);
+                }
+            }
+            Duck(left, depth, _low[0], _high[0]);
+            Duck(right, depth, _low[1], _high[1]);
+        }
+
+        /// <summary>x − depth × (x − low − high): at full depth only what lies outside the band is left.</summary>
+        private static void Duck(Span<float> channel, ReadOnlySpan<float> depth, Biquad[] low, Biquad[] high)
+        {
+            // The bands are tracked all along, so their filters never restart at a dip.
+            for (int i = 0; i < channel.Length; i++)
+            {
+                double x = channel[i];
+                double outside = low[1].Next(low[0].Next(x)) + high[1].Next(high[0].Next(x));
+                channel[i] = (float)(x - depth[i] * (x - outside));
             }
         }
     }
@@ -362,7 +382,7 @@ internal static class SongRenderer
             int length = Grid.Samples(held + 0.05);
             var sung = new float[length];
             singer.Sing(sung, 0, held, e.Midi, from, syllables[e.Index % syllables.Length], (uint)(e.Index * 104729 + 17));
-            bus.Add(new Sound(sung), start, level * singer.Gain, singer.Pan, singer.Reverb, singer.Echo);
+            bus.Add(new Sound(sung), start, level * e.Velocity * singer.Gain, singer.Pan, singer.Reverb, singer.Echo);
         }
     }
 }
