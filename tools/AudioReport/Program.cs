@@ -12,10 +12,15 @@ internal static class Program
 {
     private const int Rate = 44100;
 
-    private static int Main()
+    private static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length == 3 && args[0] == "note")
+        {
+            SongReport.PrintParts(int.Parse(args[1], CultureInfo.InvariantCulture), double.Parse(args[2], CultureInfo.InvariantCulture));
+            return 0;
+        }
         var songLoudness = new List<double>();
         double? playerNoteLoudness = null;
         for (int level = 1; level <= 3; level++)
@@ -91,6 +96,21 @@ internal sealed class SongReport
         _stems = SongRenderer.RenderStems(_score);
         FullMixLufs = Loudness.Integrated(Loudness.Steps(Program.Sum(_stems.Backing, _stems.Opponent, _stems.Player), 2));
         PlayerNoteLufs = NoteLoudness(_stems.Player, PlayerArrows());
+    }
+
+    /// <summary>
+    /// What each part puts into the 250–4000 Hz band in the 50 ms from a moment (dry, before the mix's gain and
+    /// ducking): which part masks a quiet note. Usage: AudioReport note LEVEL SECONDS.
+    /// </summary>
+    public static void PrintParts(int level, double seconds)
+    {
+        Score score = Songs.Level(level);
+        int at = (int)Math.Round(seconds * Rate), window = (int)(0.05 * Rate);
+        foreach (Part part in Enum.GetValues<Part>())
+        {
+            float[] band = Program.Band(SongRenderer.RenderPart(score, part));
+            Console.WriteLine($"{part}: {Program.Db(band, at, at + window):0.0} dB");
+        }
     }
 
     private double[] PlayerArrows() => [.. Charts.For(_level).Where(n => n.Side == 2).Select(n => n.Time)];
@@ -169,7 +189,7 @@ internal sealed class SongReport
         var margins = new List<double>();
         var marginsAll = new List<double>();
         var worst = new List<(double Onset, double Margin)>();
-        int unheard = 0;
+        int unheard = 0, unclear = 0;
         foreach (double onset in PlayerArrows())
         {
             int at = (int)Math.Round(onset * Rate);
@@ -177,27 +197,29 @@ internal sealed class SongReport
             margins.Add(note - Program.Db(backing, at, at + window));
             worst.Add((onset, margins[^1]));
             marginsAll.Add(note - Program.Db(others, at, at + window));
-            if (!Articulated(full, at)) unheard++;
+            double rise = Rise(full, at);
+            if (rise < 3) unheard++;
+            if (rise < 6) unclear++;
         }
         margins.Sort();
         marginsAll.Sort();
         Console.WriteLine($"  player notes over backing (250-4000 Hz, first 50 ms): min {margins[0]:0.0} dB, median {margins[margins.Count / 2]:0.0} dB, " +
             $"{margins.Count(m => m < 6)} of {margins.Count} under 6 dB; over backing and opponent: min {marginsAll[0]:0.0} dB, {marginsAll.Count(m => m < 6)} under 6 dB; " +
-            $"{unheard} onsets not heard in the full mix (under 3 dB rise)");
+            $"onsets in the full mix's band rising under 3 dB: {unheard}, under 6 dB: {unclear}");
         Console.WriteLine("  quietest player notes: " + string.Join(", ", worst.OrderBy(w => w.Margin).Take(8).Select(w => $"{w.Onset:0.00} s {w.Margin:0.0} dB")));
     }
 
     /// <summary>
-    /// An onset is heard when the loudest 10 ms of the full mix's band in the 60 ms from it stands 3 dB or more over
-    /// the quietest 10 ms from 40 ms before to 10 ms after it (the gap or the lower level it rises out of).
+    /// How far an onset rises out of the mix: the loudest 10 ms of the full mix's band in the 60 ms from it over
+    /// the quietest 10 ms from 40 ms before to 10 ms after it (the gap or the lower level it rises out of), in dB.
     /// </summary>
-    private static bool Articulated(float[] band, int at)
+    private static double Rise(float[] band, int at)
     {
         int ten = Rate / 100;
         double loudest = double.MinValue, quietest = double.MaxValue;
         for (int from = at; from + ten <= at + 6 * ten; from += ten / 2) loudest = Math.Max(loudest, Program.Db(band, from, from + ten));
         for (int from = at - 4 * ten; from + ten <= at + ten; from += ten / 2) quietest = Math.Min(quietest, Program.Db(band, from, from + ten));
-        return loudest - quietest >= 3;
+        return loudest - quietest;
     }
 
     /// <summary>

@@ -77,7 +77,7 @@ internal static class Effect
     }
 
     /// <summary>Loudness of the player's answers in the level-1 song, which the opponent's lane notes match.</summary>
-    public const double LaneNoteLoudness = -15;
+    public const double LaneNoteLoudness = -16;
 
     /// <summary>Loudness of the results count-up as it is heard, restarted every fixed tick: a soft roll under the music.</summary>
     private const double TickRollLoudness = -20;

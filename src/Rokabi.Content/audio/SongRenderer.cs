@@ -215,15 +215,16 @@ internal static class SongRenderer
     }
 
     /// <summary>
-    /// Makes room for the lines: around each note the accompaniment's voice band (what lies between a fourth-order
-    /// low-pass at 220 Hz and high-pass at 4.5 kHz) dips, by the score's <c>duck</c> decibels for the player's
-    /// notes and half that for the opponent's, from 5 ms before the onset, held 80 ms, back over 120 ms.
+    /// Makes room for the lines: the accompaniment is split three ways (Linkwitz-Riley crossovers at 150 Hz and
+    /// 6 kHz, whose bands add back up to the whole) and around each note its middle band, where a voice carries,
+    /// dips by the score's <c>duck</c> decibels for the player's notes and half that for the opponent's: from 5 ms
+    /// before the onset, held 80 ms, back over 120 ms.
     /// </summary>
     private sealed class Ducker
     {
         private static readonly int Lead = Grid.Samples(0.005), Hold = Grid.Samples(0.08), Back = Grid.Samples(0.12);
         private readonly (int Frame, float Cut)[] _notes;
-        private readonly Biquad[][] _low = [Low(), Low()], _high = [High(), High()];
+        private readonly Crossover _left = new(), _right = new();
         private float[] _depth = [];
         private int _first;
 
@@ -231,17 +232,13 @@ internal static class SongRenderer
         {
             double depth = score.MixValue("duck", 0);
             float Cut(double db) => (float)(1 - Math.Pow(10, -db / 20));
-            _notes = [.. events.Where(e => e.Part is Part.Side1 or Part.Side2)
+            _notes = depth <= 0 ? [] : [.. events.Where(e => e.Part is Part.Side1 or Part.Side2)
                 .Select(e => (e.Step * Grid.SamplesPerStep, Cut(e.Part == Part.Side2 ? depth : depth / 2)))];
         }
 
-        private static Biquad[] Low() => [Biquad.LowPass(220, 0.541), Biquad.LowPass(220, 1.307)];
-
-        private static Biquad[] High() => [Biquad.HighPass(4500, 0.541), Biquad.HighPass(4500, 1.307)];
-
         public void Process(Span<float> left, Span<float> right, int position)
         {
-            if (_notes.Length == 0 || _notes[0].Cut <= 0) return;
+            if (_notes.Length == 0) return;
             if (_depth.Length < left.Length) _depth = new float[left.Length];
             Span<float> depth = _depth.AsSpan(0, left.Length);
             depth.Clear();
@@ -256,19 +253,27 @@ internal static class SongRenderer
                     depth[i] = Math.Max(depth[i], amount * cut);
                 }
             }
-            Duck(left, depth, _low[0], _high[0]);
-            Duck(right, depth, _low[1], _high[1]);
+            _left.Process(left, depth);
+            _right.Process(right, depth);
         }
 
-        /// <summary>x − depth × (x − low − high): at full depth only what lies outside the band is left.</summary>
-        private static void Duck(Span<float> channel, ReadOnlySpan<float> depth, Biquad[] low, Biquad[] high)
+        /// <summary>One channel's three-way split; it runs all along, so nothing restarts at a dip.</summary>
+        private sealed class Crossover
         {
-            // The bands are tracked all along, so their filters never restart at a dip.
-            for (int i = 0; i < channel.Length; i++)
+            private readonly Biquad[] _low = [Biquad.LowPass(150, 0.7071), Biquad.LowPass(150, 0.7071)];
+            private readonly Biquad[] _rest = [Biquad.HighPass(150, 0.7071), Biquad.HighPass(150, 0.7071)];
+            private readonly Biquad[] _mid = [Biquad.LowPass(6000, 0.7071), Biquad.LowPass(6000, 0.7071)];
+            private readonly Biquad[] _high = [Biquad.HighPass(6000, 0.7071), Biquad.HighPass(6000, 0.7071)];
+
+            public void Process(Span<float> channel, ReadOnlySpan<float> depth)
             {
-                double x = channel[i];
-                double outside = low[1].Next(low[0].Next(x)) + high[1].Next(high[0].Next(x));
-                channel[i] = (float)(x - depth[i] * (x - outside));
+                for (int i = 0; i < channel.Length; i++)
+                {
+                    double x = channel[i];
+                    double low = _low[1].Next(_low[0].Next(x)), rest = _rest[1].Next(_rest[0].Next(x));
+                    double mid = _mid[1].Next(_mid[0].Next(rest)), high = _high[1].Next(_high[0].Next(rest));
+                    channel[i] = (float)(low + high + (1 - depth[i]) * mid);
+                }
             }
         }
     }
@@ -346,7 +351,7 @@ internal static class SongRenderer
             return sound;
         }
 
-        private void PlayInstrument(string name, Event e, Bus bus, int start, double held, double level)
+        private void PlayInstrument(string name, Event e, Bus bus, int start, double held, double level, double wet = 1)
         {
             Instrument instrument = Instrument(name);
             // A pad plays its chord's three tones as one sound; pads are slow, so lengths within a quarter second
@@ -363,16 +368,18 @@ internal static class SongRenderer
                 Effects.DcBlock(sound);
                 return new Sound(sound);
             });
-            bus.Add(note, start, level * e.Velocity, instrument.Pan, instrument.Reverb, instrument.Echo);
+            bus.Add(note, start, level * e.Velocity, instrument.Pan, instrument.Reverb * wet, instrument.Echo * wet);
         }
 
         private void PlaySide(Event e, Bus bus, int start, double duration, double level)
         {
             string[] sound = SideSound(e.Part).Split(' ');
+            // A side's reverb and echo sends are scaled by the score's wet1 / wet2, so tails do not mask the next note.
+            double wet = score.MixValue(e.Part == Part.Side1 ? "wet1" : "wet2", 1);
             // A short gap before the next syllable keeps every onset distinct.
             double held = duration - Math.Min(0.06, duration * 0.3);
             if (sound[0] == "lead")
-                PlayInstrument(score.Sounds["lead"], e, bus, start, held, level);
+                PlayInstrument(score.Sounds["lead"], e, bus, start, held, level, wet);
             if (sound[0] != "vocal") return;
             Singer singer = Singer.Named(sound[1]);
             string key = e.Part == Part.Side1 ? "side1" : "side2";
@@ -382,7 +389,7 @@ internal static class SongRenderer
             int length = Grid.Samples(held + 0.05);
             var sung = new float[length];
             singer.Sing(sung, 0, held, e.Midi, from, syllables[e.Index % syllables.Length], (uint)(e.Index * 104729 + 17));
-            bus.Add(new Sound(sung), start, level * e.Velocity * singer.Gain, singer.Pan, singer.Reverb, singer.Echo);
+            bus.Add(new Sound(sung), start, level * e.Velocity * singer.Gain, singer.Pan, singer.Reverb * wet, singer.Echo * wet);
         }
     }
 }
