@@ -35,39 +35,13 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>Mean power of a mono signal over [from, to) samples, in dB.</summary>
-    public static double Db(float[] mono, int from, int to)
-    {
-        double sum = 0;
-        from = Math.Clamp(from, 0, mono.Length);
-        to = Math.Clamp(to, from, mono.Length);
-        for (int i = from; i < to; i++) sum += (double)mono[i] * mono[i];
-        return 10 * Math.Log10(Math.Max(sum / Math.Max(1, to - from), 1e-14));
-    }
+    public static double Db(float[] mono, int from, int to) => Loudness.PowerDb(mono, from, to);
 
     public static float[] Mono(float[] interleaved)
     {
         var mono = new float[interleaved.Length / 2];
         for (int f = 0; f < mono.Length; f++) mono[f] = (interleaved[2 * f] + interleaved[2 * f + 1]) / 2;
         return mono;
-    }
-
-    /// <summary>The 250–4000 Hz band of a mono signal (two fourth-order Butterworth-like edges).</summary>
-    public static float[] Band(float[] mono)
-    {
-        Biquad[] chain =
-        [
-            Biquad.HighPass(250, 0.541), Biquad.HighPass(250, 1.307),
-            Biquad.LowPass(4000, 0.541), Biquad.LowPass(4000, 1.307),
-        ];
-        var band = new float[mono.Length];
-        for (int i = 0; i < mono.Length; i++)
-        {
-            double x = mono[i];
-            for (int k = 0; k < chain.Length; k++) x = chain[k].Next(x);
-            band[i] = (float)x;
-        }
-        return band;
     }
 
     public static float[] Sum(params float[][] parts)
@@ -108,7 +82,7 @@ internal sealed class SongReport
         int at = (int)Math.Round(seconds * Rate), window = (int)(0.05 * Rate);
         foreach (Part part in Enum.GetValues<Part>())
         {
-            float[] band = Program.Band(SongRenderer.RenderPart(score, part));
+            float[] band = Loudness.VoiceBand([.. SongRenderer.RenderPart(score, part).SelectMany(x => new[] { x, x })]);
             Console.WriteLine($"{part}: {Program.Db(band, at, at + window):0.0} dB");
         }
     }
@@ -181,10 +155,10 @@ internal sealed class SongReport
     /// <summary>The player's band energy against the backing's in the first 50 ms of each note.</summary>
     private void PrintPlayerNotes()
     {
-        float[] player = Program.Band(Program.Mono(_stems.Player));
-        float[] backing = Program.Band(Program.Mono(_stems.Backing));
-        float[] others = Program.Band(Program.Mono(Program.Sum(_stems.Backing, _stems.Opponent)));
-        float[] full = Program.Band(Program.Mono(Program.Sum(_stems.Backing, _stems.Opponent, _stems.Player)));
+        float[] player = Loudness.VoiceBand(_stems.Player);
+        float[] backing = Loudness.VoiceBand(_stems.Backing);
+        float[] others = Loudness.VoiceBand(Program.Sum(_stems.Backing, _stems.Opponent));
+        float[] full = Loudness.VoiceBand(Program.Sum(_stems.Backing, _stems.Opponent, _stems.Player));
         int window = (int)(0.05 * Rate);
         var margins = new List<double>();
         var marginsAll = new List<double>();

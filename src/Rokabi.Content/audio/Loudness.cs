@@ -55,6 +55,37 @@ internal static class Loudness
         return steps.Length == 0 ? -70 : Lufs(steps.Average());
     }
 
+    /// <summary>
+    /// The 250–4000 Hz band of the mono sum of an interleaved stereo signal (fourth-order edges): where a sung
+    /// line carries and where the mix is judged for what masks it.
+    /// </summary>
+    public static float[] VoiceBand(ReadOnlySpan<float> stereo)
+    {
+        Biquad[] chain =
+        [
+            Biquad.HighPass(250, 0.541), Biquad.HighPass(250, 1.307),
+            Biquad.LowPass(4000, 0.541), Biquad.LowPass(4000, 1.307),
+        ];
+        var band = new float[stereo.Length / 2];
+        for (int f = 0; f < band.Length; f++)
+        {
+            double x = (stereo[2 * f] + stereo[2 * f + 1]) / 2.0;
+            for (int k = 0; k < chain.Length; k++) x = chain[k].Next(x);
+            band[f] = (float)x;
+        }
+        return band;
+    }
+
+    /// <summary>Mean power of samples [from, to) of a mono signal, in dB.</summary>
+    public static double PowerDb(ReadOnlySpan<float> mono, int from, int to)
+    {
+        from = Math.Clamp(from, 0, mono.Length);
+        to = Math.Clamp(to, from, mono.Length);
+        double sum = 0;
+        for (int i = from; i < to; i++) sum += (double)mono[i] * mono[i];
+        return 10 * Math.Log10(Math.Max(sum / Math.Max(1, to - from), 1e-14));
+    }
+
     public static double Lufs(double power) => -0.691 + 10 * Math.Log10(Math.Max(power, 1e-12));
 
     private static double[] Windows(double[] steps, int from, int to, int width)

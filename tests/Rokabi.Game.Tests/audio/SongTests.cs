@@ -86,6 +86,27 @@ public sealed class SongTests(SongFixture songs) : IClassFixture<SongFixture>
     }
 
     /// <summary>
+    /// The player must hear every note they play: in the 50 ms from each player arrow, the player's line stands
+    /// at least 6 dB over the accompaniment in the band a voice carries in (250–4000 Hz).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_player_note_stands_6_dB_over_the_backing_in_the_voice_band(int level)
+    {
+        SongStems stems = SongRenderer.RenderStems(Songs.Level(level));
+        float[] player = Loudness.VoiceBand(stems.Player), backing = Loudness.VoiceBand(stems.Backing);
+        const int window = 2205;
+        foreach (ChartNote note in Charts.For(level).Where(n => n.Side == 2))
+        {
+            int at = (int)Math.Round(note.Time * 44100);
+            double margin = Loudness.PowerDb(player, at, at + window) - Loudness.PowerDb(backing, at, at + window);
+            Assert.True(margin >= 6, $"player note at {note.Time:0.00} s is {margin:0.0} dB over the backing");
+        }
+    }
+
+    /// <summary>
     /// Each side's line is rendered alone and its onsets are found from the sound; every arrow of that side
     /// must have one within 10 ms, and no onset may be left without an arrow.
     /// </summary>
