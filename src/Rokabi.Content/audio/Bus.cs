@@ -16,6 +16,11 @@ internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double
     private readonly Room _room = new(reverbLevel, roomSize);
     private float[] _reverbSend = [], _echoSend = [], _wetLeft = [], _wetRight = [];
     private float _lastWetLeft, _lastWetRight;
+    private float[] _wetFull = [];
+    // The wet return is smoothed at the full rate: linear interpolation leaves faint images of the slow rate's
+    // spectrum up to the top octave, which a fourth-order low-pass at 7 kHz takes away.
+    private readonly Biquad[] _smoothLeft = [Biquad.LowPass(7000, 0.541), Biquad.LowPass(7000, 1.307)];
+    private readonly Biquad[] _smoothRight = [Biquad.LowPass(7000, 0.541), Biquad.LowPass(7000, 1.307)];
 
     private sealed record Voice(Sound Sound, int Start, float Left, float Right, float Reverb, float Echo)
     {
@@ -75,9 +80,20 @@ internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double
         wetRight.Clear();
         _echo.Process(echoSend, reverbSend, wetLeft, wetRight);
         _room.Process(reverbSend, wetLeft, wetRight);
-        _lastWetLeft = Effects.AddInterpolated(left, wetLeft, _lastWetLeft);
-        _lastWetRight = Effects.AddInterpolated(right, wetRight, _lastWetRight);
+        _lastWetLeft = Return(left, wetLeft, _lastWetLeft, _smoothLeft);
+        _lastWetRight = Return(right, wetRight, _lastWetRight, _smoothRight);
         Position += frames;
+    }
+
+    /// <summary>Adds a wet channel back at the full rate, smoothed; returns its last slow sample for the next block.</summary>
+    private float Return(Span<float> channel, ReadOnlySpan<float> slow, float previous, Biquad[] smooth)
+    {
+        Grow(ref _wetFull, channel.Length);
+        Span<float> full = _wetFull.AsSpan(0, channel.Length);
+        full.Clear();
+        float last = Effects.AddInterpolated(full, slow, previous);
+        for (int i = 0; i < full.Length; i++) channel[i] += (float)smooth[1].Next(smooth[0].Next(full[i]));
+        return last;
     }
 
     /// <summary>Renders the next <paramref name="frames"/> frames into new arrays.</summary>

@@ -107,14 +107,15 @@ internal static class Effect
     {
         int length = Grid.Samples(0.016), attack = Grid.Samples(0.002);
         var noise = new Noise(23);
-        var low = Biquad.LowPass(6000, 0.7);
+        var low = Biquad.LowPass(6000, 0.541);
+        var lowAgain = Biquad.LowPass(6000, 1.307);
         var high = Biquad.HighPass(1500, 0.7);
         var mono = new float[length];
         for (int i = 0; i < length; i++)
         {
             double shape = i < attack ? (double)i / attack : Math.Exp(-(i - attack) / (0.004 * Grid.SampleRate));
             double fadeOut = Math.Min(1, (length - 1 - i) / (0.003 * Grid.SampleRate));
-            mono[i] = (float)(high.Next(low.Next(noise.Next())) * shape * fadeOut);
+            mono[i] = (float)(high.Next(lowAgain.Next(low.Next(noise.Next()))) * shape * fadeOut);
         }
         var roll = new float[2 * Grid.Samples(0.4)];
         int period = Grid.Samples(0.02);
