@@ -8,7 +8,7 @@ out=${1:-$(mktemp -d)}
 mkdir -p "$out"
 dotnet build src/Rokabi.Desktop -c Release -v q -nologo >/dev/null
 dotnet build tools/AudioReport -c Release -v q -nologo >/dev/null
-bin=src/Rokabi.Desktop/bin/Release/net10.0/rokabi
+bin="$(dotnet msbuild src/Rokabi.Desktop -p:Configuration=Release -getProperty:TargetDir)rokabi"
 
 echo "render child (--render-audio): peak memory and time"
 for clip in HUONGDAN PRAV PRAV_Vocal Level3_Music Level3_MusicVocal_1 MenuMusic StarSound StarAudio audio_Diem \

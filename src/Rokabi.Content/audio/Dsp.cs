@@ -58,6 +58,14 @@ internal struct Svf
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Low(float x) => Process(x, out _);
 
+    /// <summary>Filters one sample into its low-pass and high-pass parts (at one cutoff, from one state).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Split(float x, out float low, out float high)
+    {
+        low = Process(x, out float band);
+        high = x - _k * band - low;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float High(float x)
     {

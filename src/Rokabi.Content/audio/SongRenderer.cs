@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rokabi.Content.Audio;
 
 /// <summary>A rendered song: the music and, when the score has sung lines, the vocal track of the same length.</summary>
@@ -162,11 +164,13 @@ internal static class SongRenderer
         private readonly List<Event> _events;
         private readonly Bus _backing, _side1, _side2;
         private readonly Ducker _ducker;
+        private readonly bool _withVocal;
         private int _next, _position;
 
         public Mixdown(Score score, Sounds sounds, bool withVocal)
         {
             _sounds = sounds;
+            _withVocal = withVocal;
             _events = [.. Arrangement.Expand(score).Where(e => withVocal || e.Part is not (Part.Side1 or Part.Side2) || !sounds.Sings(e.Part))];
             double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
             _backing = new Bus(echo, reverb, room);
@@ -193,8 +197,8 @@ internal static class SongRenderer
             _ducker.Process(block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length), _position);
             Span<float> oppLeft = block.OpponentLeft.AsSpan(0, length), oppRight = block.OpponentRight.AsSpan(0, length);
             Span<float> vocLeft = block.VocalLeft.AsSpan(0, length), vocRight = block.VocalRight.AsSpan(0, length);
-            _side1.Render(oppLeft, oppRight);
-            _side2.Render(vocLeft, vocRight);
+            RenderSide(Part.Side1, _side1, oppLeft, oppRight);
+            RenderSide(Part.Side2, _side2, vocLeft, vocRight);
             if (!stems)
             {
                 // Played sides join the music; sung ones meet in the vocal.
@@ -203,6 +207,17 @@ internal static class SongRenderer
                 else MoveInto(oppLeft, oppRight, block.MusicLeft.AsSpan(0, length), block.MusicRight.AsSpan(0, length));
             }
             _position = end;
+        }
+
+        /// <summary>A sung side is left silent (and costs nothing) when the vocal is not wanted.</summary>
+        private void RenderSide(Part side, Bus bus, Span<float> left, Span<float> right)
+        {
+            if (_withVocal || !_sounds.Sings(side)) bus.Render(left, right);
+            else
+            {
+                left.Clear();
+                right.Clear();
+            }
         }
 
         private static void MoveInto(Span<float> left, Span<float> right, Span<float> targetLeft, Span<float> targetRight)
@@ -257,22 +272,35 @@ internal static class SongRenderer
             _right.Process(right, depth);
         }
 
-        /// <summary>One channel's three-way split; it runs all along, so nothing restarts at a dip.</summary>
+        /// <summary>
+        /// One channel's three-way split: at each crossover one Butterworth section splits the signal and a second
+        /// squares each side (fourth-order Linkwitz-Riley). It runs all along, so nothing restarts at a dip.
+        /// </summary>
         private sealed class Crossover
         {
-            private readonly Biquad[] _low = [Biquad.LowPass(150, 0.7071), Biquad.LowPass(150, 0.7071)];
-            private readonly Biquad[] _rest = [Biquad.HighPass(150, 0.7071), Biquad.HighPass(150, 0.7071)];
-            private readonly Biquad[] _mid = [Biquad.LowPass(6000, 0.7071), Biquad.LowPass(6000, 0.7071)];
-            private readonly Biquad[] _high = [Biquad.HighPass(6000, 0.7071), Biquad.HighPass(6000, 0.7071)];
+            private const double Butterworth = 1 - 0.5 * 1.41421356; // resonance giving Q = 1/√2
+            private Svf _lowSplit = Section(150), _lowLow = Section(150), _lowHigh = Section(150);
+            private Svf _highSplit = Section(6000), _highLow = Section(6000), _highHigh = Section(6000);
 
+            private static Svf Section(double hz)
+            {
+                var svf = new Svf();
+                svf.Set(hz, Butterworth);
+                return svf;
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public void Process(Span<float> channel, ReadOnlySpan<float> depth)
             {
                 for (int i = 0; i < channel.Length; i++)
                 {
-                    double x = channel[i];
-                    double low = _low[1].Next(_low[0].Next(x)), rest = _rest[1].Next(_rest[0].Next(x));
-                    double mid = _mid[1].Next(_mid[0].Next(rest)), high = _high[1].Next(_high[0].Next(rest));
-                    channel[i] = (float)(low + high + (1 - depth[i]) * mid);
+                    _lowSplit.Split(channel[i], out float low, out float rest);
+                    low = _lowLow.Low(low);
+                    rest = _lowHigh.High(rest);
+                    _highSplit.Split(rest, out float mid, out float high);
+                    mid = _highLow.Low(mid);
+                    high = _highHigh.High(high);
+                    channel[i] = low + high + (1 - depth[i]) * mid;
                 }
             }
         }
