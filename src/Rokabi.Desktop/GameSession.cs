@@ -15,14 +15,18 @@ public sealed class GameSession : IDisposable
     private int _nextScreenshot;
     private HeadlessRunner? _runner;
 
-    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir)
+    private readonly DataDirectoryLock _lock;
+
+    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, DataDirectoryLock dataLock)
     {
         Options = options;
         Script = script;
         Scenes = scenes;
         DataDir = dataDir;
+        _lock = dataLock;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
         Log = new FileLog(Path.Combine(dataDir, "log.txt"));
+        if (dataLock.Failure is { } failure) Log.Write(failure);
         Store = new JsonFileStore(dataDir, Log);
     }
 
@@ -36,8 +40,8 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Checks everything the options name before anything is written: the input file, the scene index, the
-    /// screenshot folders and, for a window or screenshots, the display. Throws <see cref="UsageException"/> on
-    /// the first problem.
+    /// screenshot folders and, for a window or screenshots, the display; then takes the data directory's lock
+    /// (another run holding it is a problem too). Throws <see cref="UsageException"/> on the first problem.
     /// </summary>
     public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment, Func<bool> displayAvailable)
     {
@@ -68,7 +72,11 @@ public sealed class GameSession : IDisposable
                 ? "--screenshot needs a display to draw on, even with --headless: run under xvfb-run"
                 : "no display to open a window on: use --headless, or run under xvfb-run");
         }
-        return new GameSession(options, script, scenes, options.ResolveDataDir(environment));
+        var dataDir = options.ResolveDataDir(environment);
+        // Two runs on one data directory would write over each other's saves.
+        var dataLock = DataDirectoryLock.TryAcquire(dataDir)
+            ?? throw new UsageException($"the game is already running with the data directory {dataDir}");
+        return new GameSession(options, script, scenes, dataDir, dataLock);
     }
 
     /// <summary>
@@ -121,5 +129,6 @@ public sealed class GameSession : IDisposable
     {
         Store.Flush();
         Log.Dispose();
+        _lock.Dispose();
     }
 }

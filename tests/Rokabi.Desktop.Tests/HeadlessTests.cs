@@ -16,6 +16,25 @@ public class HeadlessTests
         Assert.True(File.Exists(dir.File("data/prefs.json")));
     }
 
+    [Fact]
+    public void A_second_run_on_the_same_data_directory_exits_2_with_one_line_and_leaves_the_first_runs_saves_alone()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var first = GameSession.Open(HostOptions.Parse(["--headless", "--data-dir", data]), [new Engine.SceneDefinition("empty", _ => { })], _ => null, () => false);
+        first.Store.SetInt("Level2", 3);
+        first.Store.Flush();
+
+        var (code, stdout, stderr) = Host.Run(["--headless", "--seconds", "1", "--data-dir", data]);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"rokabi: the game is already running with the data directory {data}\n", stderr);
+        Assert.Equal(3, new Engine.JsonFileStore(data, new Engine.MemoryLog()).GetInt("Level2"));
+
+        first.Dispose();
+        Assert.Equal(0, Host.Run(["--headless", "--seconds", "1", "--data-dir", data]).Code);
+    }
+
     [Theory]
     [InlineData("12 tap 640", "line 2: expected")]
     [InlineData("soon key left down", "line 2: bad time \"soon\"")]
