@@ -16,6 +16,8 @@ public sealed class GameSession : IDisposable
     private HeadlessRunner? _runner;
 
     private readonly DataDirectoryLock _lock;
+    /// <summary>Far above any real script (a line per input event), far below what could exhaust memory.</summary>
+    public const int MaxInputBytes = 8 * 1024 * 1024;
 
     private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, DataDirectoryLock dataLock)
     {
@@ -48,12 +50,20 @@ public sealed class GameSession : IDisposable
         InputScript? script = null;
         if (options.InputFile is { } file)
         {
-            string text;
-            try { text = File.ReadAllText(file); }
+            byte[]? bytes;
+            try
+            {
+                using var stream = File.OpenRead(file);
+                bytes = BoundedFile.ReadAtMost(stream, MaxInputBytes);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 throw new UsageException($"--input: cannot read {file}: {e.Message}");
             }
+            if (bytes is null) throw new UsageException($"--input: {file} is larger than {MaxInputBytes / (1024 * 1024)} MiB");
+            string text;
+            using (var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+                text = reader.ReadToEnd();
             try { script = InputScript.Parse(text); }
             catch (FormatException e) { throw new UsageException($"--input {file}: {e.Message}"); }
         }

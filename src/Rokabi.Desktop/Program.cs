@@ -21,7 +21,11 @@ public static class Program
                 stdout.WriteLine(HostOptions.Usage);
                 return Ok;
             }
-            if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            if (options.RenderAudioClip is { } clip)
+            {
+                if (environment(SongCache.RenderChildVariable) == "1") SongCache.StopWhenInputCloses();
+                return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            }
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
             if (options.Headless) RunHeadless(session, environment, stdout);
@@ -30,7 +34,8 @@ public static class Program
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"rokabi: {e.Message}");
+            // The message may quote a file's content or a path: escaped, it cannot drive the terminal.
+            stderr.WriteLine($"rokabi: {LogText.Escape(e.Message)}");
             return BadUsage;
         }
     }
@@ -54,8 +59,10 @@ public static class Program
         var data = ContentSound.Render(clip) ?? throw new UsageException($"--render-audio: no clip or song named {clip}");
         try
         {
-            using var output = File.Create(file);
-            ContentSound.WriteWav(data, output);
+            // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
+            // /dev/stdout) is written straight, as it cannot be replaced.
+            if (BoundedFile.KindOf(file) is FileKind.Other) WriteStraight(file, data);
+            else AtomicFile.Write(file, output => ContentSound.WriteWav(data, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,5 +70,11 @@ public static class Program
         }
         stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {data.Duration:0.000} s written to {file}"));
         return Ok;
+    }
+
+    private static void WriteStraight(string file, AudioData data)
+    {
+        using var output = new FileStream(file, FileMode.Open, FileAccess.Write);
+        ContentSound.WriteWav(data, output);
     }
 }

@@ -5,6 +5,9 @@ namespace Rokabi.Engine;
 /// <summary>What <see cref="BoundedFile.TryReadRegular"/> found.</summary>
 public enum BoundedRead { Read, Missing, NotRegular, TooLarge }
 
+/// <summary>What a path names, links followed: nothing, a regular file, or anything else (directory, device, pipe, socket).</summary>
+public enum FileKind { Missing, Regular, Other, Unknown }
+
 /// <summary>
 /// Reads files whose content comes from outside the game with a size limit, so a huge file or a link to a
 /// device can neither exhaust memory nor block the game.
@@ -22,8 +25,8 @@ public static class BoundedFile
         bytes = [];
         switch (KindOf(path))
         {
-            case Kind.Missing: return BoundedRead.Missing;
-            case Kind.Other: return BoundedRead.NotRegular;
+            case FileKind.Missing: return BoundedRead.Missing;
+            case FileKind.Other: return BoundedRead.NotRegular;
         }
         try
         {
@@ -53,20 +56,19 @@ public static class BoundedFile
         return body.ToArray();
     }
 
-    private enum Kind { Missing, Regular, Other, Unknown }
-
-    private static Kind KindOf(string path)
+    /// <summary>What the path names; <see cref="FileKind.Unknown"/> when it cannot be looked at (a dangling link, no permission).</summary>
+    public static FileKind KindOf(string path)
     {
-        if (Directory.Exists(path)) return Kind.Other;
-        if (!File.Exists(path)) return Kind.Missing;
-        if (OperatingSystem.IsWindows()) return Kind.Regular;
+        if (Directory.Exists(path)) return FileKind.Other;
+        if (!File.Exists(path)) return FileKind.Missing;
+        if (OperatingSystem.IsWindows()) return FileKind.Regular;
         // The runtime's own native layer (shipped with every .NET on Unix) gives stat's file type; its
         // status record starts with two 32-bit fields, flags and mode. A failed stat (a dangling link, no
-        // permission to look) leaves the open below to say what is wrong.
+        // permission to look) leaves it to the caller's open to say what is wrong.
         var status = new byte[256];
-        if (Stat(path, status) != 0) return Kind.Unknown;
+        if (Stat(path, status) != 0) return FileKind.Unknown;
         const int typeMask = 0xF000, regular = 0x8000;
-        return (BitConverter.ToInt32(status, 4) & typeMask) == regular ? Kind.Regular : Kind.Other;
+        return (BitConverter.ToInt32(status, 4) & typeMask) == regular ? FileKind.Regular : FileKind.Other;
     }
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
