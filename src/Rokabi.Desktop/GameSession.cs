@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rokabi.Content;
 using Rokabi.Engine;
+using Rokabi.Engine.Remote;
 using Rokabi.Game.Remote;
 
 namespace Rokabi.Desktop;
@@ -14,6 +15,9 @@ public sealed class GameSession : IDisposable
     private readonly List<ScreenshotRequest> _screenshots;
     private int _nextScreenshot;
     private HeadlessRunner? _runner;
+    private SettledReadsClient? _reads;
+    // A read completes by its own deadline; this only bounds the wait should a client not keep to it.
+    private static readonly TimeSpan ReadSettleLimit = JsonTreeOptions.Default.Timeout + TimeSpan.FromSeconds(1);
 
     private readonly DataDirectoryLock _lock;
     /// <summary>Far above any real script (a line per input event), far below what could exhaust memory.</summary>
@@ -95,6 +99,9 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public World Start(IAudioDevice? audio, int width, int height, Func<string, string?> environment, TextWriter? sceneLoads)
     {
+        // Headless frames race through game time, so each frame waits for the database reads in flight: every
+        // run of the same input then sees the same answers at the same frames. The window keeps real time.
+        _reads = Options.Headless ? new SettledReadsClient(new JsonTreeClient()) : null;
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         // The remote-settings class reads its database address under the environment variable's own name.
         if (environment(RemoteDatabaseAddress.SettingName) is { Length: > 0 } remote) settings[RemoteDatabaseAddress.SettingName] = remote;
@@ -107,6 +114,7 @@ public sealed class GameSession : IDisposable
             Screen = new ScreenState(width, height),
             Seed = Options.Seed ?? (Options.Headless ? 0 : Environment.TickCount),
             Settings = settings,
+            Databases = _reads as IJsonTreeClient ?? new JsonTreeClient(),
         });
         if (sceneLoads is not null)
         {
@@ -122,8 +130,12 @@ public sealed class GameSession : IDisposable
     /// <summary>True once the run time has reached the stop time given by --seconds.</summary>
     public bool Finished => Options.Seconds is { } s && World.Time.UnscaledTime + HeadlessRunner.DefaultStep / 2 >= s;
 
-    /// <summary>One frame: the scripted input due by its end, then the world's step.</summary>
-    public void Frame(double realSeconds) => _runner!.Frame(realSeconds);
+    /// <summary>One frame: (headless) the database reads in flight settle, then the scripted input due by its end, then the world's step.</summary>
+    public void Frame(double realSeconds)
+    {
+        _reads?.WaitForReads(ReadSettleLimit);
+        _runner!.Frame(realSeconds);
+    }
 
     /// <summary>The screenshot file due at the current run time, if any (each is handed out once).</summary>
     public string? DueScreenshot()

@@ -103,6 +103,27 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void Every_headless_run_waits_for_the_remote_read_and_logs_the_same_advert_lines()
+    {
+        using var server = new Engine.Tests.Remote.LocalHttpServer();
+        // Far slower than a headless run's five seconds of game time, far quicker than the read's deadline.
+        server.Late("/db/ads.json", """{"banner":"late-banner","inter":"late-inter","reward":"late-reward"}""", TimeSpan.FromMilliseconds(300));
+        var environment = new Dictionary<string, string> { ["ROKABI_REMOTE_DB"] = server.Address + "/db" };
+
+        var logs = new List<string>();
+        for (int run = 0; run < 10; run++)
+        {
+            using var dir = new TempDir();
+            var (code, _, stderr) = Host.Run(["--headless", "--seconds", "6", "--data-dir", dir.Path], environment);
+            Assert.True(code == 0, stderr);
+            logs.Add(File.ReadAllText(dir.File("log.txt")));
+        }
+
+        Assert.Equal("late-banner\nlate-inter\nlate-reward\n", logs[0]);
+        Assert.All(logs, log => Assert.Equal(logs[0], log));
+    }
+
+    [Fact]
     public void A_remote_database_address_reaches_the_world_settings()
     {
         using var dir = new TempDir();
