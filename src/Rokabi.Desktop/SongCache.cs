@@ -23,11 +23,11 @@ public sealed partial class SongCache : IDisposable
     // One render child at a time: each needs a few hundred megabytes while it works.
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);
 
-    /// <param name="renderCommand">The child process that writes the clip named by the first argument to the file named by the second.</param>
     /// <summary>Set for the game's render children: they stop as soon as the game that started them is gone.</summary>
     public const string RenderChildVariable = "ROKABI_RENDER_CHILD";
     private const int ParentGoneStatus = 3;
 
+    /// <param name="renderCommand">The child process that writes the clip named by the first argument to the file named by the second.</param>
     public SongCache(string folder, ILog log, Func<string, string, ProcessStartInfo> renderCommand, TimeSpan timeout)
     {
         Folder = folder;
