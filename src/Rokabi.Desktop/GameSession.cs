@@ -32,6 +32,8 @@ public sealed class GameSession : IDisposable
         _lock = dataLock;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
         Log = new FileLog(Path.Combine(dataDir, "log.txt"));
+        // The log file keeps every run: each begins with the version it was made by.
+        Log.Write(GameVersion.LogLine);
         if (dataLock.Failure is { } failure) Log.Write(failure);
         Store = new JsonFileStore(dataDir, Log);
     }

@@ -21,6 +21,11 @@ public static class Program
                 stdout.WriteLine(HostOptions.Usage);
                 return Ok;
             }
+            if (options.Version)
+            {
+                stdout.WriteLine(GameVersion.Banner);
+                return Ok;
+            }
             if (options.RenderAudioClip is { } clip)
             {
                 if (environment(SongCache.RenderChildVariable) == "1") SongCache.StopWhenInputCloses();
