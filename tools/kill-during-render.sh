@@ -54,5 +54,6 @@ left_before=$(find "$cache" -maxdepth 1 -name '*.tmp' 2>/dev/null | wc -l)
 "$game" --scene 1 --seconds 2 --data-dir "$data" >/dev/null 2>&1
 stray=$(find "$cache" -maxdepth 1 -regextype posix-extended -type f ! -regex '.*/[A-Za-z0-9_]+-[0-9a-f]{16}\.wav' | wc -l)
 echo "$rounds kills: $survivors render children outlived the game by 2 s (slowest stop: $((slowest * 50)) ms); $left_before temporary files before the next start, $stray files other than finished renders after it"
-echo "cache after the next start: $(du -sh "$cache" | cut -f1) in $(find "$cache" -maxdepth 1 -type f | wc -l) files"
+swept=$(grep -o 'removed [0-9]* unfinished' "$data/log.txt" | awk '{ n += $2 } END { print n + 0 }')
+echo "unfinished renders swept by the starts: $swept; cache after the next start: $(du -sh "$cache" | cut -f1) in $(find "$cache" -maxdepth 1 -type f | wc -l) files"
 [ "$survivors" -eq 0 ] && [ "$stray" -eq 0 ]
