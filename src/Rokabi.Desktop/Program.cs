@@ -62,18 +62,13 @@ public static class Program
     private static int RenderAudio(string clip, string file, TextWriter stdout)
     {
         if (!ContentSound.Has(clip)) throw new UsageException($"--render-audio: no clip or song named {clip}");
-        double seconds;
+        double seconds = 0;
         try
         {
-<<<<<<< HEAD
-            using var output = File.Create(file);
-            seconds = ContentSound.WriteWav(clip, output);
-=======
             // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
-            // /dev/stdout) is written straight, as it cannot be replaced.
-            if (BoundedFile.KindOf(file) is FileKind.Other) WriteStraight(file, data);
-            else AtomicFile.Write(file, output => ContentSound.WriteWav(data, output));
->>>>>>> main
+            // /dev/stdout) is written straight, as it cannot be replaced. Songs stream as they are rendered.
+            if (BoundedFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
+            else AtomicFile.Write(file, output => seconds = ContentSound.WriteWav(clip, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,9 +78,9 @@ public static class Program
         return Ok;
     }
 
-    private static void WriteStraight(string file, AudioData data)
+    private static double WriteStraight(string file, string clip)
     {
         using var output = new FileStream(file, FileMode.Open, FileAccess.Write);
-        ContentSound.WriteWav(data, output);
+        return ContentSound.WriteWav(clip, output);
     }
 }
