@@ -50,6 +50,9 @@ public class CommandLineTests
     [InlineData("--bench: \"0\" is not a number of seconds above 0", "--bench", "0")]
     [InlineData("--bench measures the window", "--headless", "--bench", "5")]
     [InlineData("--data-dir: empty value", "--data-dir", "")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--render-audio needs two values", "--render-audio", "PRAV", "--headless")]
+    [InlineData("--screenshot needs two values", "--screenshot", "--seconds", "a.png")]
     public void Bad_options_exit_2_with_one_line_naming_the_problem(string message, params string[] args)
     {
         var (code, stdout, stderr) = Host.Run(args);
