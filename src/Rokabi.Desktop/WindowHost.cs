@@ -189,11 +189,22 @@ public sealed partial class WindowHost : IDisposable
 
     private void Draw(World world)
     {
+        world.BuildDrawList(_renderer);
+        _bench?.Mark(FrameBench.Phase.Build);
+        DrawPicture(world);
+        Rlgl.DrawRenderBatchActive();
+        _bench?.Mark(FrameBench.Phase.Submit);
+        Raylib.EndDrawing();
+        _renderer.EndFrame();
+        _bench?.Mark(FrameBench.Phase.Present);
+    }
+
+    /// <summary>Draws the built draw list into the window's back buffer (and any screenshot due), without showing it.</summary>
+    private void DrawPicture(World world)
+    {
         int tw = world.Screen.Width, th = world.Screen.Height;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         var background = world.MainCamera?.Background ?? Engine.Color.Black;
-        world.BuildDrawList(_renderer);
-        _bench?.Mark(FrameBench.Phase.Build);
         // Screenshots are pictures at the game's size, so they always go through the target.
         var mode = _shots.Count > 0 ? LetterboxMode.Target : rw == tw && rh == th ? LetterboxMode.Exact : LetterboxMode.Viewport;
         var fit = Fit(tw, th, rw, rh);
@@ -228,11 +239,6 @@ public sealed partial class WindowHost : IDisposable
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), Letterbox(tw, th, rw, rh), Vector2.Zero, 0, RlColor.White);
                 break;
         }
-        Rlgl.DrawRenderBatchActive();
-        _bench?.Mark(FrameBench.Phase.Submit);
-        Raylib.EndDrawing();
-        _renderer.EndFrame();
-        _bench?.Mark(FrameBench.Phase.Present);
     }
 
     /// <summary>The letterbox rectangle on whole pixels, as viewports and scissors take them.</summary>
@@ -253,21 +259,19 @@ public sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Draws a freshly loaded scene's first frame into the target and waits for the driver, so the first calls
-    /// of the drawing code, the driver's first use of the scene's textures and its text textures are behind us
-    /// before a frame is shown.
+    /// Draws a freshly loaded scene's first frame into the window's back buffer, not shown (the next frame
+    /// paints over all of it), and waits for the driver, so the first calls of the drawing code and the
+    /// driver's first use of the scene's textures and of the window's drawing state are behind us before a
+    /// frame is shown.
     /// </summary>
     private void DrawOffscreen(World world)
     {
-        EnsureTarget(world.Screen.Width, world.Screen.Height);
+        // Any screenshot of the last frame is written already.
+        _shots.Clear();
         world.BuildDrawList(_renderer);
         // Twice: the second time its texts hold still, so they are made into their textures now.
-        for (int i = 0; i < 2; i++)
-        {
-            Raylib.BeginTextureMode(_target);
-            DrawWorld(world, world.MainCamera?.Background ?? Engine.Color.Black);
-            Raylib.EndTextureMode();
-        }
+        for (int i = 0; i < 2; i++) DrawPicture(world);
+        Rlgl.DrawRenderBatchActive();
         _renderer.EndFrame(all: true);
         GlFinish();
     }
