@@ -242,9 +242,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Prepare(AudioClip clip) => AssetOf(clip);
 
-    private ClipAsset AssetOf(AudioClip clip)
+    private ClipAsset AssetOf(AudioClip clip) =>
+        clip.DeviceData is ClipAsset known && known.Owner == this ? known : NewAsset(clip);
+
+    /// <summary>
+    /// Starts making a clip's data. Kept apart from <see cref="AssetOf"/>: the lambda's closure over the clip
+    /// is allocated on entry to the method that holds it, and every play of a known clip goes through AssetOf.
+    /// </summary>
+    private ClipAsset NewAsset(AudioClip clip)
     {
-        if (clip.DeviceData is ClipAsset known && known.Owner == this) return known;
         var asset = new ClipAsset(this, Task.Run(() => MakeData(clip, _songs)));
         clip.DeviceData = asset;
         _assets.Add(asset);

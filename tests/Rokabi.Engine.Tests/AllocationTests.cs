@@ -206,4 +206,28 @@ public class AllocationTests(ITestOutputHelper output)
         Assert.True(Renderer.Glyphs > 0);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// A line longer than any typed before, typed a letter a frame as the dialogue does: the label's buffers
+    /// (its text, the parse's scratch, the run's characters) grow by doubling, so only a few letters allocate.
+    /// </summary>
+    [Fact]
+    public void Typing_a_new_long_line_allocates_only_as_its_buffers_double()
+    {
+        var line = string.Concat(Enumerable.Repeat("The tide rises tonight, little one. ", 12));
+        var label = new TextLabel { Text = "x" };
+        label.Layout();
+        int allocating = 0;
+        for (int n = 1; n <= line.Length; n++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            label.SetText(line.AsSpan(0, n));
+            label.Layout();
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        }
+        output.WriteLine($"{allocating} of {line.Length} letters allocated");
+
+        Assert.Equal(line, label.Layout()[0].Text);
+        Assert.InRange(allocating, 0, 3 * (int)Math.Ceiling(Math.Log2(line.Length)));
+    }
 }

@@ -25,7 +25,8 @@ public static class RichTextParser
         runs.Clear();
         scratch.Sizes.Clear();
         scratch.Colors.Clear();
-        if (scratch.Chars.Length < text.Length) scratch.Chars = new char[text.Length];
+        // Doubled, not fitted: a line typed a letter at a time would otherwise grow it on every letter.
+        if (scratch.Chars.Length < text.Length) scratch.Chars = new char[Math.Max(text.Length, scratch.Chars.Length * 2)];
         var state = new State(runs, scratch);
 
         for (int i = 0; i < text.Length; i++)
