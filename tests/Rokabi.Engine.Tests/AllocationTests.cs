@@ -160,7 +160,7 @@ public class AllocationTests(ITestOutputHelper output)
             case 80: input.QueuePointerUp(700, 499); break;
         }
         world.Step(1.0 / 360);
-        world.BuildDrawList(FixedTextMeasure.Instance);
+        world.BuildDrawList();
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Rokabi.Engine;
+
 namespace Rokabi.Content.Audio;
 
 /// <summary>The short sounds: interface cues, jingles, the countdown voice and single sung notes.</summary>
@@ -90,7 +92,7 @@ internal static class Effect
 
     private static Pcm Recording(string file)
     {
-        var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
+        var (rate, mono) = Wav.ReadMono(ContentFiles.BesideBinaries.ReadAllBytes("audio/voice/" + file), file);
         if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
         var bus = new Bus(mono.Length);
         bus.Add(new Sound(mono), 0, Math.Sqrt(2), 0, 0, 0);

@@ -42,9 +42,8 @@ public static class Wav
     }
 
     /// <summary>Reads a 16-bit PCM WAV (the committed voice recordings) as mono floats, mixing channels down.</summary>
-    internal static (int SampleRate, float[] Mono) ReadMono(string path)
+    internal static (int SampleRate, float[] Mono) ReadMono(byte[] bytes, string name)
     {
-        byte[] bytes = File.ReadAllBytes(path);
         int channels = 1, rate = 44100, position = 12;
         while (position + 8 <= bytes.Length)
         {
@@ -72,6 +71,6 @@ public static class Wav
             }
             position = body + size + (size & 1);
         }
-        throw new InvalidDataException($"No audio data in {path}");
+        throw new InvalidDataException($"No audio data in {name}");
     }
 }

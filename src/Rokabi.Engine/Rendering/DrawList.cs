@@ -40,7 +40,7 @@ public sealed partial class World
     /// <summary>Draws the scene: world sprites and camera canvases by drawing order, then screen-space canvases.</summary>
     public void Render(IRenderer renderer)
     {
-        BuildDrawList(renderer);
+        BuildDrawList();
         for (int i = 0; i < _drawCount; i++)
         {
             ref var e = ref _draw[i];
@@ -75,7 +75,7 @@ public sealed partial class World
     }
 
     /// <summary>Lays out every visible graphic into render pixels and sorts them into drawing order.</summary>
-    internal void BuildDrawList(ITextMeasure measure)
+    internal void BuildDrawList()
     {
         RebuildIfDirty();
         foreach (var s in _sliders)

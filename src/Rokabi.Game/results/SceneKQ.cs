@@ -17,7 +17,7 @@ public sealed class SceneKQ : Behaviour
     private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
 
     private Camera MainCame = null!;
-    private MainMenu MMM = null!;
+    public MainMenu MMM = null!;
     private Transform NutNext = null!;
     private Transform CVstar = null!;
     private UiImage Nut = null!;

@@ -1,5 +1,5 @@
-using Rokabi.Content.Scenes.Match;
 using Rokabi.Content.Audio;
+using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
 using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
