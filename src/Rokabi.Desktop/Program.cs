@@ -1,4 +1,5 @@
 using Rokabi.Content;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
 
 namespace Rokabi.Desktop;

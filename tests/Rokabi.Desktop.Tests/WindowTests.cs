@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rokabi.Content;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
 using SkiaSharp;
 using Xunit.Abstractions;

@@ -3,7 +3,7 @@ using Rokabi.Content.Scenes.Menu;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
 using Rokabi.Game.Shell;
-using static Rokabi.Content.Scenes.FrontUi;
+using static Rokabi.Content.Scenes.Menu.FrontUi;
 
 namespace Rokabi.Content.Scenes;
 

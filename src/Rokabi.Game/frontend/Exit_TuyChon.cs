@@ -7,7 +7,6 @@ namespace Rokabi.Game.Frontend;
 /// <summary>Close button of the options panel: saves the three volumes and the layout, then hides the panel.</summary>
 public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public static readonly Color Pressed = new(1, 0.17f, 0, 1);
 
     private UiImage Nut = null!;
     private Transform CV_TC = null!;
@@ -31,6 +30,6 @@ public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDown
         if (CV_TC.LocalScale != Vector3.Zero) CV_TC.LocalScale = Vector3.Zero;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = Pressed;
+    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedRed;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
 }

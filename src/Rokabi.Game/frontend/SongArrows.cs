@@ -1,12 +1,12 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Frontend;
 
 /// <summary>Song-up arrow and owner of the chosen level; it also places the selection bar.</summary>
 public sealed class NutUpChonBai : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public static readonly Color Pressed = new(1, 0.2f, 0, 1);
     private const float BarX = -114.4f;
 
     private Transform ThanhKeo = null!;
@@ -51,7 +51,7 @@ public sealed class NutUpChonBai : Behaviour, IPointerClickHandler, IPointerDown
         CZZ.ChooseLevel();
     }
 
-    public void OnPointerDown(PointerEvent e) => MuiTen.Color = Pressed;
+    public void OnPointerDown(PointerEvent e) => MuiTen.Color = Tints.PressedOrange;
     public void OnPointerUp(PointerEvent e) => MuiTen.Color = Color.White;
 }
 
@@ -69,6 +69,6 @@ public sealed class NutDownChonBai : Behaviour, IPointerClickHandler, IPointerDo
     }
 
     public void OnPointerClick(PointerEvent e) => NUC.StepDown();
-    public void OnPointerDown(PointerEvent e) => MuiTen.Color = NutUpChonBai.Pressed;
+    public void OnPointerDown(PointerEvent e) => MuiTen.Color = Tints.PressedOrange;
     public void OnPointerUp(PointerEvent e) => MuiTen.Color = Color.White;
 }

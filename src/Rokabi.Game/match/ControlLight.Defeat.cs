@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 
 namespace Rokabi.Game.Match;
 

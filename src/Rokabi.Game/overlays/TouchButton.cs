@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Overlays;
 
@@ -8,7 +9,6 @@ namespace Rokabi.Game.Overlays;
 /// </summary>
 public abstract class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    public static readonly Color PressedColor = new(0, 0.5f, 1, 1);
 
     public UiImage Nut = null!;
 
@@ -18,7 +18,7 @@ public abstract class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHa
         Nut.Color = Color.White;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = PressedColor;
+    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedBlue;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
     public abstract void OnPointerClick(PointerEvent e);
 }

@@ -18,7 +18,7 @@ public sealed class BackToMenu : Behaviour, IPointerClickHandler, IPointerDownHa
         Nut.Color = Color.White;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = SceneKQ.Pressed;
+    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedBlue;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
 
     public void OnPointerClick(PointerEvent e)
@@ -51,7 +51,7 @@ public sealed class NextSong : Behaviour, IPointerClickHandler, IPointerDownHand
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (SKQ.HasStars) Nut.Color = SceneKQ.Pressed;
+        if (SKQ.HasStars) Nut.Color = Tints.PressedBlue;
     }
 
     public void OnPointerUp(PointerEvent e)

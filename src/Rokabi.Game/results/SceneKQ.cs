@@ -11,8 +11,6 @@ namespace Rokabi.Game.Results;
 /// </summary>
 public sealed class SceneKQ : Behaviour
 {
-    public static readonly Color Grey = new(0.2f, 0.2f, 0.2f, 1);
-    public static readonly Color Pressed = new(0, 0.5f, 1, 1);
     private static readonly string[] SongNames = ["Tutorial", "P.R.A.V", "Beneath the Hollow Tide"];
     private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
 
@@ -90,7 +88,7 @@ public sealed class SceneKQ : Behaviour
         if (HS) diemcao = Store.ReadInt(SaveKeys.DiemCao, 0);
         else diemcao = diemcaoS = SoDiem;
 
-        Nut.Color = HasStars ? Color.White : Grey;
+        Nut.Color = HasStars ? Color.White : Tints.Unavailable;
 
         if (HS)
         {

@@ -1,7 +1,6 @@
 using Rokabi.Content.Audio;
 using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
 using Xunit.Abstractions;
 

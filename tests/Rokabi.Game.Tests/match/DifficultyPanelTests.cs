@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Overlays;
 using Rokabi.Game.Shell;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Match;
 
 namespace Rokabi.Game.Tests.Match;
 

@@ -109,11 +109,11 @@ public class ResultsScreenTests
 
         game.World.Input.QueuePointerDown(game.Rect("KQ_2").X + 5, game.Rect("KQ_2").Y + 5);
         game.Ticks(1);
-        Assert.Equal(SceneKQ.Grey, next.Color);
+        Assert.Equal(Tints.Unavailable, next.Color);
         game.World.Input.QueuePointerUp(game.Rect("KQ_2").X + 5, game.Rect("KQ_2").Y + 5);
         game.Ticks(1);
 
-        Assert.Equal(SceneKQ.Grey, next.Color);
+        Assert.Equal(Tints.Unavailable, next.Color);
         Assert.Equal(2, game.Store.GetInt(SaveKeys.Level2));
         Assert.DoesNotContain(game.Loads, l => l.Scene == 2);
         Assert.Null(game.Get<SpriteDisplay>("Star").Sprite);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
 using Rokabi.Game.Lanes;
+using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Content.Scenes.Match;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
 
 namespace Rokabi.Content.Scenes.Match;

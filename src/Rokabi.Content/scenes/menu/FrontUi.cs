@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rokabi.Engine;
 
-namespace Rokabi.Content.Scenes;
+namespace Rokabi.Content.Scenes.Menu;
 
 /// <summary>Small builders for the front-end canvases: images, labels and the palette they share.</summary>
 internal static class FrontUi

@@ -1,4 +1,4 @@
-namespace Rokabi.Game.Lanes;
+namespace Rokabi.Game.Match;
 
 /// <summary>The game's tick counters: 20 per fixed tick while active, reset and switched off at their limit.</summary>
 public static class TickCounter

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
-namespace Rokabi.Game.Overlays;
+namespace Rokabi.Game.Match;
 
 /// <summary>
 /// The match's difficulty index on "Menu_2": applies it (picture, the opponent's miss range, the information
@@ -67,7 +66,7 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
         return doHard == 1 ? name : "\n " + name;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = TouchButton.PressedColor;
+    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedBlue;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
     public void OnPointerClick(PointerEvent e) => CV_DoKho.LocalScale = PanelOpenScale;
 }
