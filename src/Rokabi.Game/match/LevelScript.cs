@@ -21,6 +21,7 @@ public sealed record LevelScript
     public required Vector2 PanTo { get; init; }
     public required Vector3 OpponentTurnCamera { get; init; }
     public required Vector3 PlayerTurnCamera { get; init; }
+    /// <summary>Clock tick of the first of the four countdown steps, one clock tick apart.</summary>
     public required int CountdownStart { get; init; }
     public required int SongStart { get; init; }
     public required int End { get; init; }
