@@ -61,7 +61,7 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
     /// <summary>The information text after a change: a line break and the name; level 3's carry a space after the break, except Extreme Easy.</summary>
     public static string InformText(int level, int doHard)
     {
-        string name = ControlLight.DifficultyName(doHard);
+        string name = Catalogue.DifficultyName(doHard);
         if (level < 3) return "\n" + name;
         return doHard == 1 ? name : "\n " + name;
     }

@@ -11,8 +11,6 @@ namespace Rokabi.Game.Results;
 /// </summary>
 public sealed class SceneKQ : Behaviour
 {
-    private static readonly string[] SongNames = ["Tutorial", "P.R.A.V", "Beneath the Hollow Tide"];
-    private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
 
     private Camera MainCame = null!;
     public MainMenu MMM = null!;
@@ -78,7 +76,7 @@ public sealed class SceneKQ : Behaviour
         ScreenFit.Fit(Screen, MainCame, Start_GameCV, changeResolution: true, 0.61f, 0.72f);
 
         Level = Store.ReadInt(SaveKeys.Level2, 2) - 1;
-        SoDiem = Store.ReadInt(SaveKeys.SoDiem, 500) - 500;
+        SoDiem = Store.ReadInt(SaveKeys.SoDiem, Catalogue.StartScore) - Catalogue.StartScore;
         SoMiss = Store.ReadInt(SaveKeys.SoMiss, 0);
         SoCXac = Store.ReadInt(SaveKeys.SoCXac, 0);
         SoSaoLV = Store.ReadInt(SaveKeys.SoSaoLV, 0);
@@ -105,16 +103,9 @@ public sealed class SceneKQ : Behaviour
             case 3: STARR.Sprite = SAO3; break;
         }
 
-        if (Level is >= 1 and <= 3)
-        {
-            Song_Name = SongNames[Level - 1];
-            NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
-        }
-        else
-        {
-            Song_Name = "";
-        }
-        Kho_Name = DoKho is >= 1 and <= 6 ? DifficultyNames[DoKho - 1] : "";
+        Song_Name = Catalogue.SongName(Level);
+        if (Level is >= 1 and <= 3) NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
+        Kho_Name = Catalogue.DifficultyName(DoKho);
 
         BuildResult();
         Text_2.Text = "<size=100%><color=#FFFF00>DIFFICULTY:</color> \n\n<size=80%>" + Kho_Name;

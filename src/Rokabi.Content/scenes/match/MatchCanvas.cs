@@ -42,8 +42,9 @@ public static class MatchCanvas
     /// <summary>The receptor canvases at their class-1 placement (the screen fit moves them) with four receptors each.</summary>
     private static void BuildReceptors(SceneContext ctx, Assets assets, GameObject canvas, MatchGeometry geometry)
     {
-        var left = ctx.Create("Canvas_ArrowLeft", canvas).At(-250, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
-        var right = ctx.Create("Canvas_ArrowRight", canvas).At(244.8f, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
+        var place = ReceptorCanvases.Standard;
+        var left = ctx.Create("Canvas_ArrowLeft", canvas).At(place.LeftX, ReceptorCanvases.Y).Scaled(place.ScaleX, ReceptorCanvases.ScaleY, 0);
+        var right = ctx.Create("Canvas_ArrowRight", canvas).At(place.RightX, ReceptorCanvases.Y).Scaled(place.ScaleX, ReceptorCanvases.ScaleY, 0);
         foreach (var lane in LaneTable.All)
         {
             // Revealed scales: (0.75, 1) for left and right, (1, 0.75) for down and up.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Story;
 
 namespace Rokabi.Content.Scenes.Match;
@@ -18,11 +19,14 @@ public static class MatchStage
     private const int BackgroundOrder = -10, LightOrder = 2, MinionOrder = 4, SpeakerOrder = 6, BodyOrder = 7,
         EnemyOrder = 8, PlayerOrder = 9, SmokeOrder = 12, TopOrder = 14;
 
+    // The stage is built as levels 1 and 2 place it; the conductor re-places it for the level at start-up.
+    private static readonly LevelScript Built = LevelScript.For(1)!;
+
     public static void Build(SceneContext ctx, Assets assets)
     {
-        ctx.Create("Background_M").At(-1.7f, -2.78f).Scaled(1.02f, 1.05f, 0)
+        ctx.Create("Background_M").At(Built.MapPosition.X, Built.MapPosition.Y).Scaled(Built.MapScale.X, Built.MapScale.Y, 0)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1"), SortingOrder = BackgroundOrder });
-        ctx.Create("Background_top").At(0, 4.05f).Scaled(1, 1, 0)
+        ctx.Create("Background_top").At(Built.TopPosition.X, Built.TopPosition.Y).Scaled(Built.TopScale.X, Built.TopScale.Y, 0)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1top"), SortingOrder = TopOrder });
 
         for (int i = 0; i < 3; i++)
@@ -34,7 +38,7 @@ public static class MatchStage
             });
         }
 
-        var speaker = ctx.Create("Canvas_Speaker").At(-1.4f, -3);
+        var speaker = ctx.Create("Canvas_Speaker").At(Built.SpeakerPosition.X, Built.SpeakerPosition.Y);
         ctx.Create("Speaker", speaker).At(0, FloorY + 3 - 0.05f).Scaled(0.85f, 0.85f)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Speaker", 0.5f, 0), SortingOrder = SpeakerOrder });
         var body = ctx.Create("Body", speaker).At(0, FloorY + 3 + 2.05f).Scaled(0.62f, 0.62f);
@@ -48,8 +52,8 @@ public static class MatchStage
         player.Add<AudioSource>();
 
         BuildOpponent(ctx, assets);
-        BuildMinion(ctx, assets, "Minion", new Vector3(4.2f, -0.5f, 0));
-        BuildMinion(ctx, assets, "Minion2", new Vector3(-4.98f, -2.9f, 0));
+        BuildMinion(ctx, assets, "Minion", Built.MinionPosition);
+        BuildMinion(ctx, assets, "Minion2", Built.Minion2Position);
         BuildSmoke(ctx, assets);
     }
 
@@ -130,7 +134,7 @@ public static class MatchStage
     private static void BuildMinion(SceneContext ctx, Assets assets, string name, Vector3 position)
     {
         var minion = ctx.Create(name).At(position.X, position.Y);
-        minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = new Color(1, 1, 1, 0.5f) });
+        minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = Built.MinionColor });
         AnimClip Float(string clip, string a, string b) => new(clip, 1.6f)
         {
             Sprites = [new Key<Sprite>(0, assets.Sprite(a)), new Key<Sprite>(0.8f, assets.Sprite(b))],

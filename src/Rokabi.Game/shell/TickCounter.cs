@@ -1,4 +1,4 @@
-namespace Rokabi.Game.Match;
+namespace Rokabi.Game.Shell;
 
 /// <summary>The game's tick counters: 20 per fixed tick while active, reset and switched off at their limit.</summary>
 public static class TickCounter
@@ -17,5 +17,16 @@ public static class TickCounter
         counter = 0;
         active = false;
         return true;
+    }
+
+    /// <summary>
+    /// One tick of a counter that counts up to a limit and waits there: 20 more while below it; true when
+    /// it was already at (or past) the limit, so this tick did not count.
+    /// </summary>
+    public static bool AtLimit(ref int counter, int limit)
+    {
+        if (counter >= limit) return true;
+        counter += PerTick;
+        return false;
     }
 }
