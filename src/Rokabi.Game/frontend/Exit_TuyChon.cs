@@ -5,22 +5,21 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Frontend;
 
 /// <summary>Close button of the options panel: saves the three volumes and the layout, then hides the panel.</summary>
-public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public sealed class Exit_TuyChon : TouchButton
 {
-
-    private UiImage Nut = null!;
     private Transform CV_TC = null!;
     private TuyChon tc = null!;
 
+    protected override Color PressedTint => Tints.PressedRed;
+
     public override void Start()
     {
+        base.Start();
         tc = Find<TuyChon>("TextCaiDat");
         CV_TC = Find("CV_TuyChon").Transform;
-        Nut = Find<UiImage>("ThoatTuyChon");
-        Nut.Color = Color.White;
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public override void OnPointerClick(PointerEvent e)
     {
         Store.WriteFloat(SaveKeys.AmLuongNhac, tc.Vol_1);
         Store.WriteFloat(SaveKeys.AmLuongHieuUng, tc.Vol_2);
@@ -29,7 +28,4 @@ public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDown
         Store.Flush();
         if (CV_TC.LocalScale != Vector3.Zero) CV_TC.LocalScale = Vector3.Zero;
     }
-
-    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedRed;
-    public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
 }

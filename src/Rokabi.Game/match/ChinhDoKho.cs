@@ -8,10 +8,9 @@ namespace Rokabi.Game.Match;
 /// The match's difficulty index on "Menu_2": applies it (picture, the opponent's miss range, the information
 /// text) and saves it. The object is also the button that opens the difficulty panel.
 /// </summary>
-public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class ChinhDoKho : TouchButton
 {
     public ControlLight CT_L = null!;
-    public UiImage Nut = null!;
     public SpriteDisplay Text_DoKho = null!;
     public Transform CV_DoKho = null!;
     public int DoHard;
@@ -24,11 +23,10 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     public override void Start()
     {
+        base.Start();
         DoHard = Store.ReadInt(SaveKeys.DoKho, 5);
         CV_DoKho = Find("CV_ChinhDoKho").Transform;
         HidePanel(CV_DoKho);
-        Nut = GameObject.Require<UiImage>();
-        Nut.Color = Color.White;
         Text_DoKho = Find<SpriteDisplay>("DoKho_Text");
         CT_L = Find<ControlLight>("Light");
         ChinhMucDo();
@@ -66,7 +64,5 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
         return doHard == 1 ? name : "\n " + name;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedBlue;
-    public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
-    public void OnPointerClick(PointerEvent e) => CV_DoKho.LocalScale = PanelOpenScale;
+    public override void OnPointerClick(PointerEvent e) => CV_DoKho.LocalScale = PanelOpenScale;
 }

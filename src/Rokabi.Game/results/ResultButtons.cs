@@ -4,24 +4,19 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Results;
 
 /// <summary>Back to the menu: stores the high score and, after the last level, starts the next visit at level 1.</summary>
-public sealed class BackToMenu : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public sealed class BackToMenu : TouchButton
 {
-    private UiImage Nut = null!;
     private SceneKQ SKQ = null!;
     private MainMenu MMM = null!;
 
     public override void Start()
     {
-        Nut = GameObject.Require<UiImage>();
+        base.Start();
         SKQ = Find<SceneKQ>("KQ_BG");
         MMM = Find<MainMenu>("MainMenuController");
-        Nut.Color = Color.White;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = Tints.PressedBlue;
-    public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
-
-    public void OnPointerClick(PointerEvent e)
+    public override void OnPointerClick(PointerEvent e)
     {
         Store.WriteInt(SaveKeys.DiemCao, SKQ.diemcao);
         Store.Flush();
