@@ -87,10 +87,4 @@ public sealed class InputState
         if (!down && _held[(int)key]) _released[(int)key] = true;
         _held[(int)key] = down;
     }
-
-    internal void ReleaseAllKeys()
-    {
-        Array.Clear(_held);
-        Fingers.Clear();
-    }
 }
