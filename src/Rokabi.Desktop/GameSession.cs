@@ -22,6 +22,8 @@ public sealed class GameSession : IDisposable
         DataDir = dataDir;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
         Log = new FileLog(Path.Combine(dataDir, "log.txt"));
+        // The log file keeps every run: each begins with the version it was made by.
+        Log.Write(GameVersion.LogLine);
         Store = new JsonFileStore(dataDir, Log);
     }
 

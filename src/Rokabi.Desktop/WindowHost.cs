@@ -15,7 +15,7 @@ namespace Rokabi.Desktop;
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
-    public const string Title = "VELMOR TUNDA ROKABI";
+    public const string Title = GameVersion.Name;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
@@ -34,12 +34,14 @@ public sealed partial class WindowHost : IDisposable
     {
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
-        _art.Preload(Path.Combine(AppContext.BaseDirectory, "art"));
+        string artFolder = Path.Combine(AppContext.BaseDirectory, "art");
+        _art.Preload(artFolder);
         // raylib writes its messages to standard output, which headless runs keep for scene loads.
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!hidden) WindowIcon.Apply(_art, artFolder);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log);
     }
@@ -288,11 +290,12 @@ public sealed partial class WindowHost : IDisposable
     // ---- Display ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// True when an X display can be opened. raylib crashes the process when it cannot open a window, so the
-    /// host asks libX11 first.
+    /// True when a window can be opened: always on Windows and macOS; elsewhere when an X display can be
+    /// opened. raylib crashes the process when it cannot open a window, so the host asks libX11 first.
     /// </summary>
     public static bool DisplayAvailable()
     {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         try
         {
             nint display = XOpenDisplay(0);

@@ -14,6 +14,7 @@ public class HeadlessTests
         Assert.Equal("t=0.000 scene 0 title", lines[0]);
         Assert.Matches(@"^t=1[45]\.\d{3} scene 1 menu$", lines[1]);
         Assert.True(File.Exists(dir.File("data/prefs.json")));
+        Assert.StartsWith($"Velmor Tunda Rokabi {Host.BuildPropertiesVersion} (", File.ReadLines(dir.File("data/log.txt")).First());
     }
 
     [Theory]
