@@ -48,13 +48,3 @@ internal static class Headless
         while (world.Time.Time < time) world.Step(frame);
     }
 }
-
-/// <summary>A renderer that draws nothing, with the headless text metrics.</summary>
-internal sealed class NullRenderer : IRenderer
-{
-    public static readonly NullRenderer Instance = new();
-    public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
-    public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
-    public void DrawRect(in RectF dest, Color color) { }
-    public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
-}

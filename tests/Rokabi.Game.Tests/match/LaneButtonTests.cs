@@ -11,7 +11,7 @@ public class LaneButtonTests
     /// <summary>Render-pixel centre of a lane button, for taps.</summary>
     private static Vector2 Centre(MatchFixture m, int lane)
     {
-        m.World.Render(NoDrawing.Instance);
+        m.World.Render(NullRenderer.Instance);
         Assert.True(m.World.TryGetScreenRect(m.Game.Object(LaneTable.All[lane].Button), out var r));
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
@@ -143,12 +143,3 @@ public class LaneButtonTests
     }
 }
 
-/// <summary>Lays a frame out without drawing it, so tests can ask where things are on screen.</summary>
-internal sealed class NoDrawing : IRenderer
-{
-    public static readonly NoDrawing Instance = new();
-    public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
-    public void DrawRect(in RectF dest, Color color) { }
-    public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
-    public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
-}
