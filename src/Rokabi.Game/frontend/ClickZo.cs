@@ -26,7 +26,7 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
     private readonly ConfirmFlash flash = new();
     public int GDtran;
     public int SoTT;
-    public int DoHard = 5;
+    public int DoHard = Catalogue.ExtremeHard;
     public int Level;
     public int DiemCao;
     public Sprite? V_Easy, Easy, Nor, Hard, V_Hard, KhanGia;
@@ -61,7 +61,7 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
         }
 
         DoJ = Find<SpriteDisplay>("DoKho_Text");
-        DoHard = 5;
+        DoHard = Catalogue.ExtremeHard;
 
         Find("DiemCao").Transform.LocalPosition = new Vector3(-339, 106.9f, 0);
         Find("TenKeThu").Transform.LocalPosition = new Vector3(34.9f, 106.9f, 0);
@@ -197,9 +197,9 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
 
     public override void FixedUpdate()
     {
-        if (Level == 1 && DoHard != 5 && DoHard != 6)
+        if (Level == 1 && !Catalogue.TutorialOffers(DoHard))
         {
-            DoHard = 5;
+            DoHard = Catalogue.ExtremeHard;
             ChinhMucDo();
         }
 

@@ -24,7 +24,7 @@ public sealed class ChinhDoKho : TouchButton
     public override void Start()
     {
         base.Start();
-        DoHard = Store.ReadInt(SaveKeys.DoKho, 5);
+        DoHard = Store.ReadInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
         CV_DoKho = Find("CV_ChinhDoKho").Transform;
         HidePanel(CV_DoKho);
         Text_DoKho = Find<SpriteDisplay>("DoKho_Text");

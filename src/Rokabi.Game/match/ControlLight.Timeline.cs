@@ -107,7 +107,7 @@ public sealed partial class ControlLight
         BatDauGame = false;
         Level = played + 1;
         lEVELao = played + 1;
-        bool spectator = CDK.DoHard == 6;
+        bool spectator = CDK.DoHard == Catalogue.Spectator;
         if (played is >= 1 and <= 3)
         {
             float player = MathF.Truncate(Diem_Player), enemy = MathF.Truncate(Diem_Enemy);

@@ -185,9 +185,9 @@ public sealed partial class ControlLight : Behaviour
         Level = Store.ReadInt(SaveKeys.Level2, 1);
         Script = LevelScript.For(Level);
 
-        CDK.DoHard = Store.ReadInt(SaveKeys.DoKho, 5);
-        if (Level == 1) { if (CDK.DoHard is not (5 or 6)) CDK.DoHard = 5; }
-        else if (CDK.DoHard == 0) CDK.DoHard = 5;
+        CDK.DoHard = Store.ReadInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
+        if (Level == 1) { if (!Catalogue.TutorialOffers(CDK.DoHard)) CDK.DoHard = Catalogue.ExtremeHard; }
+        else if (CDK.DoHard == 0) CDK.DoHard = Catalogue.ExtremeHard;
         CDK.ChinhMucDo();
 
         Screen.NeverSleep = true;

@@ -1,4 +1,5 @@
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Overlays;
 
@@ -12,7 +13,7 @@ public static class DifficultyStep
     public static int? Next(int level, int doHard, int step)
     {
         if (level < 1) return null;
-        if (level == 1) return doHard switch { 5 => 6, 6 => 5, _ => null };
+        if (level == 1) return Catalogue.TutorialToggle(doHard);
         int next = doHard + step;
         if (next <= 0) return 6;
         return next > 6 ? 1 : next;

@@ -9,7 +9,16 @@ public static class Catalogue
     /// <summary>The difficulties 1 to 6; 6 is Spectator Mode, where the game plays the player's side.</summary>
     public static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
 
-    public const int FirstDifficulty = 1, LastDifficulty = 6, Spectator = 6;
+    public const int FirstDifficulty = 1, LastDifficulty = 6;
+
+    /// <summary>The default difficulty, and with Spectator Mode the only one the tutorial (level 1) offers.</summary>
+    public const int ExtremeHard = 5, Spectator = 6;
+
+    /// <summary>True for the two difficulties the tutorial can be played at.</summary>
+    public static bool TutorialOffers(int doHard) => doHard is ExtremeHard or Spectator;
+
+    /// <summary>The tutorial's difficulty toggle: Extreme Hard and Spectator Mode swap; null for any other index.</summary>
+    public static int? TutorialToggle(int doHard) => doHard switch { ExtremeHard => Spectator, Spectator => ExtremeHard, _ => null };
 
     /// <summary>Every score starts at this value in a match and in the store; screens show the score above it.</summary>
     public const int StartScore = 500;
