@@ -161,8 +161,7 @@ public sealed class First : Behaviour
             }
             if (au == 1)
             {
-                if (C_O_CHAY >= 1) C_O_CHAY -= 20;
-                else { C_O_CHAY = 0; TextBatDau.Color = Color.Black; au = 0; }
+                if (TickCounter.AtZero(ref C_O_CHAY)) { C_O_CHAY = 0; TextBatDau.Color = Color.Black; au = 0; }
             }
         }
     }

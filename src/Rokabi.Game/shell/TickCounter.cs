@@ -29,4 +29,12 @@ public static class TickCounter
         counter += PerTick;
         return false;
     }
+
+    /// <summary>The same counting down: 20 less while above 0; true when it was already at (or below) 0.</summary>
+    public static bool AtZero(ref int counter)
+    {
+        if (counter <= 0) return true;
+        counter -= PerTick;
+        return false;
+    }
 }
