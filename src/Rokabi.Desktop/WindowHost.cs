@@ -19,6 +19,7 @@ public sealed partial class WindowHost : IDisposable
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
+    private bool _control;
     private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
@@ -61,8 +62,14 @@ public sealed partial class WindowHost : IDisposable
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         session.Log.Write($"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start");
         var watch = new LoadWatch(session);
-        while (!Raylib.WindowShouldClose() && !session.Finished)
+        while (!session.Finished)
         {
+            // The close button quits as Ctrl+Q does, so the game saves what the screen would save on leaving.
+            if (Raylib.WindowShouldClose())
+            {
+                session.World.Quit();
+                break;
+            }
             double now = clock.Elapsed.TotalSeconds;
             host.Frame(session, now - last);
             watch.Frame(now - last);
@@ -117,7 +124,8 @@ public sealed partial class WindowHost : IDisposable
     public void Frame(GameSession session, double realSeconds)
     {
         var world = session.World;
-        ReadKeys(world.Input);
+        ReadKeys(world);
+        if (world.QuitRequested) return;
         ReadMouse(world);
         session.Frame(realSeconds);
         ApplyFrameRate(world.Screen);
@@ -204,8 +212,9 @@ public sealed partial class WindowHost : IDisposable
 
     // ---- Input --------------------------------------------------------------------------------------
 
-    private void ReadKeys(InputState input)
+    private void ReadKeys(World world)
     {
+        var input = world.Input;
         // The pressed queue keeps every press, even one released again within the frame.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -214,11 +223,23 @@ public sealed partial class WindowHost : IDisposable
                 Raylib.ToggleBorderlessWindowed();
                 continue;
             }
+            if ((KeyboardKey)k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                _control = true;
+                continue;
+            }
+            if ((KeyboardKey)k == KeyboardKey.Q && _control)
+            {
+                world.Quit();
+                return;
+            }
             int i = IndexOf((KeyboardKey)k);
             if (i < 0 || _keyHeld[i]) continue;
             _keyHeld[i] = true;
             input.QueueKey(KeyMap[i].Engine, true);
         }
+        // Kept through the frame a Control key went down in, so a Ctrl+Q pressed and let go within one poll counts.
+        if (Raylib.IsKeyUp(KeyboardKey.LeftControl) && Raylib.IsKeyUp(KeyboardKey.RightControl)) _control = false;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             if (!_keyHeld[i] || !Raylib.IsKeyUp(KeyMap[i].Raylib)) continue;

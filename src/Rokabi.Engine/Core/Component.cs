@@ -58,6 +58,8 @@ public abstract class Behaviour : Component
     /// its scene is unloaded. The object's other hooks are not called after it.
     /// </summary>
     public virtual void OnDestroy() { }
+    /// <summary>Called once when the game quits (<see cref="World.Quit"/>): save what leaving this screen would save.</summary>
+    public virtual void OnApplicationQuit() { }
 
     // Shortcuts to the engine services, named for how the game uses them.
     protected GameTime Time => World.Time;

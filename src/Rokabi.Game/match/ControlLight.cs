@@ -34,6 +34,8 @@ public sealed partial class ControlLight : Behaviour
     public int Miss;
     public int Level;
     public int Phut, Giay;
+    /// <summary>How much earlier the song plays than the clock starts it, in milliseconds (negative: later).</summary>
+    public int AudioOffsetMs;
     public int DoKho;
     public int CXac;
     public int DemTG_VSChet;
@@ -182,6 +184,7 @@ public sealed partial class ControlLight : Behaviour
         Vol_1 = Store.ReadFloat(SaveKeys.AmLuongNhac, SaveKeys.DefaultVolume);
         Vol_2 = Store.ReadFloat(SaveKeys.AmLuongHieuUng, SaveKeys.DefaultVolume);
         Vol_3 = Store.ReadFloat(SaveKeys.AmLuongGiong, SaveKeys.DefaultVolume);
+        AudioOffsetMs = AudioOffset.Read(Store);
         Level = Store.ReadInt(SaveKeys.Level2, 1);
         Script = LevelScript.For(Level);
 

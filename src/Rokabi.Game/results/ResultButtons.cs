@@ -3,7 +3,10 @@ using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Results;
 
-/// <summary>Back to the menu: stores the high score and, after the last level, starts the next visit at level 1.</summary>
+/// <summary>
+/// Back to the menu: stores the high score and, after the last level, starts the next visit at level 1.
+/// Quitting from the results stores the high score, as either way out of them does.
+/// </summary>
 public sealed class BackToMenu : TouchButton
 {
     private SceneKQ SKQ = null!;
@@ -15,6 +18,8 @@ public sealed class BackToMenu : TouchButton
         SKQ = Find<SceneKQ>("KQ_BG");
         MMM = Find<MainMenu>("MainMenuController");
     }
+
+    public override void OnApplicationQuit() => Store.WriteInt(SaveKeys.DiemCao, SKQ.diemcao);
 
     public override void OnPointerClick(PointerEvent e)
     {

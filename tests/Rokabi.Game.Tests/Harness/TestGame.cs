@@ -1,5 +1,5 @@
-using Rokabi.Content;
 using Rokabi.Content.Scenes;
+using Rokabi.Content;
 using Rokabi.Engine;
 using Rokabi.Game.Tests.Remote;
 
@@ -50,8 +50,18 @@ public sealed class TestGame
         return this;
     }
 
+    /// <summary>Called before every frame <see cref="RunUntil"/> runs: input drivers such as <see cref="ChartTaps"/>.</summary>
+    public event Action? BeforeFrame;
+
     /// <summary>Runs frames until the run time reaches <paramref name="seconds"/>.</summary>
-    public void RunUntil(double seconds) => Runner.RunUntil(seconds);
+    public void RunUntil(double seconds)
+    {
+        while (World.Time.UnscaledTime + Runner.Step / 2 < seconds)
+        {
+            BeforeFrame?.Invoke();
+            Runner.Frame();
+        }
+    }
 
     /// <summary>Runs exactly <paramref name="ticks"/> fixed ticks (frames of one tick each).</summary>
     public void Ticks(int ticks)

@@ -2,6 +2,7 @@ using Rokabi.Content.Audio;
 using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 using Xunit.Abstractions;
 
 namespace Rokabi.Game.Tests.Match;

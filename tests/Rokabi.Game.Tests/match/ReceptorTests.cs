@@ -1,5 +1,5 @@
 using Rokabi.Engine;
-using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
 

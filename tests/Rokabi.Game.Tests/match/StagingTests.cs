@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
 

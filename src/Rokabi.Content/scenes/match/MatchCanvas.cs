@@ -45,6 +45,7 @@ public static class MatchCanvas
         var place = ReceptorCanvases.Standard;
         var left = ctx.Create("Canvas_ArrowLeft", canvas).At(place.LeftX, ReceptorCanvases.Y).Scaled(place.ScaleX, ReceptorCanvases.ScaleY, 0);
         var right = ctx.Create("Canvas_ArrowRight", canvas).At(place.RightX, ReceptorCanvases.Y).Scaled(place.ScaleX, ReceptorCanvases.ScaleY, 0);
+        var hints = new TextLabel[LaneTable.All.Length];
         foreach (var lane in LaneTable.All)
         {
             // Revealed scales: (0.75, 1) for left and right, (1, 0.75) for down and up.
@@ -88,7 +89,23 @@ public static class MatchCanvas
             (receptor2.MuiTen_Blue, receptor2.MuiTen_Green, receptor2.MuiTen_Tim, receptor2.MuiTen_Red, receptor2.MuiTen_NO) =
                 (assets.Sprite("MuiTen_Blue"), assets.Sprite("MuiTen_Green"), assets.Sprite("MuiTen_Tim"), assets.Sprite("MuiTen_Red"), assets.Sprite("MuiTen_NO"));
             player.Add(receptor2);
+            hints[lane.Index] = KeyHint(ctx, player, sx, sy);
         }
+        right.Add(new KeyHints { Labels = hints });
+    }
+
+    /// <summary>
+    /// A key hint on a player receptor, in camera-canvas units (its scale undoes the receptor canvas's and the
+    /// revealed receptor's), so it appears with the receptor, unturned, the same size in every lane.
+    /// </summary>
+    private static TextLabel KeyHint(SceneContext ctx, GameObject receptor, float revealedX, float revealedY)
+    {
+        var hint = ctx.Create("KeyHint", receptor).Sized(60, 40)
+            .Scaled(1 / (ReceptorCanvases.Standard.ScaleX * revealedX), 1 / (ReceptorCanvases.ScaleY * revealedY));
+        return hint.Add(new TextLabel
+        {
+            FontSize = 30, Color = Text, OutlineColor = Outline, OutlineWidth = 3, Alignment = TextAlign.MiddleCenter,
+        });
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Content.Scenes.Match;
 
