@@ -243,6 +243,7 @@ public sealed partial class ControlLight : Behaviour
             MAP_TOP.LocalPosition = visuals.TopPosition;
             MAP_TOP.LocalScale = visuals.TopScale;
             LoaCV.LocalPosition = visuals.SpeakerPosition;
+            Player.LocalPosition = visuals.PlayerPosition;
             MapTF.LocalPosition = visuals.MapPosition;
             MapTF.LocalScale = visuals.MapScale;
             VS_Ani.Speed = Enemy_Ani.Speed = visuals.CharacterSpeed;

@@ -80,10 +80,13 @@ public sealed class TestGame
         World.Step(GameTime.FixedDeltaTime);
     }
 
+    /// <summary>Lays out the picture of this frame, so drawn rectangles can be read.</summary>
+    public void Render() => World.Render(NullRenderer.Instance);
+
     /// <summary>Taps the centre of an object's drawn rectangle as the screen shows it now.</summary>
     public void TapOn(string name)
     {
-        World.Render(NullRenderer.Instance);
+        Render();
         if (!World.TryGetScreenRect(Object(name), out var rect)) throw new InvalidOperationException($"\"{name}\" is not drawn");
         Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }

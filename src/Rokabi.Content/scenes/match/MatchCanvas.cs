@@ -32,6 +32,7 @@ public static class MatchCanvas
 
         BuildReceptors(ctx, assets, canvas, geometry);
         BuildHealthBar(ctx, assets, canvas);
+        BuildLabelBand(ctx, canvas);
         BuildLabels(ctx, canvas);
         ctx.Create("ThongBao_Text", canvas).At(0, 30).Scaled(42, 42)
             .Add(new SpriteDisplay { Color = new Color(1, 1, 1, 0) });
@@ -146,7 +147,8 @@ public static class MatchCanvas
         var starOn = assets.Sprite("Star_On");
         for (int i = 1; i <= 3; i++)
         {
-            var star = ctx.Create($"{i}star", canvas).At(-338 + i * 30, BarY + 2).Sized(28, 28);
+            // Left of the bar's end, where the opponent's icon rides at full health.
+            var star = ctx.Create($"{i}star", canvas).At(-386 + i * 30, BarY + 2).Sized(28, 28);
             star.Add(new UiImage { Sprite = starOff, RaycastTarget = false });
             star.Add(new AudioSource());
             var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Key<Sprite>(0, starOff)] };
@@ -160,6 +162,16 @@ public static class MatchCanvas
                 Controller = new AnimController("Star", [dark, lit], new AnimState("Star_Lit", a => a.GetBool("ok")), new AnimState("Star_Dark", _ => true)),
             });
         }
+    }
+
+    /// <summary>A calm dark band under the labels, across the bottom of the screen, edged with a faint neon line.</summary>
+    private static void BuildLabelBand(SceneContext ctx, GameObject canvas)
+    {
+        const float top = BarY - 15, bottom = -300;
+        var band = ctx.Create("LabelBand", canvas).At(0, (top + bottom) / 2).Sized(1400, top - bottom);
+        band.Add(new UiImage { Color = Outline.WithAlpha(0.82f), RaycastTarget = false });
+        ctx.Create("LabelBand_Line", band).At(0, (top - bottom) / 2).Sized(1400, 1.5f)
+            .Add(new UiImage { Color = Color.FromBytes(41, 224, 255).WithAlpha(0.45f), RaycastTarget = false });
     }
 
     private static void BuildLabels(SceneContext ctx, GameObject canvas)
