@@ -151,10 +151,10 @@ public static class MatchCanvas
             var star = ctx.Create($"{i}star", canvas).At(-386 + i * 30, BarY + 2).Sized(28, 28);
             star.Add(new UiImage { Sprite = starOff, RaycastTarget = false });
             star.Add(new AudioSource());
-            var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Key<Sprite>(0, starOff)] };
+            var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Keyframe<Sprite>(0, starOff)] };
             var lit = new AnimClip("Star_Lit", 0.3f, loop: false)
             {
-                Sprites = [new Key<Sprite>(0, starOn)],
+                Sprites = [new Keyframe<Sprite>(0, starOn)],
                 Scale = [new(0, new Vector3(1.5f, 1.5f, 1)), new(0.15f, new Vector3(0.9f, 0.9f, 1)), new(0.3f, Vector3.One)],
             };
             star.Add(new Animator

@@ -97,11 +97,11 @@ public static class MatchStage
         {
             clips.Add(new AnimClip($"{name}_Dying", 1f)
             {
-                Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
+                Sprites = [new Keyframe<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
                 Offset = [new(0, Vector3.Zero), new(0.5f, new Vector3(0.04f, 0, 0)), new(1f, Vector3.Zero)],
             });
             // The fallen figure lies left of where it stood, clear of the lane buttons at the bottom right.
-            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Final", FallenPivotX, 0))] });
+            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Keyframe<Sprite>(0, assets.Sprite(prefix + "_Final", FallenPivotX, 0))] });
             states.Add(new AnimState($"{name}_Dying", a => a.GetInteger("PhuongHuong") == 7));
             states.Add(new AnimState($"{name}_Final", a => a.GetInteger("PhuongHuong") == 8));
         }
@@ -111,13 +111,13 @@ public static class MatchStage
 
     private static AnimClip Idle(string name, Sprite sprite, float bounce) => new($"{name}_Idle", 0.9f)
     {
-        Sprites = [new Key<Sprite>(0, sprite)],
+        Sprites = [new Keyframe<Sprite>(0, sprite)],
         Scale = [new(0, Vector3.One), new(0.45f, new Vector3(1 + bounce, 1 - bounce, 1)), new(0.9f, Vector3.One)],
     };
 
     private static AnimClip Snap(string name, Sprite sprite) => new(name, 0.2f, loop: false)
     {
-        Sprites = [new Key<Sprite>(0, sprite)],
+        Sprites = [new Keyframe<Sprite>(0, sprite)],
         Scale = [new(0, new Vector3(1.06f, 0.95f, 1)), new(0.12f, new Vector3(0.99f, 1.01f, 1)), new(0.2f, Vector3.One)],
     };
 
@@ -141,7 +141,7 @@ public static class MatchStage
         minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = Built.MinionColor });
         AnimClip Float(string clip, string a, string b) => new(clip, 1.6f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite(a)), new Key<Sprite>(0.8f, assets.Sprite(b))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite(a)), new Keyframe<Sprite>(0.8f, assets.Sprite(b))],
             Offset = [new(0, Vector3.Zero), new(0.8f, new Vector3(0, 0.18f, 0)), new(1.6f, Vector3.Zero)],
         };
         minion.Add(new Animator
@@ -160,7 +160,7 @@ public static class MatchStage
         var hidden = new AnimClip("Smoke_Off", 1f) { Scale = [new(0, Vector3.Zero)] };
         var rolling = new AnimClip("Smoke_On", 2.4f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite("Smoke_1")), new Key<Sprite>(0.8f, assets.Sprite("Smoke_2")), new Key<Sprite>(1.6f, assets.Sprite("Smoke_3"))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite("Smoke_1")), new Keyframe<Sprite>(0.8f, assets.Sprite("Smoke_2")), new Keyframe<Sprite>(1.6f, assets.Sprite("Smoke_3"))],
             Offset = [new(0, Vector3.Zero), new(1.2f, new Vector3(0.4f, 0.05f, 0)), new(2.4f, Vector3.Zero)],
             Colors = [new(0, new Color(1, 1, 1, 0.6f)), new(1.2f, new Color(1, 1, 1, 0.85f)), new(2.4f, new Color(1, 1, 1, 0.6f))],
         };
