@@ -386,8 +386,6 @@ public sealed partial class ControlLight : Behaviour
         return (go.Require<SpriteDisplay>(), go.Require<Animator>());
     }
 
-
-
     /// <summary>Every tagged arrow goes to its lane's column, keeping its y.</summary>
     private void PlaceArrowColumns()
     {
