@@ -11,7 +11,6 @@ namespace Rokabi.Game.Results;
 /// </summary>
 public sealed class SceneKQ : Behaviour
 {
-
     private Camera MainCame = null!;
     public MainMenu MMM = null!;
     private Transform NutNext = null!;
