@@ -27,7 +27,11 @@ public static class Program
                 stdout.WriteLine(GameVersion.Banner);
                 return Ok;
             }
-            if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            if (options.RenderAudioClip is { } clip)
+            {
+                if (environment(SongCache.RenderChildVariable) == "1") SongCache.StopWhenInputCloses();
+                return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            }
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
             if (options.Headless) RunHeadless(session, environment, stdout);
@@ -36,7 +40,8 @@ public static class Program
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"rokabi: {e.Message}");
+            // The message may quote a file's content or a path: escaped, it cannot drive the terminal.
+            stderr.WriteLine($"rokabi: {LogText.Escape(e.Message)}");
             return BadUsage;
         }
     }
@@ -60,8 +65,10 @@ public static class Program
         var data = ContentSound.Render(clip) ?? throw new UsageException($"--render-audio: no clip or song named {clip}");
         try
         {
-            using var output = File.Create(file);
-            ContentSound.WriteWav(data, output);
+            // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
+            // /dev/stdout) is written straight, as it cannot be replaced.
+            if (BoundedFile.KindOf(file) is FileKind.Other) WriteStraight(file, data);
+            else AtomicFile.Write(file, output => ContentSound.WriteWav(data, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,5 +76,11 @@ public static class Program
         }
         stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {data.Duration:0.000} s written to {file}"));
         return Ok;
+    }
+
+    private static void WriteStraight(string file, AudioData data)
+    {
+        using var output = new FileStream(file, FileMode.Open, FileAccess.Write);
+        ContentSound.WriteWav(data, output);
     }
 }
