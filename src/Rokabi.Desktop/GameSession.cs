@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 using Rokabi.Engine.Remote;
 using Rokabi.Game.Remote;
 

@@ -1,6 +1,7 @@
 using Rokabi.Content;
 using Rokabi.Content.Scenes;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Desktop;
 

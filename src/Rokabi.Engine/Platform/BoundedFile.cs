@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace Rokabi.Engine;
+// Its own namespace: the store and the remote client both read through it, and the remote client must not
+// depend on the engine's core namespace, which composes it.
+namespace Rokabi.Engine.Platform;
 
 /// <summary>What <see cref="BoundedFile.TryReadRegular"/> found.</summary>
 public enum BoundedRead { Read, Missing, NotRegular, TooLarge }

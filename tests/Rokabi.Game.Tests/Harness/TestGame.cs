@@ -1,5 +1,5 @@
-using Rokabi.Content.Scenes;
 using Rokabi.Content;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
 using Rokabi.Game.Tests.Remote;
 

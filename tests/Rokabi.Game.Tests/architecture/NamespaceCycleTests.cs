@@ -32,6 +32,7 @@ public sealed class NamespaceCycleTests
     [InlineData("public class A { public int Get() => B.Two.Limit; }", "public class Two { public const int Limit = 3; }", false)]
     [InlineData("public class A { public void Go() => new B.Two().Run(); }", "public class Two { public void Run() { } }", false)]
     [InlineData("public static class A { public static int Twice(this int x) => 2 * x; }", "public class Two { public int Run() => 3.Twice(); }", false)]
+    [InlineData("public class A : B.Two { }", "public class Two { }", true)]
     [InlineData("public class A { }", "public class Two { }", false)]
     public void A_use_from_each_side_makes_a_cycle(string inA, string inB, bool bUsesA)
     {

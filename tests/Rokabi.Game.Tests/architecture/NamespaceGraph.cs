@@ -44,7 +44,9 @@ internal static class NamespaceGraph
                 if (node is not (SimpleNameSyntax or ObjectCreationExpressionSyntax or ImplicitObjectCreationExpressionSyntax))
                     continue;
                 var (used, type) = Target(model.GetSymbolInfo(node).Symbol);
-                var from = model.GetEnclosingSymbol(node.SpanStart)?.ContainingNamespace?.ToDisplayString();
+                // A name in a type's base list is enclosed by the namespace itself.
+                var enclosing = model.GetEnclosingSymbol(node.SpanStart);
+                var from = (enclosing as INamespaceSymbol ?? enclosing?.ContainingNamespace)?.ToDisplayString();
                 if (allowed is not null && from is not null && allowed.Contains((from, type!))) continue;
                 if (used is null || from is null || used == from || !Under(used, root) || !Under(from, root)) continue;
                 edges.TryAdd((from, used), $"{tree.FilePath}:{node.GetLocation().GetLineSpan().StartLinePosition.Line + 1} ({node})");
