@@ -63,25 +63,26 @@ public static class Program
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)
     {
-        var data = ContentSound.Render(clip) ?? throw new UsageException($"--render-audio: no clip or song named {clip}");
+        if (!ContentSound.Has(clip)) throw new UsageException($"--render-audio: no clip or song named {clip}");
+        double seconds = 0;
         try
         {
             // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
-            // /dev/stdout) is written straight, as it cannot be replaced.
-            if (BoundedFile.KindOf(file) is FileKind.Other) WriteStraight(file, data);
-            else AtomicFile.Write(file, output => ContentSound.WriteWav(data, output));
+            // /dev/stdout) is written straight, as it cannot be replaced. Songs stream as they are rendered.
+            if (BoundedFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
+            else AtomicFile.Write(file, output => seconds = ContentSound.WriteWav(clip, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--render-audio: cannot write {file}: {e.Message}");
         }
-        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {data.Duration:0.000} s written to {file}"));
+        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {seconds:0.000} s written to {file}"));
         return Ok;
     }
 
-    private static void WriteStraight(string file, AudioData data)
+    private static double WriteStraight(string file, string clip)
     {
         using var output = new FileStream(file, FileMode.Open, FileAccess.Write);
-        ContentSound.WriteWav(data, output);
+        return ContentSound.WriteWav(clip, output);
     }
 }
