@@ -7,7 +7,7 @@ namespace Rokabi.Content.Audio;
 /// <summary>
 /// A stereo mix rendered block by block, so a whole song never has to be held. Rendered mono sounds are
 /// scheduled with a pan and sends (in order of their start, never before what is rendered already);
-/// each <see cref="Render"/> call mixes the next frames, runs the echo and reverb on the sends and adds them in.
+/// each <see cref="Render(Span{float}, Span{float})"/> call mixes the next frames, runs the echo and reverb on the sends and adds them in.
 /// </summary>
 internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double roomSize = 0)
 {

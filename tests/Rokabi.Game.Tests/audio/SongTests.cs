@@ -6,10 +6,6 @@ public sealed class SongTests(SongFixture songs) : IClassFixture<SongFixture>
 {
     private const float Ceiling = 0.891f; // -1 dBFS
 
-    private static double Db(double value) => 20 * Math.Log10(value);
-
-    private static double Rms(float[] samples) => Math.Sqrt(samples.Average(s => (double)s * s));
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
