@@ -159,8 +159,8 @@ internal static class Effect
     /// <summary>Removes DC, brings the peak to the common effect level and fades the last 5 ms.</summary>
     private static Pcm Finish((float[] Left, float[] Right) mix)
     {
-        Effects.DcBlock(mix.Left);
-        Effects.DcBlock(mix.Right);
+        SampleOps.DcBlock(mix.Left);
+        SampleOps.DcBlock(mix.Right);
         var stereo = new float[2 * mix.Left.Length];
         for (int f = 0; f < mix.Left.Length; f++)
         {

@@ -77,7 +77,7 @@ internal static class SongRenderer
         {
             int length = Math.Min(BlockFrames, frames - at);
             mix.Next(block, length);
-            sum += Effects.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + Effects.SumOfSquares(block.MusicRight.AsSpan(0, length));
+            sum += SampleOps.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + SampleOps.SumOfSquares(block.MusicRight.AsSpan(0, length));
         }
         return Math.Sqrt(sum / Math.Max(1, 2L * frames));
     }
@@ -222,8 +222,8 @@ internal static class SongRenderer
 
         private static void MoveInto(Span<float> left, Span<float> right, Span<float> targetLeft, Span<float> targetRight)
         {
-            Effects.AddScaled(targetLeft, left, 1);
-            Effects.AddScaled(targetRight, right, 1);
+            SampleOps.AddScaled(targetLeft, left, 1);
+            SampleOps.AddScaled(targetRight, right, 1);
             left.Clear();
             right.Clear();
         }
@@ -357,7 +357,7 @@ internal static class SongRenderer
                     {
                         var sound = new float[_kit.Length(drum)];
                         _kit.Hit(sound, 0, drum, 1, (uint)(take * 7919 + (int)drum + 1));
-                        Effects.DcBlock(sound);
+                        SampleOps.DcBlock(sound);
                         return new Sound(sound);
                     });
                     bus.Add(hit, start, level * e.Velocity, DrumKit.Pan(drum), DrumKit.Reverb(drum), 0);
@@ -393,7 +393,7 @@ internal static class SongRenderer
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
                 instrument.Render(sound, 0, held, pitches, 1, (uint)(key * 31 + 7));
-                Effects.DcBlock(sound);
+                SampleOps.DcBlock(sound);
                 return new Sound(sound);
             });
             bus.Add(note, start, level * e.Velocity, instrument.Pan, instrument.Reverb * wet, instrument.Echo * wet);
