@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
+using Rokabi.Engine;
 
 namespace Rokabi.Content.Audio;
 
 /// <summary>A rendered song: the music and, when the score has sung lines, the vocal track of the same length.</summary>
-internal sealed record SongAudio(Pcm Music, Pcm? Vocal);
+internal sealed record SongAudio(AudioData Music, AudioData? Vocal);
 
 /// <summary>A song's accompaniment and its two sides' lines, interleaved stereo of one length.</summary>
 internal sealed record SongStems(float[] Backing, float[] Opponent, float[] Player);
@@ -28,7 +29,7 @@ internal static class SongRenderer
     {
         var collected = new Collector(Frames(score), HasVocal(score));
         Render(score, collected);
-        return new SongAudio(new Pcm(Grid.SampleRate, 2, collected.Music), collected.Vocal is { } vocal ? new Pcm(Grid.SampleRate, 2, vocal) : null);
+        return new SongAudio(new AudioData(Grid.SampleRate, 2, collected.Music), collected.Vocal is { } vocal ? new AudioData(Grid.SampleRate, 2, vocal) : null);
     }
 
     /// <summary>

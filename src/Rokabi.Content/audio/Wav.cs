@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
+using Rokabi.Engine;
 
 namespace Rokabi.Content.Audio;
 
 /// <summary>Writes and reads 16-bit PCM WAV files.</summary>
 public static class Wav
 {
-    public static void Write(Pcm pcm, Stream output)
+    public static void Write(AudioData pcm, Stream output)
     {
         ArgumentNullException.ThrowIfNull(pcm);
         var writer = new WavWriter(output, pcm.SampleRate, pcm.Channels, pcm.Samples.Length);
