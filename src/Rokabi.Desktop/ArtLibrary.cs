@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Collections.Concurrent;
 using Rokabi.Engine;
 using Svg.Skia;
@@ -8,13 +9,33 @@ namespace Rokabi.Desktop;
 public sealed class ArtLibrary(ILog log) : IDisposable
 {
     private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string?> _hashes = new(StringComparer.Ordinal);
 
     /// <summary>Parses every SVG under <paramref name="folder"/> on pool threads.</summary>
     public void Preload(string folder)
     {
         if (!Directory.Exists(folder)) return;
         var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
-        Task.Run(() => Parallel.ForEach(files, file => _ = Picture(file)));
+        Task.Run(() => Parallel.ForEach(files, file =>
+        {
+            _ = Hash(file);
+            _ = Picture(file);
+        }));
+    }
+
+    /// <summary>A short hash of the file's bytes (made once per file, with the preload), or null when it cannot be read.</summary>
+    public string? Hash(string path) => _hashes.GetOrAdd(path, HashOf);
+
+    private static string? HashOf(string path)
+    {
+        try
+        {
+            return Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)).AsSpan(0, 8));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The parsed file, or null (logged once) when it cannot be read.</summary>

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public List<ScreenshotRequest> Screenshots { get; } = new();
     public string? RenderAudioClip { get; private set; }
     public string? RenderAudioFile { get; private set; }
+    /// <summary>Measuring run of this many seconds in the window (implies --seconds), with a frame-time report at the end.</summary>
+    public double? BenchSeconds { get; private set; }
 
     public const string Usage = """
         usage: rokabi [options]
@@ -44,6 +46,7 @@ public sealed class HostOptions
           --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a
                                   display, also with --headless: use xvfb-run where there is none)
           --render-audio CLIP FILE  write a clip or song by asset name to a WAV file and exit
+          --bench S               run the window for S seconds unthrottled, then print frame rates and times
           --version               print the game's version and exit
           --help                  show this help
         """;
@@ -78,6 +81,7 @@ public sealed class HostOptions
                     o.Screenshots.Add(new ScreenshotRequest(ParseSeconds(option, Value(1), positive: false), NonEmpty(option, Value(2))));
                     i += 2;
                     break;
+                case "--bench": o.BenchSeconds = o.Seconds = ParseSeconds(option, Value(), positive: true); i++; break;
                 case "--render-audio":
                     o.RenderAudioClip = NonEmpty(option, Value(1));
                     o.RenderAudioFile = NonEmpty(option, Value(2));
@@ -89,6 +93,7 @@ public sealed class HostOptions
                         : $"unexpected argument \"{option}\" (see --help)");
             }
         }
+        if (o.BenchSeconds is not null && o.Headless) throw new UsageException("--bench measures the window: it cannot be combined with --headless");
         return o;
     }
 

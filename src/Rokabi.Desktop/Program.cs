@@ -36,7 +36,7 @@ public static class Program
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
             if (options.Headless) RunHeadless(session, environment, stdout);
-            else WindowHost.Run(session, environment);
+            else WindowHost.Run(session, environment, stdout);
             return Ok;
         }
         catch (UsageException e)

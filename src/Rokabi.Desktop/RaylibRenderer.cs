@@ -13,16 +13,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly SpriteTextures _sprites;
     private readonly TextFont _font;
+    private readonly TextImages _texts;
     // Unit offsets of the outline copies: eight directions, sixteen for thick outlines.
     private static readonly Vector2[] OutlineThin = Ring(8);
     private static readonly Vector2[] OutlineThick = Ring(16);
 
     /// <summary>Needs the window's GL context: it makes the font atlases at once.</summary>
-    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log)
+    /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
+    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log, string? rasterCache = null)
     {
-        _sprites = new SpriteTextures(art);
+        _sprites = new SpriteTextures(art, rasterCache);
         _font = new TextFont(fontPath, log);
+        _texts = new TextImages(_font);
     }
+
+    /// <summary>Outlined texts kept as textures of their own.</summary>
+    public int TextImageCount => _texts.Count;
+
+    /// <summary>Between frames, outside any drawing: makes (some of) the text textures the last frame asked for; all of them when <paramref name="all"/>.</summary>
+    public void EndFrame(bool all = false) => _texts.Bake(all);
 
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
@@ -80,15 +89,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Premultiplied(tint));
     }
 
+    /// <summary>The colour a frame starts from where nothing opaque covers the whole screen.</summary>
+    public Engine.Color Background { get; set; } = Engine.Color.Black;
+
+    public bool IsOpaque(Sprite? sprite) => sprite is null || _sprites.IsOpaque(sprite);
+
+    public void BeginScene(bool covered)
+    {
+        if (!covered) Raylib.ClearBackground(Premultiplied(Background.WithAlpha(1)));
+    }
+
     public void DrawRect(in RectF dest, Engine.Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Premultiplied(color));
 
-    public unsafe void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
+    public void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
     {
         if (sizePx < 1) return;
         var data = _font.RunData(run);
-        if (data.Codepoints.Length == 0) return;
-        var font = _font.AtlasFor(sizePx, out _);
+        if (data.Count == 0) return;
+        // An outline is many copies of the glyphs: drawn once into a texture, then one quad a frame.
+        bool outlined = outlinePx > 0 && outline.A > 0;
+        if (outlined && _texts.TryDraw(run, x, y, sizePx, color, outline, outlinePx)) return;
+        DrawGlyphs(data, _font.AtlasFor(sizePx, out _), x, y, sizePx, color, outline, outlinePx);
+    }
+
+    /// <summary>The run's glyphs with their outline copies around them (eight directions, sixteen for thick outlines).</summary>
+    internal static unsafe void DrawGlyphs(TextFont.TextRunData data, Font font, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
+    {
         fixed (int* codepoints = data.Codepoints)
         {
             if (outlinePx > 0 && outline.A > 0)
@@ -96,9 +123,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var ring = outlinePx > 2.5f ? OutlineThick : OutlineThin;
                 var oc = Premultiplied(outline);
                 foreach (var d in ring)
-                    Raylib.DrawTextCodepoints(font, codepoints, data.Codepoints.Length, new Vector2(x + d.X * outlinePx, y + d.Y * outlinePx), sizePx, 0, oc);
+                    Raylib.DrawTextCodepoints(font, codepoints, data.Count, new Vector2(x + d.X * outlinePx, y + d.Y * outlinePx), sizePx, 0, oc);
             }
-            Raylib.DrawTextCodepoints(font, codepoints, data.Codepoints.Length, new Vector2(x, y), sizePx, 0, Premultiplied(color));
+            Raylib.DrawTextCodepoints(font, codepoints, data.Count, new Vector2(x, y), sizePx, 0, Premultiplied(color));
         }
     }
 
@@ -129,6 +156,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _sprites.Dispose();
+        _texts.Dispose();
         _font.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rokabi.Engine;
 using SkiaSharp;
@@ -19,9 +20,15 @@ internal sealed class SpriteTextures : IDisposable
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
     private readonly ArtLibrary _art;
+    private readonly RasterCache? _cache;
     private readonly List<SpriteArt> _all = new();
 
-    public SpriteTextures(ArtLibrary art) => _art = art;
+    /// <param name="cacheFolder">Where rasterised pictures are kept across runs; null keeps none.</param>
+    public SpriteTextures(ArtLibrary art, string? cacheFolder = null)
+    {
+        _art = art;
+        if (cacheFolder is not null) _cache = new RasterCache(cacheFolder, art.Hash);
+    }
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
 
@@ -31,7 +38,12 @@ internal sealed class SpriteTextures : IDisposable
         public readonly Sprite Sprite = sprite;
         public readonly List<(int Bucket, Texture2D Texture)> Textures = new();
         public readonly List<(int Bucket, Task<SKBitmap?> Job)> Jobs = new();
+        /// <summary>Every pixel of the picture is opaque (known once a texture has been rasterised).</summary>
+        public volatile bool Opaque;
     }
+
+    /// <summary>True once the sprite has been rasterised and none of its pixels lets anything through.</summary>
+    public bool IsOpaque(Sprite sprite) => sprite.RendererData is SpriteArt art && art.Owner == this && art.Opaque;
 
     /// <summary>Makes, in parallel, every texture of these draws that does not exist yet; other sprites get theirs in the background.</summary>
     public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<Sprite> others)
@@ -44,7 +56,7 @@ internal sealed class SpriteTextures : IDisposable
             if (sprite.Source is not null && Find(art.Textures, bucket) < 0 && !wanted.Contains((art, bucket))) wanted.Add((art, bucket));
         }
         var bitmaps = new SKBitmap?[wanted.Count];
-        Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art.Sprite, wanted[i].Bucket));
+        Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket));
         for (int i = 0; i < wanted.Count; i++) Upload(wanted[i].Art, wanted[i].Bucket, bitmaps[i]);
 
         foreach (var sprite in others)
@@ -66,7 +78,7 @@ internal sealed class SpriteTextures : IDisposable
         int i = Find(art.Textures, bucket);
         if (i < 0 && art.Textures.Count == 0)
         {
-            Upload(art, bucket, Rasterise(sprite, bucket));
+            Upload(art, bucket, Rasterise(art, bucket));
             i = Find(art.Textures, bucket);
             if (i < 0) return false;
         }
@@ -120,8 +132,7 @@ internal sealed class SpriteTextures : IDisposable
 
     private void StartJob(SpriteArt art, int bucket)
     {
-        var sprite = art.Sprite;
-        art.Jobs.Add((bucket, Task.Run(() => Rasterise(sprite, bucket))));
+        art.Jobs.Add((bucket, Task.Run(() => Rasterise(art, bucket))));
     }
 
     private void CollectJobs(SpriteArt art)
@@ -135,13 +146,19 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>Draws the picture into a premultiplied bitmap of the bucket's size (any thread).</summary>
-    private SKBitmap? Rasterise(Sprite sprite, int bucket)
+    /// <summary>Draws the picture into a premultiplied bitmap of the bucket's size (any thread), noting whether it is opaque.</summary>
+    private SKBitmap? Rasterise(SpriteArt art, int bucket)
     {
-        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
+        var sprite = art.Sprite;
         float scale = MathF.Pow(2, bucket / (float)BucketsPerOctave);
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
+        if (_cache?.TryRead(sprite.Source!, w, h) is { } cached)
+        {
+            art.Opaque = AllOpaque(cached);
+            return cached;
+        }
+        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
@@ -149,7 +166,18 @@ internal sealed class SpriteTextures : IDisposable
         canvas.Scale(w / bounds.Width, h / bounds.Height);
         canvas.Translate(-bounds.Left, -bounds.Top);
         canvas.DrawPicture(picture);
+        art.Opaque = AllOpaque(bitmap);
+        _cache?.Write(sprite.Source!, bitmap);
         return bitmap;
+    }
+
+    private static bool AllOpaque(SKBitmap bitmap)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        // RGBA in memory: alpha is the high byte of each little-endian pixel.
+        foreach (uint p in pixels)
+            if (p < 0xFF000000) return false;
+        return true;
     }
 
     /// <summary>Turns a bitmap into a texture (game thread: it needs the GL context) and files it under its bucket.</summary>

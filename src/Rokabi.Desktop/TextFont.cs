@@ -18,13 +18,15 @@ internal sealed class TextFont : IDisposable
     private readonly Font[] _atlases = new Font[AtlasSizes.Length];
     private int _generation;
 
-    internal sealed class TextRunData(TextFont owner, int generation, int[] codepoints, float[] widths)
+    /// <summary>A run's code points and widths for one version of its text and one set of atlases; refilled in place when either changes.</summary>
+    internal sealed class TextRunData(TextFont owner)
     {
         public readonly TextFont Owner = owner;
-        public readonly int Generation = generation;
-        public readonly int[] Codepoints = codepoints;
+        public int Generation = -1, Version = -1;
+        public int[] Codepoints = new int[16];
+        public int Count;
         /// <summary>Width of the run at 1 px font size, per atlas.</summary>
-        public readonly float[] Widths = widths;
+        public readonly float[] Widths = new float[AtlasSizes.Length];
     }
 
     public TextFont(string path, ILog log)
@@ -50,35 +52,40 @@ internal sealed class TextFont : IDisposable
     /// <summary>The run's code points and widths, made on first use and again after the atlases grow.</summary>
     public TextRunData RunData(TextRun run)
     {
-        if (run.RendererData is TextRunData known && known.Owner == this && known.Generation == _generation) return known;
-        var codepoints = Codepoints(run.Text);
+        if (run.RendererData is not TextRunData data || data.Owner != this)
+        {
+            data = new TextRunData(this);
+            run.RendererData = data;
+        }
+        if (data.Generation == _generation && data.Version == run.Version) return data;
+        if (data.Version != run.Version) Fill(data, run.Chars);
         bool grown = false;
-        foreach (int c in codepoints) grown |= _codepoints.Add(c);
+        for (int i = 0; i < data.Count; i++) grown |= _codepoints.Add(data.Codepoints[i]);
         if (grown) LoadAtlases();
-        var widths = new float[AtlasSizes.Length];
-        for (int i = 0; i < widths.Length; i++) widths[i] = UnitWidth(_atlases[i], codepoints);
-        var data = new TextRunData(this, _generation, codepoints, widths);
-        run.RendererData = data;
+        for (int i = 0; i < data.Widths.Length; i++) data.Widths[i] = UnitWidth(_atlases[i], data.Codepoints, data.Count);
+        data.Generation = _generation;
+        data.Version = run.Version;
         return data;
     }
 
-    private static int[] Codepoints(string text)
+    private static void Fill(TextRunData data, ReadOnlySpan<char> text)
     {
         // Composed forms draw as one glyph each. (With invariant globalization .NET has no normalisation
         // tables and leaves the text as it is; the game's texts are already composed.)
-        string nfc = text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC);
-        var list = new List<int>(nfc.Length);
-        foreach (var rune in nfc.EnumerateRunes()) list.Add(rune.Value);
-        return list.ToArray();
+        if (!text.IsNormalized(NormalizationForm.FormC)) text = text.ToString().Normalize(NormalizationForm.FormC);
+        if (data.Codepoints.Length < text.Length) data.Codepoints = new int[Math.Max(text.Length, data.Codepoints.Length * 2)];
+        int n = 0;
+        foreach (var rune in text.EnumerateRunes()) data.Codepoints[n++] = rune.Value;
+        data.Count = n;
     }
 
     /// <summary>The advance sum at 1 px, by the same rule raylib uses to place the glyphs when drawing.</summary>
-    private static unsafe float UnitWidth(Font font, int[] codepoints)
+    private static unsafe float UnitWidth(Font font, int[] codepoints, int count)
     {
         float width = 0;
-        foreach (int c in codepoints)
+        for (int i = 0; i < count; i++)
         {
-            int g = Raylib.GetGlyphIndex(font, c);
+            int g = Raylib.GetGlyphIndex(font, codepoints[i]);
             int advance = font.Glyphs[g].AdvanceX;
             width += advance != 0 ? advance : font.Recs[g].Width;
         }

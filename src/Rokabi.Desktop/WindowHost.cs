@@ -8,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 namespace Rokabi.Desktop;
 
 /// <summary>
-/// The raylib window: the render target of the game's screen size shown scaled to fit with black bars, the
+/// The raylib window: the game's screen size drawn scaled to fit with black bars (straight into the window), the
 /// mouse as one finger (its presses and releases from raw X events, so none is lost between two frames; from
 /// raylib's button state where those are missing), the keys the engine knows, F11 for borderless full screen,
 /// and screenshots.
@@ -29,9 +29,12 @@ public sealed partial class WindowHost : IDisposable
     private Vector2 _mouseLast;
     private int _frameRate = int.MinValue;
     private readonly List<string> _shots = new();
+    private FrameBench? _bench;
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
-    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false)
+    /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
+    /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
+    public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false, bool unthrottled = false, string? rasterCache = null)
     {
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
@@ -39,22 +42,29 @@ public sealed partial class WindowHost : IDisposable
         _art.Preload(artFolder);
         // raylib writes its messages to standard output, which headless runs keep for scene loads.
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | (unthrottled ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!hidden) WindowIcon.Apply(_art, artFolder);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
-        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log);
+        // One black frame at once: the window's first buffer swap is slow, and would otherwise fall on the first scene frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndDrawing();
+        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log, rasterCache);
     }
 
     public RaylibRenderer Renderer => _renderer;
 
-    /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time.</summary>
-    public static void Run(GameSession session, Func<string, string?> environment)
+    /// <summary>Opens the window (and the sound device) and runs the game until the window closes or the stop time; a bench run then prints its report.</summary>
+    public static void Run(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
         var options = session.Options;
-        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log);
+        _ = CodeWarmup.Start(typeof(World).Assembly, typeof(Rokabi.Game.Shell.ScreenFit).Assembly, typeof(Rokabi.Content.Assets).Assembly, typeof(WindowHost).Assembly);
+        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
+            unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.DataDir, "cache", "art"));
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
+        if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
         host.Attach(session, audio, environment);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -75,6 +85,7 @@ public sealed partial class WindowHost : IDisposable
             watch.Frame(now - last);
             last = now;
         }
+        if (host._bench is { } bench) stdout.Write(bench.Report());
     }
 
     /// <summary>Logs the longest frame of the first seconds after each scene load, where stalls would show.</summary>
@@ -108,21 +119,27 @@ public sealed partial class WindowHost : IDisposable
     /// </summary>
     public World Attach(GameSession session, RaylibAudioDevice? audio, Func<string, string?> environment, TextWriter? sceneLoads = null)
     {
+        long start = Stopwatch.GetTimestamp();
         var world = session.Start(audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), environment, sceneLoads);
-        world.SceneLoaded += (_, _) => Warm(world, audio);
-        Warm(world, audio);
+        world.SceneLoaded += (index, name) => Warm(world, audio, index, name, _bench?.FrameStart ?? 0);
+        Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start);
         return world;
     }
 
-    private void Warm(World world, RaylibAudioDevice? audio)
+    /// <param name="loadStart">When the load's frame began (for the bench's build time).</param>
+    private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
     {
+        long built = Stopwatch.GetTimestamp();
         _renderer.Warm(world);
         audio?.Warm(world);
+        DrawOffscreen(world);
+        _bench?.SceneLoaded(index, name, built - loadStart, Stopwatch.GetTimestamp() - built);
     }
 
     /// <summary>One frame: input, the world's step of <paramref name="realSeconds"/>, drawing and any screenshot due.</summary>
     public void Frame(GameSession session, double realSeconds)
     {
+        _bench?.BeginFrame();
         var world = session.World;
         ReadKeys(world);
         if (world.QuitRequested) return;
@@ -131,7 +148,9 @@ public sealed partial class WindowHost : IDisposable
         ApplyFrameRate(world.Screen);
         _shots.Clear();
         while (session.DueScreenshot() is { } file) _shots.Add(file);
+        _bench?.Mark(FrameBench.Phase.Update);
         Draw(world);
+        _bench?.EndFrame();
     }
 
     /// <summary>A headless frame: no input and no drawing, except for a screenshot that falls due.</summary>
@@ -145,44 +164,127 @@ public sealed partial class WindowHost : IDisposable
 
     private void ApplyFrameRate(ScreenState screen)
     {
-        if (screen.TargetFrameRate == _frameRate) return;
-        _frameRate = screen.TargetFrameRate;
+        int rate = _bench is null ? screen.TargetFrameRate : 0;
+        if (rate == _frameRate) return;
+        _frameRate = rate;
         Raylib.SetTargetFPS(Math.Max(0, _frameRate));
     }
 
     // ---- Drawing ------------------------------------------------------------------------------------
 
+    /// <summary>How a frame of the game's size reaches the window.</summary>
+    private enum LetterboxMode
+    {
+        /// <summary>The window is the game's size: drawn straight into it.</summary>
+        Exact,
+        /// <summary>
+        /// Drawn straight into the window through a viewport of the fitted rectangle and a scaled projection:
+        /// one pass, and faster than a render target drawn again scaled (a texture that was drawn into is slow to
+        /// draw from on the software driver).
+        /// </summary>
+        Viewport,
+        /// <summary>Drawn into a render target of the game's size, then drawn scaled into the window: for screenshots, which are at the game's size.</summary>
+        Target,
+    }
+
     private void Draw(World world)
+    {
+        world.BuildDrawList();
+        _bench?.Mark(FrameBench.Phase.Build);
+        DrawPicture(world);
+        Rlgl.DrawRenderBatchActive();
+        _bench?.Mark(FrameBench.Phase.Submit);
+        Raylib.EndDrawing();
+        _renderer.EndFrame();
+        _bench?.Mark(FrameBench.Phase.Present);
+    }
+
+    /// <summary>Draws the built draw list into the window's back buffer (and any screenshot due), without showing it.</summary>
+    private void DrawPicture(World world)
     {
         int tw = world.Screen.Width, th = world.Screen.Height;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         var background = world.MainCamera?.Background ?? Engine.Color.Black;
-        // Drawing straight into the window saves a pass when it is exactly the render size.
-        bool direct = rw == tw && rh == th && _shots.Count == 0;
-        if (direct)
+        // Screenshots are pictures at the game's size, so they always go through the target.
+        var mode = _shots.Count > 0 ? LetterboxMode.Target : rw == tw && rh == th ? LetterboxMode.Exact : LetterboxMode.Viewport;
+        var fit = Fit(tw, th, rw, rh);
+        // The bars need clearing only where the picture does not reach the window's edges.
+        bool bars = fit.X > 0 || fit.Y > 0;
+        switch (mode)
         {
-            Raylib.BeginDrawing();
-            DrawWorld(world, background);
-            Raylib.EndDrawing();
-            return;
+            case LetterboxMode.Exact:
+                Raylib.BeginDrawing();
+                DrawWorld(world, background);
+                break;
+            case LetterboxMode.Viewport:
+                Raylib.BeginDrawing();
+                if (bars) Raylib.ClearBackground(RlColor.Black);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport((int)fit.X, rh - (int)(fit.Y + fit.Height), (int)fit.Width, (int)fit.Height);
+                SetProjection(tw, th);
+                Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)fit.Width, (int)fit.Height);
+                DrawWorld(world, background);
+                Raylib.EndScissorMode();
+                Rlgl.Viewport(0, 0, rw, rh);
+                SetProjection(rw, rh);
+                break;
+            default:
+                EnsureTarget(tw, th);
+                Raylib.BeginTextureMode(_target);
+                DrawWorld(world, background);
+                Raylib.EndTextureMode();
+                if (_shots.Count > 0) SaveShots();
+                Raylib.BeginDrawing();
+                if (bars) Raylib.ClearBackground(RlColor.Black);
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), Letterbox(tw, th, rw, rh), Vector2.Zero, 0, RlColor.White);
+                break;
         }
-        EnsureTarget(tw, th);
-        Raylib.BeginTextureMode(_target);
-        DrawWorld(world, background);
-        Raylib.EndTextureMode();
-        if (_shots.Count > 0) SaveShots();
-        var fit = Letterbox(tw, th, rw, rh);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), fit, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndDrawing();
     }
+
+    /// <summary>The letterbox rectangle on whole pixels, as viewports and scissors take them.</summary>
+    private static Rectangle Fit(int tw, int th, int rw, int rh)
+    {
+        var f = Letterbox(tw, th, rw, rh);
+        float x = MathF.Round(f.X), y = MathF.Round(f.Y);
+        return new Rectangle(x, y, MathF.Round(f.X + f.Width) - x, MathF.Round(f.Y + f.Height) - y);
+    }
+
+    /// <summary>A top-left-origin pixel projection of the given size, y down, as raylib sets for a window.</summary>
+    private static void SetProjection(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>
+    /// Draws a freshly loaded scene's first frame into the window's back buffer, not shown (the next frame
+    /// paints over all of it), and waits for the driver, so the first calls of the drawing code and the
+    /// driver's first use of the scene's textures and of the window's drawing state are behind us before a
+    /// frame is shown.
+    /// </summary>
+    private void DrawOffscreen(World world)
+    {
+        // Any screenshot of the last frame is written already.
+        _shots.Clear();
+        world.BuildDrawList();
+        // Twice: the second time its texts hold still, so they are made into their textures now.
+        for (int i = 0; i < 2; i++) DrawPicture(world);
+        Rlgl.DrawRenderBatchActive();
+        _renderer.EndFrame(all: true);
+        GlFinish();
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
 
     private void DrawWorld(World world, Engine.Color background)
     {
-        Raylib.ClearBackground(RaylibRenderer.Premultiplied(background.WithAlpha(1)));
+        // The renderer clears to the background unless an opaque picture covers the whole screen.
+        _renderer.Background = background;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        world.Render(_renderer);
+        world.RenderBuilt(_renderer);
         Raylib.EndBlendMode();
     }
 

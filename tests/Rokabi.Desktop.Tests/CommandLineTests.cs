@@ -45,6 +45,8 @@ public class CommandLineTests
     [InlineData("--screenshot needs two values", "--screenshot", "1")]
     [InlineData("--screenshot: \"-1\" is not a number of seconds of 0 or more", "--screenshot", "-1", "a.png")]
     [InlineData("--render-audio needs two values", "--render-audio", "PRAV")]
+    [InlineData("--bench: \"0\" is not a number of seconds above 0", "--bench", "0")]
+    [InlineData("--bench measures the window", "--headless", "--bench", "5")]
     [InlineData("--data-dir: empty value", "--data-dir", "")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--render-audio needs two values", "--render-audio", "PRAV", "--headless")]
@@ -56,6 +58,15 @@ public class CommandLineTests
         Assert.Equal("", stdout);
         Assert.StartsWith("rokabi: " + message, stderr);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void Bench_runs_the_window_for_its_seconds()
+    {
+        var o = HostOptions.Parse(["--bench", "7.5", "--scene", "2"]);
+        Assert.Equal((7.5, 7.5), (o.BenchSeconds, o.Seconds));
+        Assert.False(o.Headless);
+        Assert.Contains("--bench", HostOptions.Usage);
     }
 
     [Fact]

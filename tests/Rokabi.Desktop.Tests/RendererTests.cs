@@ -63,6 +63,83 @@ public sealed class RendererTests(OpenWindow window)
         Assert.InRange(right, 1040 - 6, 1040 + 1);
     }
 
+    [Fact]
+    public void Outlined_text_drawn_from_its_texture_matches_its_glyphs_and_follows_a_change()
+    {
+        TextLabel? label = null;
+        var scene = new SceneDefinition("text", ctx =>
+        {
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            var canvas = ctx.Create("Canvas");
+            canvas.Add(new Canvas { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f });
+            label = new TextLabel
+            {
+                Text = "Score: 350", FontSize = 48, Color = Color.White, OutlineColor = new Color(1, 0, 0), OutlineWidth = 3,
+            };
+            ctx.Create("label", canvas).At(0.3f, 0.45f).Sized(600, 100).Add(label);
+        });
+        using var dir = new TempDir();
+        string first = dir.File("first.png"), cached = dir.File("cached.png"), changed = dir.File("changed.png");
+        // The first frame draws the glyphs; by 0.2 s the label has been drawn from its texture for many frames;
+        // the last shot comes two frames after a change of colour.
+        var session = window.Open([scene], 0, "--screenshot", "0", first, "--screenshot", "0.2", cached, "--screenshot", "0.27", changed);
+        window.RunUntil(session, 0.25);
+        Assert.True(window.Host.Renderer.TextImageCount >= 1);
+        label!.OutlineColor = new Color(0, 0, 1);
+        window.RunUntil(session, 0.3);
+
+        using var a = SKBitmap.Decode(first);
+        using var b = SKBitmap.Decode(cached);
+        using var c = SKBitmap.Decode(changed);
+        int lit = 0, worst = 0, blue = 0;
+        for (int y = 300; y < 420; y++)
+            for (int x = 300; x < 980; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))));
+                if (p.Red > 200 && p.Green < 60) lit++;
+                if (c.GetPixel(x, y) is { Blue: > 200, Red: < 60 }) blue++;
+            }
+        Assert.True(lit > 200, $"only {lit} outline pixels");
+        Assert.InRange(worst, 0, 2);
+        Assert.True(blue > 200, $"only {blue} pixels of the new outline colour");
+    }
+
+    private sealed class HalfSize : Behaviour
+    {
+        public override void Start() => Screen.RequestResolution(640, 320, fullScreen: false);
+    }
+
+    [Fact]
+    public void A_picture_of_another_size_fills_the_window_scaled_between_black_bars()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("halves.svg"), TwoHalves);
+        var scene = new SceneDefinition("scaled", ctx =>
+        {
+            // 640 x 320 at 100 px per unit: the picture fills the screen; twice that is 1280 x 640 in the 1280 x 720 window.
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 1.6f }).GameObject.Add<HalfSize>();
+            ctx.Create("backdrop").Add(new SpriteDisplay { Sprite = new Sprite("halves", 640, 320, dir.File("halves.svg")) });
+        });
+        var session = window.Open([scene], 0);
+        window.RunUntil(session, 0.2);
+
+        // The window as the X server shows it.
+        var shot = dir.File("window.png");
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        using (var import = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("import",
+            $"-window root -crop 1280x720+{(int)origin.X}+{(int)origin.Y} {shot}") { UseShellExecute = false })!)
+            import.WaitForExit();
+        using var picture = SKBitmap.Decode(shot);
+
+        Assert.Equal(SKColors.Black, picture.GetPixel(640, 20));
+        Assert.Equal(SKColors.Black, picture.GetPixel(640, 700));
+        Assert.Equal(Red, picture.GetPixel(10, 45));
+        Assert.Equal(Red, picture.GetPixel(630, 674));
+        Assert.Equal(Blue, picture.GetPixel(650, 45));
+        Assert.Equal(Blue, picture.GetPixel(1270, 674));
+    }
+
     private static int RightmostLit(SKBitmap picture, int top, int bottom)
     {
         for (int x = picture.Width - 1; x >= 0; x--)

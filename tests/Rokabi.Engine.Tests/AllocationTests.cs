@@ -24,10 +24,11 @@ public class AllocationTests(ITestOutputHelper output)
     private sealed class Conductor : Behaviour
     {
         private static readonly string[] Scores = ["0", "350", "700", "1050"];
+        private const string TypedLine = "<color=#FFFF00>KELVARIN</color>\nThe tide <size=80%>rises</size> tonight, little one.";
         private static readonly Wait Beat = Wait.For(0.1);
         public readonly List<Transform> Lanes = new();
         public readonly List<Animator> Figures = new();
-        public TextLabel? Score;
+        public TextLabel? Score, Counter, Line;
         public int Clock, Beats, Ticks;
 
         public override void Start()
@@ -56,6 +57,12 @@ public class AllocationTests(ITestOutputHelper output)
                 lane.LocalPosition = new Vector3(p.X, p.Y > 30 ? -30 : p.Y + 0.06f, p.Z);
             }
             Score!.Text = Scores[Ticks / 25 % Scores.Length];
+            // A number formatted on the stack each tick, and a rich line typed one letter at a time.
+            Span<char> digits = stackalloc char[16];
+            "Score: ".CopyTo(digits);
+            Ticks.TryFormat(digits[7..], out int n);
+            Counter!.SetText(digits[..(7 + n)]);
+            Line!.SetText(TypedLine.AsSpan(0, Ticks % TypedLine.Length));
             // A judged arrow leaves its lane now and then.
             if (Ticks % 50 == 0 && Lanes[0].Children.Count > 0) World.Destroy(Lanes[0].Children[^1].GameObject);
         }
@@ -127,6 +134,8 @@ public class AllocationTests(ITestOutputHelper output)
                 var label = ctx.Create($"Label{i}", screen).At(-300, 200 - 20 * i).Sized(200, 20);
                 var text = label.Add(new TextLabel { Text = "<size=50%>x</size>12", RichText = true, OutlineColor = Color.Black, OutlineWidth = 1 });
                 if (i == 0) conductor.Score = text;
+                if (i == 1) conductor.Counter = text;
+                if (i == 2) conductor.Line = text;
             }
             for (int lane = 0; lane < 4; lane++)
             {
@@ -160,7 +169,19 @@ public class AllocationTests(ITestOutputHelper output)
             case 80: input.QueuePointerUp(700, 499); break;
         }
         world.Step(1.0 / 360);
-        world.BuildDrawList();
+        world.Render(Renderer);
+    }
+
+    private static readonly CountingRenderer Renderer = new();
+
+    /// <summary>Draws nothing but lays every label out, as a real frame does.</summary>
+    private sealed class CountingRenderer : IRenderer
+    {
+        public int Glyphs;
+        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
+        public void DrawRect(in RectF dest, Color color) { }
+        public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) => Glyphs += run.Chars.Length;
+        public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
     }
 
     [Fact]
@@ -181,6 +202,8 @@ public class AllocationTests(ITestOutputHelper output)
         Assert.True(world.Find("Button1")!.Require<Receptor>().Presses > 0);
         Assert.True(world.Find("Button0")!.Require<Receptor>().Presses > 0);
         Assert.NotEqual(0.5f, world.Find("Slider")!.Require<Slider>().Value);
+        Assert.StartsWith("Score: ", conductor.Counter!.Text);
+        Assert.True(Renderer.Glyphs > 0);
         Assert.Equal(0, allocated);
     }
 }

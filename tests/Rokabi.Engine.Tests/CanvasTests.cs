@@ -141,11 +141,40 @@ public class CanvasTests
         var order = new List<string>();
         world.Render(new RecordingRenderer(order));
 
-        Assert.Equal(["stage", "cover", "cover text", "player", "overlay"], order);
+        Assert.Equal(["clear", "stage", "cover", "cover text", "player", "overlay"], order);
+    }
+
+    /// <summary>A screen of 1280 x 720 with a stage, a backdrop over it and a label on top; the backdrop as given.</summary>
+    [Theory]
+    [InlineData("opaque", 12.8f, 7.2f, 0f, 1f, true)]
+    [InlineData("opaque", 8f, 13f, 90f, 1f, true)]
+    [InlineData("see-through", 12.8f, 7.2f, 0f, 1f, false)]
+    [InlineData("opaque", 12.8f, 7.2f, 0f, 0.99f, false)]
+    [InlineData("opaque", 12.7f, 7.2f, 0f, 1f, false)]
+    [InlineData("opaque", 20f, 20f, 30f, 1f, false)]
+    public void An_opaque_draw_over_the_whole_screen_hides_the_draws_below_it_and_the_clear(string picture, float w, float h, float rotation, float alpha, bool covers)
+    {
+        var world = Worlds.Start(1280, 720, ctx =>
+        {
+            ctx.Create("Main Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            ctx.Create("stage").Add(new SpriteDisplay { Sprite = new Sprite("stage", 100, 100), SortingOrder = 1 });
+            var backdrop = ctx.Create("backdrop");
+            backdrop.Transform.Rotation = rotation;
+            backdrop.Add(new SpriteDisplay { Sprite = new Sprite(picture, w * 100, h * 100), SortingOrder = 2, Color = new Color(1, 1, 1, alpha) });
+            var canvas = ctx.Create("Canvas");
+            canvas.Add(new Canvas());
+            ctx.Create("label", canvas).Sized(100, 20).Add(new TextLabel { Text = "score" });
+        });
+        var order = new List<string>();
+        world.Render(new RecordingRenderer(order));
+
+        Assert.Equal(covers ? ["covered", picture, "score"] : ["clear", "stage", picture, "score"], order);
     }
 
     private sealed class RecordingRenderer(List<string> order) : IRenderer
     {
+        public bool IsOpaque(Sprite? sprite) => sprite is null || sprite.Name == "opaque";
+        public void BeginScene(bool covered) => order.Add(covered ? "covered" : "clear");
         public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) => order.Add(sprite.Name);
         public void DrawRect(in RectF dest, Color color) => order.Add("plain rectangle");
         public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) => order.Add(run.Text);

@@ -57,4 +57,25 @@ public class RichTextTests
         label.Text = "b";
         Assert.Equal("b", label.Layout()[0].Text);
     }
+
+    [Fact]
+    public void A_label_given_characters_reuses_its_runs_and_marks_them_changed()
+    {
+        var label = new TextLabel { RichText = true };
+        label.SetText("<color=#FF0000>Score:</color> 10".AsSpan());
+        var runs = label.Layout();
+        var (first, second) = (runs[0], runs[1]);
+        int version = second.Version;
+        label.SetText("<color=#FF0000>Score:</color> 350".AsSpan());
+        runs = label.Layout();
+
+        Assert.Equal("<color=#FF0000>Score:</color> 350", label.Text);
+        Assert.Same(first, runs[0]);
+        Assert.Same(second, runs[1]);
+        Assert.Equal(" 350", runs[1].Text);
+        Assert.NotEqual(version, runs[1].Version);
+        label.SetText("plain".AsSpan());
+        Assert.Equal(["plain"], label.Layout().Select(r => r.Text));
+        Assert.Null(label.Layout()[0].Color);
+    }
 }

@@ -41,7 +41,15 @@ public sealed partial class World
     public void Render(IRenderer renderer)
     {
         BuildDrawList();
-        for (int i = 0; i < _drawCount; i++)
+        RenderBuilt(renderer);
+    }
+
+    /// <summary>Draws the draw list as last built (hosts that time the two halves apart call both themselves).</summary>
+    public void RenderBuilt(IRenderer renderer)
+    {
+        int first = LastScreenCover(renderer);
+        renderer.BeginScene(covered: first >= 0);
+        for (int i = Math.Max(0, first); i < _drawCount; i++)
         {
             ref var e = ref _draw[i];
             var color = e.Graphic.Color * e.Graphic.AnimColor;
@@ -61,6 +69,21 @@ public sealed partial class World
         }
     }
 
+    /// <summary>The last draw that paints every pixel of the screen opaquely (everything before it is hidden), or −1.</summary>
+    private int LastScreenCover(IRenderer renderer)
+    {
+        for (int i = _drawCount - 1; i >= 0; i--)
+        {
+            ref var e = ref _draw[i];
+            if (e.Graphic is TextLabel || (e.Graphic.Color * e.Graphic.AnimColor).A < 1) continue;
+            // A turned picture covers its bounding box only at whole quarter turns.
+            if (MathF.IEEERemainder(e.Rotation, 90) != 0) continue;
+            if (e.Rect.X > 0 || e.Rect.Y > 0 || e.Rect.Right < Screen.Width || e.Rect.Bottom < Screen.Height) continue;
+            if (e.Graphic.Sprite is { } sprite ? renderer.IsOpaque(sprite) : e.Graphic is UiImage && renderer.IsOpaque(null)) return i;
+        }
+        return -1;
+    }
+
     /// <summary>The render-pixel rectangle of an object's first graphic as last laid out.</summary>
     public bool TryGetScreenRect(GameObject go, out RectF rect)
     {
@@ -75,7 +98,7 @@ public sealed partial class World
     }
 
     /// <summary>Lays out every visible graphic into render pixels and sorts them into drawing order.</summary>
-    internal void BuildDrawList()
+    public void BuildDrawList()
     {
         RebuildIfDirty();
         foreach (var s in _sliders)

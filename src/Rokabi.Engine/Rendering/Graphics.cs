@@ -63,16 +63,34 @@ public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCe
 /// <summary>A text label in its rectangle: font size in its canvas units, outline, and optional rich text.</summary>
 public sealed class TextLabel : Graphic
 {
-    private string _text = "";
+    // The text lives in a buffer of its own, so a label can be given new text from a span without a string.
+    private char[] _chars = new char[16];
+    private int _length;
+    private string? _text = "";
     private bool _rich;
     internal readonly List<TextRun> Runs = new();
+    private readonly RichTextParser.Scratch _scratch = new();
     internal int LineCount;
     private bool _dirty = true;
 
+    /// <summary>The text; after <see cref="SetText(ReadOnlySpan{char})"/> the string is made when first read.</summary>
     public string Text
     {
-        get => _text;
-        set { if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value ?? ""; _dirty = true; } }
+        get => _text ??= new string(_chars, 0, _length);
+        set => SetText((value ?? "").AsSpan(), value ?? "");
+    }
+
+    /// <summary>Sets the text from characters (formatted into a stack buffer, say) without making a string.</summary>
+    public void SetText(ReadOnlySpan<char> text) => SetText(text, null);
+
+    private void SetText(ReadOnlySpan<char> text, string? asString)
+    {
+        if (text.SequenceEqual(_chars.AsSpan(0, _length))) return;
+        if (text.Length > _chars.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = asString;
+        _dirty = true;
     }
 
     public bool RichText
@@ -88,36 +106,62 @@ public sealed class TextLabel : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public float LineSpacing { get; set; } = 1.15f;
 
-    /// <summary>The parsed runs of the current text (parsed again only when the text changes).</summary>
+    /// <summary>The parsed runs of the current text (parsed again only when the text changes, reusing the run objects).</summary>
     public IReadOnlyList<TextRun> Layout()
     {
         if (_dirty)
         {
-            RichTextParser.Parse(_text, _rich, Runs, out LineCount);
+            RichTextParser.Parse(_chars.AsSpan(0, _length), _rich, Runs, _scratch, out LineCount);
             _dirty = false;
         }
         return Runs;
     }
 }
 
-/// <summary>One piece of a label's text with a uniform style, on one line.</summary>
+/// <summary>
+/// One piece of a label's text with a uniform style, on one line. A label reuses its runs when its text
+/// changes; <see cref="Version"/> counts those changes, so renderer data made for one version can tell it is stale.
+/// </summary>
 public sealed class TextRun
 {
+    private char[] _chars;
+    private int _length;
+    private string? _text;
+
     public TextRun(string text, int line, float sizeFactor, Color? color)
     {
-        Text = text;
+        _chars = text.ToCharArray();
+        _length = text.Length;
+        _text = text;
         Line = line;
         SizeFactor = sizeFactor;
         Color = color;
     }
 
-    public string Text { get; }
-    public int Line { get; }
+    internal TextRun() => _chars = new char[16];
+
+    /// <summary>The run's text as a string (made when first read after a change).</summary>
+    public string Text => _text ??= new string(_chars, 0, _length);
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+    public int Line { get; private set; }
     /// <summary>Font size relative to the label's (from size markup).</summary>
-    public float SizeFactor { get; }
+    public float SizeFactor { get; private set; }
     /// <summary>Colour from markup, or null for the label's colour.</summary>
-    public Color? Color { get; }
+    public Color? Color { get; private set; }
+    public int Version { get; private set; }
     public object? RendererData { get; set; }
+
+    internal void Set(ReadOnlySpan<char> text, int line, float sizeFactor, Color? color)
+    {
+        if (text.Length > _chars.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        Line = line;
+        SizeFactor = sizeFactor;
+        Color = color;
+        Version++;
+    }
 }
 
 /// <summary>

@@ -1,28 +1,32 @@
 using System.Globalization;
-using System.Text;
 
 namespace Rokabi.Engine;
 
 /// <summary>Splits label text into styled runs per line. Rich text knows size, colour and line breaks.</summary>
 public static class RichTextParser
 {
-    public static void Parse(string text, bool rich, List<TextRun> runs, out int lineCount)
+    /// <summary>What a parse works with, kept by its label so parsing again allocates nothing.</summary>
+    public sealed class Scratch
     {
-        runs.Clear();
-        var sizes = new Stack<float>();
-        var colors = new Stack<Color?>();
-        float size = 1f;
-        Color? color = null;
-        int line = 0;
-        bool lineStart = false;
-        var sb = new StringBuilder();
+        internal readonly Stack<float> Sizes = new();
+        internal readonly Stack<Color?> Colors = new();
+        internal readonly List<TextRun> Spare = new();
+        internal char[] Chars = new char[64];
+    }
 
-        void Flush()
-        {
-            if (sb.Length == 0) return;
-            runs.Add(new TextRun(sb.ToString(), line, size, color));
-            sb.Clear();
-        }
+    public static void Parse(string text, bool rich, List<TextRun> runs, out int lineCount) =>
+        Parse(text.AsSpan(), rich, runs, new Scratch(), out lineCount);
+
+    /// <summary>Parses into <paramref name="runs"/>, reusing the run objects it held.</summary>
+    public static void Parse(ReadOnlySpan<char> text, bool rich, List<TextRun> runs, Scratch scratch, out int lineCount)
+    {
+        // The runs of the last parse become spares, taken back in order.
+        for (int i = runs.Count - 1; i >= 0; i--) scratch.Spare.Add(runs[i]);
+        runs.Clear();
+        scratch.Sizes.Clear();
+        scratch.Colors.Clear();
+        if (scratch.Chars.Length < text.Length) scratch.Chars = new char[text.Length];
+        var state = new State(runs, scratch);
 
         for (int i = 0; i < text.Length; i++)
         {
@@ -31,67 +35,100 @@ public static class RichTextParser
             {
                 // Spaces at either side of a line break are not part of either line, so centred and
                 // right-aligned lines line up by their visible text.
-                while (sb.Length > 0 && sb[^1] == ' ') sb.Length--;
-                Flush();
-                line++;
-                lineStart = true;
+                state.TrimEndSpaces();
+                state.Flush();
+                state.Line++;
+                state.LineStart = true;
                 continue;
             }
             if (ch == '\r') continue;
             if (rich && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0 && TryApplyTag(text.Slice(i + 1, close), ref state))
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryApplyTag(tag, ref size, ref color, sizes, colors, Flush))
-                    {
-                        i = close;
-                        continue;
-                    }
+                    i += close + 1;
+                    continue;
                 }
             }
-            if (ch == ' ' && lineStart) continue;
-            lineStart = false;
-            sb.Append(ch);
+            if (ch == ' ' && state.LineStart) continue;
+            state.LineStart = false;
+            state.Append(ch);
         }
-        Flush();
-        lineCount = line + 1;
+        state.Flush();
+        lineCount = state.Line + 1;
     }
 
-    private static bool TryApplyTag(ReadOnlySpan<char> tag, ref float size, ref Color? color,
-        Stack<float> sizes, Stack<Color?> colors, Action flush)
+    private ref struct State(List<TextRun> runs, Scratch scratch)
     {
+        public readonly Scratch Scratch = scratch;
+        public float Size = 1f;
+        public Color? Color;
+        public int Line;
+        public bool LineStart;
+        private int _length;
+
+        public void Append(char ch) => Scratch.Chars[_length++] = ch;
+
+        public void TrimEndSpaces()
+        {
+            while (_length > 0 && Scratch.Chars[_length - 1] == ' ') _length--;
+        }
+
+        public void Flush()
+        {
+            if (_length == 0) return;
+            var spare = Scratch.Spare;
+            TextRun run;
+            if (spare.Count > 0)
+            {
+                run = spare[^1];
+                spare.RemoveAt(spare.Count - 1);
+            }
+            else
+            {
+                run = new TextRun();
+            }
+            run.Set(Scratch.Chars.AsSpan(0, _length), Line, Size, Color);
+            runs.Add(run);
+            _length = 0;
+        }
+    }
+
+    private static bool TryApplyTag(ReadOnlySpan<char> tag, ref State state)
+    {
+        var sizes = state.Scratch.Sizes;
+        var colors = state.Scratch.Colors;
         if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
         {
             var value = tag[5..].Trim().Trim('"');
             if (!value.EndsWith("%")) return false;
             value = value[..^1];
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return false;
-            flush();
-            sizes.Push(size);
+            state.Flush();
+            sizes.Push(state.Size);
             // A percentage of the label's own font size, not of the enclosing size: "<size=100%>" resets.
-            size = n / 100f;
+            state.Size = n / 100f;
             return true;
         }
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
         {
-            flush();
-            size = sizes.Count > 0 ? sizes.Pop() : 1f;
+            state.Flush();
+            state.Size = sizes.Count > 0 ? sizes.Pop() : 1f;
             return true;
         }
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
             if (!Color.TryParseHex(tag[6..].Trim().Trim('"'), out var c)) return false;
-            flush();
-            colors.Push(color);
-            color = c;
+            state.Flush();
+            colors.Push(state.Color);
+            state.Color = c;
             return true;
         }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
-            flush();
-            color = colors.Count > 0 ? colors.Pop() : null;
+            state.Flush();
+            state.Color = colors.Count > 0 ? colors.Pop() : null;
             return true;
         }
         return false;

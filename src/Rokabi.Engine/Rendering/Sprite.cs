@@ -38,6 +38,19 @@ public interface IRenderer : ITextMeasure
     void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint);
     void DrawRect(in RectF dest, Color color);
     void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx);
+
+    /// <summary>
+    /// True when a draw of this sprite (null: a plain rectangle) at full alpha paints every pixel it covers, so
+    /// one over the whole screen lets the draws below it be left out. Renderers that must see every draw (a
+    /// probe of what a frame uses) keep the default.
+    /// </summary>
+    bool IsOpaque(Sprite? sprite) => false;
+
+    /// <summary>
+    /// Called before a frame's first draw. <paramref name="covered"/>: an opaque draw fills the whole screen, so
+    /// clearing it first would be wasted (the draws below that one are left out already).
+    /// </summary>
+    void BeginScene(bool covered) { }
 }
 
 public interface ITextMeasure
@@ -50,7 +63,7 @@ public interface ITextMeasure
 public sealed class FixedTextMeasure : ITextMeasure
 {
     public static readonly FixedTextMeasure Instance = new();
-    public float Measure(TextRun run, float sizePx) => run.Text.Length * sizePx * 0.55f;
+    public float Measure(TextRun run, float sizePx) => run.Chars.Length * sizePx * 0.55f;
 }
 
 /// <summary>A renderer that draws nothing, with the headless text metrics: lays frames out for hit tests and measurements.</summary>

@@ -65,7 +65,12 @@ public sealed partial class ControlLight
     {
         if (value == shown) return;
         shown = value;
-        label.Text = prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
+        // Formatted on the stack: a score change makes no string.
+        Span<char> text = stackalloc char[prefix.Length + 11 + suffix.Length];
+        prefix.CopyTo(text);
+        value.TryFormat(text[prefix.Length..], out int digits, provider: CultureInfo.InvariantCulture);
+        suffix.CopyTo(text[(prefix.Length + digits)..]);
+        label.SetText(text[..(prefix.Length + digits + suffix.Length)]);
     }
 
     /// <summary>Stage 14: the bar shows the player's share of the two scores.</summary>

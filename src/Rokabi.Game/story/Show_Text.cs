@@ -27,7 +27,10 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
     public float delay;
     public float Vol_3;
     public string fullText = "";
-    public string Texting = "";
+    private string _typingLine = "";
+    private int _typed;
+    /// <summary>The part of the line typed so far (a string made only when read: typing itself allocates nothing).</summary>
+    public string Texting => _typingLine[.._typed];
     /// <summary>Letters per row of the line label, a property of the box's look; lines break at a space before it.</summary>
     public int LineWidth = 60;
 
@@ -97,7 +100,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
     public void Advance()
     {
         if (CTL.BatDauGame || Page == 0) return;
-        if (fullText.Length != Texting.Length + 1) return;
+        if (fullText.Length != _typed + 1) return;
         Page++;
         if (Page <= LastPage)
         {
@@ -111,7 +114,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         else if (Page == FinishedPage)
         {
             Talker_Kelvarin.LocalScale = Vector3.Zero;
-            Texting = "";
+            _typed = 0;
             Text_Kelvarin.Text = "";
             CTL.BatDauGame = true;
         }
@@ -120,7 +123,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
     private void OpenLine()
     {
         Talker_Kelvarin.LocalScale = BoxShown;
-        Texting = "";
+        _typed = 0;
         FullText();
         StartRoutine(ShowText_Kelvarin());
     }
@@ -144,8 +147,9 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         var letterWait = Wait.For(delay);
         for (int n = 0; n < line.Length; n++)
         {
-            Texting = line[..n];
-            Text_Kelvarin.Text = shown[..n];
+            _typingLine = line;
+            _typed = n;
+            Text_Kelvarin.SetText(shown.AsSpan(0, n));
             if (Page is 1 or 3 or 5 or 6)
             {
                 KlvrS.Clip = CTL.Kelvarin_Speak;
