@@ -1,4 +1,6 @@
 using Rokabi.Engine;
+using Rokabi.Game.Lanes;
+using Rokabi.Game.Overlays;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Harness;
@@ -51,5 +53,34 @@ public class MatchRunTests
         var s = game.Store;
         Assert.Equal((0, 3, 18000, 2), (s.GetInt(SaveKeys.SoMiss), s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.Level2)));
         Assert.Equal(500f, s.GetFloat(SaveKeys.DiemEnemyLv1));
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    [InlineData(2, 4)]
+    public void Below_extreme_hard_the_opponent_misses_and_each_of_its_misses_scores_for_the_player(int level, int difficulty)
+    {
+        var m = new MatchFixture(level, difficulty);
+        int range = ChinhDoKho.MissRanges[difficulty - 1], arrows = m.Conductor.Script!.PlayerArrows, misses = 0;
+        var receptors = Enumerable.Range(0, 4).Select(m.Opponent).ToArray();
+        var down = m.OpponentDown;
+        var draws = new HashSet<int>();
+        m.PlayToTheEnd(() =>
+        {
+            foreach (var r in receptors) draws.Add(r.RanDom_Nut);
+            // A scored opponent miss (re)starts the shared latch; a running latch counts up every tick.
+            if (down.Miss && down.SoDemMiss == 0) misses++;
+        });
+
+        // The draws cover the whole miss range, both ends included.
+        Assert.Equal((0, range - 1), (draws.Min(), draws.Max()));
+        Assert.True(misses > 0, "the opponent never missed");
+        var s = m.Game.Store;
+        Assert.Equal((0, 500f), (s.GetInt(SaveKeys.SoMiss), s.GetFloat(SaveKeys.EnemyScore(level))));
+        Assert.Equal(500 + 350 * (arrows + misses), s.GetInt(SaveKeys.SoDiem));
+        Assert.Equal(500f + 350 * (arrows + misses), s.GetFloat(SaveKeys.PlayerScore(level)));
+        Assert.Equal((3, difficulty), (s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.DoKho)));
     }
 }
