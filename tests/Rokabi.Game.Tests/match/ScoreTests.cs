@@ -94,4 +94,22 @@ public class ScoreTests
         Assert.Equal(text, c.Text_dcx.Text);
         Assert.Equal("Misses: " + misses, c.Text_Miss.Text);
     }
+
+    [Theory]
+    [InlineData(0.03, "FPS: 34")]     // 33.3 frames a second, shown rounded up
+    [InlineData(0.045, "FPS: 23")]    // 22.2
+    [InlineData(0.021, "FPS: 48")]    // 47.6
+    public void The_frame_rate_label_shows_the_smoothed_rate_rounded_up_at_each_clock_tick(double frame, string text)
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        for (int i = 0; i < 200; i++) m.World.Step(frame);
+        Assert.Equal(text, c.Text_FPS.Text);
+
+        // Each frame moves the smoothed frame time a tenth of the way to the new one.
+        float before = c.deltaTimee;
+        m.World.Step(frame / 2);
+        Assert.Equal(before + (frame / 2 - before) * 0.1, c.deltaTimee, 1e-6);
+        Assert.Equal(1 / c.deltaTimee, c.fps, 1e-3);
+    }
 }

@@ -52,6 +52,21 @@ public class ShowTextTests
         Assert.True(light.BatDauGame);
     }
 
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void The_wake_up_gives_the_box_the_opponents_portrait_when_the_conductor_is_at_level_3(int level, bool portrait)
+    {
+        // In the scene the conductor reads its level only at its start, after this wake-up; here the wake-up is
+        // run again on a box without a picture, with the conductor's level known.
+        var (game, box, light) = Match(level);
+        var image = game.Get<UiImage>("Talker_Kelvarin");
+        image.Sprite = null;
+        Assert.Equal(level, light.Level);
+        box.Awake();
+        Assert.Equal(portrait ? box.O_Kelvarin : null, image.Sprite);
+    }
+
     [Fact]
     public void Level_3_opens_the_first_line_on_the_third_second_and_types_a_letter_every_0_04_s_with_the_speaking_sound()
     {
