@@ -30,6 +30,24 @@ public class LaneButtonTests
     }
 
     [Fact]
+    public void A_tapped_hit_with_the_last_popup_slot_busy_still_scores_and_shows_the_old_popup_again()
+    {
+        var m = new MatchFixture(2).Revealed();
+        var c = m.Conductor;
+        (c.Chay[10], c.Chay_Status, c.TongPhimBam_0) = (true, "7", 4);
+        var arrow = m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var p = Centre(m, LaneTable.Down);
+        m.Game.Tap(p.X, p.Y);
+        MatchFixture.Away(arrow);
+        m.Game.Ticks(1);
+
+        Assert.Equal((850f, 0), (c.Diem_Player, c.Miss));
+        Assert.Equal(("7", 4, "0004"), (c.Chay_Status, c.TongPhimBam_0, c.SoDem[6]));
+        Assert.Equal(LaneTable.All[LaneTable.Down].Code, m.PlayerDown.VS_Status);
+    }
+
+    [Fact]
     public void On_a_handheld_device_a_second_finger_cancels_every_press()
     {
         var m = new MatchFixture(2, handheld: true).Revealed();
@@ -123,6 +141,33 @@ public class LaneButtonTests
         var built = m.Game.Object("Key_Left").Transform.LocalPosition;
         m.Game.Ticks(3);
         Assert.Equal(built, m.Game.Object("Key_Left").Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 6)]
+    [InlineData(3, 6)]
+    [InlineData(4, 6)]
+    [InlineData(4, 5)]
+    [InlineData(2, 5)]
+    public void Buttons_come_back_from_spectator_mode_with_the_scenes_picture_and_the_layouts_colours(int layout, int difficulty)
+    {
+        var m = new MatchFixture(2, difficulty, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, layout)).Revealed();
+        bool spectator = difficulty == 6;
+        m.Difficulty.DoHard = 3;
+        m.Game.Ticks(1);
+        var lane = LaneTable.All[LaneTable.Left];
+        var image = m.Button(LaneTable.Left).MuiTen;
+        var (idle, pressed) = layout == 4 ? (lane.PanelColor.WithAlpha(0.2f), lane.PanelColor.WithAlpha(1)) : (LaneButton.IdleColor, LaneButton.PressedColor);
+        Assert.NotEqual(Vector3.Zero, m.Game.Object(lane.Button).Transform.LocalScale);
+        // Only layout 4 outside Spectator Mode starts with the panel picture; Spectator Mode's presses leave the pressed colour.
+        Assert.Equal(layout == 4 && !spectator ? "MuiTenPhim_2" : "MuiTenPhim_Left", image.Sprite?.Name);
+        Assert.Equal(spectator ? pressed : idle, image.Color);
+
+        m.Game.Key(Key.D, true);
+        Assert.Equal(pressed, image.Color);
+        m.Game.Key(Key.D, false);
+        Assert.Equal(idle, image.Color);
     }
 
     [Fact]

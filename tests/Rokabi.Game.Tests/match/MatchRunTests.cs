@@ -45,6 +45,19 @@ public class MatchRunTests
     }
 
     [Fact]
+    public void Level_3_asks_for_the_results_at_the_first_tick_after_its_310th_clock_tick()
+    {
+        var game = Match(3, 6);
+        game.Ticks(1);
+        // The clock of level 3 runs from the dialogue's end; here from the first clock call, 1 s in.
+        game.Get<ControlLight>("Light").BatDauGame = true;
+        game.RunUntil(212);
+        var results = Assert.Single(game.Loads, l => l.Scene == 3);
+        Assert.InRange(results.Time, 1 + 0.67 * 309, 1 + 0.67 * 309 + 0.03);
+        Assert.Equal((4, 345 * 350 + 500), (game.Store.GetInt(SaveKeys.Level2), game.Store.GetInt(SaveKeys.SoDiem)));
+    }
+
+    [Fact]
     public void Holding_all_four_lane_keys_from_the_start_hits_every_player_arrow_of_level_1()
     {
         var script = InputScript.Parse("0 key d down\n0 key f down\n0 key j down\n0 key k down\n");

@@ -149,7 +149,7 @@ public class ResultsScreenTests
         var r = game.Rect("KQ_2");
         game.World.Input.QueuePointerDown(r.X + 5, r.Y + 5);
         game.Ticks(1);
-        Assert.Equal(SceneKQ.Pressed, next.Color);
+        Assert.Equal(new Color(0, 0.5f, 1, 1), next.Color);
         game.World.Input.QueuePointerUp(r.X + 5, r.Y + 5);
         game.Ticks(1);
         Assert.Equal(Color.White, next.Color);
