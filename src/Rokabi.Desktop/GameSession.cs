@@ -23,6 +23,8 @@ public sealed class GameSession : IDisposable
         DataDir = dataDir;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
         Log = new FileLog(Path.Combine(dataDir, "log.txt"));
+        // The log file keeps every run: each begins with the version it was made by.
+        Log.Write(GameVersion.LogLine);
         Store = new JsonFileStore(dataDir, Log);
     }
 
@@ -101,8 +103,8 @@ public sealed class GameSession : IDisposable
         return World;
     }
 
-    /// <summary>True once the run time has reached the stop time given by --seconds.</summary>
-    public bool Finished => Options.Seconds is { } s && World.Time.UnscaledTime + HeadlessRunner.DefaultStep / 2 >= s;
+    /// <summary>True once the game has quit, or the run time has reached the stop time given by --seconds.</summary>
+    public bool Finished => World.QuitRequested || (Options.Seconds is { } s && World.Time.UnscaledTime + HeadlessRunner.DefaultStep / 2 >= s);
 
     /// <summary>One frame: the scripted input due by its end, then the world's step.</summary>
     public void Frame(double realSeconds) => _runner!.Frame(realSeconds);

@@ -14,6 +14,7 @@ public sealed class HostOptions
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Headless { get; private set; }
     public int Scene { get; private set; }
     /// <summary>Run time after which the host stops and flushes the store; null runs until the window closes.</summary>
@@ -43,6 +44,7 @@ public sealed class HostOptions
           --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a
                                   display, also with --headless: use xvfb-run where there is none)
           --render-audio CLIP FILE  write a clip or song by asset name to a WAV file and exit
+          --version               print the game's version and exit
           --help                  show this help
         """;
 
@@ -59,6 +61,7 @@ public sealed class HostOptions
             switch (option)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene": o.Scene = ParseInt(option, Value(), min: 0); i++; break;

@@ -21,6 +21,11 @@ public static class Program
                 stdout.WriteLine(HostOptions.Usage);
                 return Ok;
             }
+            if (options.Version)
+            {
+                stdout.WriteLine(GameVersion.Banner);
+                return Ok;
+            }
             if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);

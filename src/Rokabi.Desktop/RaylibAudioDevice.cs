@@ -148,7 +148,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _free.Push(voice);
     }
 
-    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
+    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, double from)
     {
         if (_voices[voice] is not { } v) return;
         if (v.Clip != clip) Unbind(v);
@@ -160,7 +160,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         v.Playing = true;
         v.Paused = false;
         v.Started = false;
-        v.Waited = 0;
+        // Where the clip should be now: a negative start waits, a positive one seeks (streams only).
+        v.Waited = from;
         TryStart(v);
     }
 
@@ -278,7 +279,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private unsafe void TryStart(Voice v)
     {
         var asset = v.Asset!;
-        if (!asset.Converting.IsCompleted) return;
+        if (v.Waited < 0 || !asset.Converting.IsCompleted) return;
         if (asset.Converting.Status != TaskStatus.RanToCompletion)
         {
             if (!asset.Loaded) _log.Write($"sound {v.Clip} could not be made: {asset.Converting.Exception?.InnerException?.Message}");

@@ -15,10 +15,11 @@ namespace Rokabi.Desktop;
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
-    public const string Title = "VELMOR TUNDA ROKABI";
+    public const string Title = GameVersion.Name;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
+    private bool _control;
     private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
@@ -34,12 +35,14 @@ public sealed partial class WindowHost : IDisposable
     {
         // The art is parsed on pool threads while the window and the font are made.
         _art = new ArtLibrary(log);
-        _art.Preload(Path.Combine(AppContext.BaseDirectory, "art"));
+        string artFolder = Path.Combine(AppContext.BaseDirectory, "art");
+        _art.Preload(artFolder);
         // raylib writes its messages to standard output, which headless runs keep for scene loads.
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!hidden) WindowIcon.Apply(_art, artFolder);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log);
     }
@@ -59,8 +62,14 @@ public sealed partial class WindowHost : IDisposable
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         session.Log.Write($"first frame {(DateTime.UtcNow - started).TotalSeconds:0.000} s after start");
         var watch = new LoadWatch(session);
-        while (!Raylib.WindowShouldClose() && !session.Finished)
+        while (!session.Finished)
         {
+            // The close button quits as Ctrl+Q does, so the game saves what the screen would save on leaving.
+            if (Raylib.WindowShouldClose())
+            {
+                session.World.Quit();
+                break;
+            }
             double now = clock.Elapsed.TotalSeconds;
             host.Frame(session, now - last);
             watch.Frame(now - last);
@@ -115,7 +124,8 @@ public sealed partial class WindowHost : IDisposable
     public void Frame(GameSession session, double realSeconds)
     {
         var world = session.World;
-        ReadKeys(world.Input);
+        ReadKeys(world);
+        if (world.QuitRequested) return;
         ReadMouse(world);
         session.Frame(realSeconds);
         ApplyFrameRate(world.Screen);
@@ -202,8 +212,9 @@ public sealed partial class WindowHost : IDisposable
 
     // ---- Input --------------------------------------------------------------------------------------
 
-    private void ReadKeys(InputState input)
+    private void ReadKeys(World world)
     {
+        var input = world.Input;
         // The pressed queue keeps every press, even one released again within the frame.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -212,11 +223,23 @@ public sealed partial class WindowHost : IDisposable
                 Raylib.ToggleBorderlessWindowed();
                 continue;
             }
+            if ((KeyboardKey)k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                _control = true;
+                continue;
+            }
+            if ((KeyboardKey)k == KeyboardKey.Q && _control)
+            {
+                world.Quit();
+                return;
+            }
             int i = IndexOf((KeyboardKey)k);
             if (i < 0 || _keyHeld[i]) continue;
             _keyHeld[i] = true;
             input.QueueKey(KeyMap[i].Engine, true);
         }
+        // Kept through the frame a Control key went down in, so a Ctrl+Q pressed and let go within one poll counts.
+        if (Raylib.IsKeyUp(KeyboardKey.LeftControl) && Raylib.IsKeyUp(KeyboardKey.RightControl)) _control = false;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             if (!_keyHeld[i] || !Raylib.IsKeyUp(KeyMap[i].Raylib)) continue;
@@ -288,11 +311,12 @@ public sealed partial class WindowHost : IDisposable
     // ---- Display ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// True when an X display can be opened. raylib crashes the process when it cannot open a window, so the
-    /// host asks libX11 first.
+    /// True when a window can be opened: always on Windows and macOS; elsewhere when an X display can be
+    /// opened. raylib crashes the process when it cannot open a window, so the host asks libX11 first.
     /// </summary>
     public static bool DisplayAvailable()
     {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         try
         {
             nint display = XOpenDisplay(0);

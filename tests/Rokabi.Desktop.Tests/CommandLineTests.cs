@@ -62,8 +62,18 @@ public class CommandLineTests
     {
         var (code, stdout, _) = Host.Run(["--help"]);
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--data-dir", "--seed", "--input", "--window", "--fullscreen", "--screenshot", "--render-audio", "--help" })
+        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--data-dir", "--seed", "--input", "--window", "--fullscreen", "--screenshot", "--render-audio", "--version", "--help" })
             Assert.Contains(option, stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_number_the_build_properties_give_and_exits_0()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = Host.Run(["--version", "--data-dir", dir.File("data")]);
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal($"Velmor Tunda Rokabi {Host.BuildPropertiesVersion}\n", stdout);
+        Assert.False(Directory.Exists(dir.File("data")));
     }
 
     [Theory]

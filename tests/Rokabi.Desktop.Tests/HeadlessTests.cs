@@ -14,6 +14,19 @@ public class HeadlessTests
         Assert.Equal("t=0.000 scene 0 title", lines[0]);
         Assert.Matches(@"^t=1[45]\.\d{3} scene 1 menu$", lines[1]);
         Assert.True(File.Exists(dir.File("data/prefs.json")));
+        Assert.StartsWith($"Velmor Tunda Rokabi {Host.BuildPropertiesVersion} (", File.ReadLines(dir.File("data/log.txt")).First());
+    }
+
+    [Fact]
+    public void Quitting_from_the_menu_ends_the_run_at_once()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("input.txt"), "1 key escape down\n1.1 key escape up\n2 key enter down\n");
+        var (code, stdout, stderr) = Host.Run(["--headless", "--scene", "1", "--seconds", "60", "--input", dir.File("input.txt"), "--data-dir", dir.File("data")]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("t=0.000 scene 1 menu\n", stdout);
+        Assert.Matches(@"quit at 2\.00\d s", File.ReadAllText(dir.File("data/log.txt")));
+        Assert.True(File.Exists(dir.File("data/prefs.json")));
     }
 
     [Theory]

@@ -10,6 +10,20 @@ internal static class Host
         int code = Program.Run(args, stdout, stderr, name => environment?.GetValueOrDefault(name));
         return (code, stdout.ToString(), stderr.ToString());
     }
+
+    /// <summary>The version written in the repository's Directory.Build.props, found above the test's folder.</summary>
+    public static string BuildPropertiesVersion { get; } = ReadBuildPropertiesVersion();
+
+    private static string ReadBuildPropertiesVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props))
+                return System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+        }
+        throw new FileNotFoundException("Directory.Build.props not found above " + AppContext.BaseDirectory);
+    }
 }
 
 /// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>

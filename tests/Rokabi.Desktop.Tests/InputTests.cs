@@ -57,6 +57,26 @@ public sealed class InputTests(OpenWindow window)
             recorder!.Seen);
     }
 
+    private sealed class QuitWatch : Behaviour
+    {
+        public int Quits;
+        public bool SawQ;
+        public override void Update() => SawQ |= Input.GetKeyDown(Key.Q);
+        public override void OnApplicationQuit() => Quits++;
+    }
+
+    [Fact]
+    public void Ctrl_q_quits_the_game_and_is_no_key_press()
+    {
+        QuitWatch? watch = null;
+        var session = window.Open([new SceneDefinition("watch", ctx => { ctx.Create("Camera").Add<Camera>(); watch = ctx.Create("Watch").Add(new QuitWatch()); })], 0);
+        window.Host.Frame(session, OpenWindow.Step);
+        Send("key ctrl+q");
+        for (int frame = 0; frame < 600 && !session.Finished; frame++) window.Host.Frame(session, OpenWindow.Step);
+        Assert.True(session.World.QuitRequested);
+        Assert.Equal((1, false), (watch!.Quits, watch.SawQ));
+    }
+
     [Fact]
     public void F11_toggles_borderless_full_screen()
     {

@@ -110,6 +110,27 @@ public sealed class WindowTests(OpenWindow window, ITestOutputHelper output)
         Assert.Equal(new Vector4(x, y, w, h), new Vector4(fit.X, fit.Y, fit.Width, fit.Height));
     }
 
+    [Fact]
+    public void The_window_carries_the_game_s_name_and_its_icon_at_every_size()
+    {
+        string id = Tool("xdotool", "search", "--name", $"^{GameVersion.Name}$").Split('\n')[0];
+        string icon = Tool("xprop", "-id", id, "_NET_WM_ICON");
+        foreach (int size in new[] { 16, 32, 48, 64, 128 })
+            Assert.Contains($"Icon ({size} x {size}):", icon);
+    }
+
+    /// <summary>Runs an X tool on the private display and returns its output; it must succeed.</summary>
+    private static string Tool(string name, params string[] args)
+    {
+        var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var tool = Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start");
+        string text = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        Assert.True(tool.ExitCode == 0, $"{name} {string.Join(' ', args)} failed: {text}");
+        return text;
+    }
+
     /// <summary>Distinct colours and the share of pixels that differ from the most common one.</summary>
     private static (int Distinct, double Covered) Coverage(SKBitmap picture)
     {

@@ -133,7 +133,7 @@ public class AllocationTests(ITestOutputHelper output)
                 var button = ctx.Create($"Button{lane}", screen).At(150 + 60 * lane, -200).Sized(50, 50);
                 button.Add<UiImage>();
                 button.Add<Receptor>();
-                ctx.World.Input.BindFinger(Key.D + lane, button);
+                ctx.World.Input.BindLaneKey(Key.D + lane, button);
             }
             var slider = ctx.Create("Slider", screen).At(0, -100).Sized(200, 20);
             slider.Add<UiImage>();

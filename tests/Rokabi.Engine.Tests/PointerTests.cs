@@ -114,39 +114,58 @@ public class PointerTests
         Assert.Equal(expected, _journal.Lines);
     }
 
-    [Fact]
-    public void A_bound_key_is_a_finger_resting_on_its_lane_button()
+    [Theory]
+    // Each step is one frame; "+d" queues D down, "-d" D up, "pL"/"rL" a pointer press/release on L.
+    [InlineData("+d", "L down")]
+    [InlineData("+d|+d|-d", "L down|L up")] // a held key (and its auto-repeat) presses once
+    [InlineData("+d -d", "L down|L up")] // down and up within one frame still press
+    [InlineData("+d +f", "L down|L down")] // two keys of one lane in one frame: two presses
+    [InlineData("pL +d rL", "L enter held|L down|L down|L up|L click|L exit")] // in the order they happened
+    [InlineData("-d", "")]
+    public void A_bound_key_taps_its_lane_button(string frames, string expected)
     {
         var world = TwoButtons();
-        world.Input.BindFinger(Key.D, world.Find("L")!);
+        world.Input.BindLaneKey(Key.D, world.Find("L")!);
+        world.Input.BindLaneKey(Key.F, world.Find("L")!);
         _journal.Clear();
-
-        world.Input.QueueKey(Key.D, true);
-        world.Step(0.01);
-        Assert.Equal(["L enter held", "L down"], _journal.Lines);
-        Assert.True(world.Input.GetKeyDown(Key.D));
-        Assert.Equal(1, world.Input.TouchCount);
-
-        world.Input.QueueKey(Key.D, true); // auto-repeat of a held key
-        world.Step(0.01);
-        Assert.Equal(2, _journal.Lines.Count);
-        Assert.False(world.Input.GetKeyDown(Key.D));
-
-        world.Input.QueueKey(Key.D, false);
-        world.Input.QueueKey(Key.F, true);
-        world.Step(0.01);
-        Assert.Equal(["L enter held", "L down", "L up", "L exit"], _journal.Lines);
-        Assert.True(world.Input.GetKeyUp(Key.D));
-        Assert.True(world.Input.GetKeyDown(Key.F));
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var step in frame.Split(' '))
+            {
+                switch (step)
+                {
+                    case ['+', var k]: world.Input.QueueKey(k == 'd' ? Key.D : Key.F, true); break;
+                    case ['-', var k]: world.Input.QueueKey(k == 'd' ? Key.D : Key.F, false); break;
+                    case "pL": world.Press(Points["L"]); break;
+                    case "rL": world.Release(Points["L"]); break;
+                }
+            }
+            world.Step(0.01);
+        }
+        Assert.Equal(expected == "" ? [] : expected.Split('|'), _journal.Lines);
+        // A tap holds no finger on the screen once its press is delivered.
         Assert.Equal(0, world.Input.TouchCount);
+    }
 
-        // Down and up within one frame still count as a press and a full touch of the lane.
-        _journal.Clear();
+    [Fact]
+    public void A_key_tap_counts_as_the_one_finger_on_the_screen_while_its_press_is_delivered()
+    {
+        var world = TwoButtons();
+        var counts = new List<int>();
+        world.Find("L")!.Add(new TouchCounter(counts, world.Input));
+        world.Input.BindLaneKey(Key.D, world.Find("L")!);
         world.Input.QueueKey(Key.D, true);
-        world.Input.QueueKey(Key.D, false);
         world.Step(0.01);
-        Assert.Equal((true, false), (world.Input.GetKeyDown(Key.D), world.Input.GetKey(Key.D)));
-        Assert.Equal(["L enter held", "L down", "L up", "L exit"], _journal.Lines);
+        world.Press(Points["R"]);
+        world.Input.QueueKey(Key.D, false);
+        world.Input.QueueKey(Key.D, true);
+        world.Step(0.01);
+        Assert.Equal([1, 2], counts);
+    }
+
+    private sealed class TouchCounter(List<int> counts, InputState input) : Behaviour, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEvent e) => counts.Add(input.TouchCount);
     }
 
     [Fact]
@@ -158,7 +177,7 @@ public class PointerTests
             Button(ctx, canvas, "L", -200);
         };
         var world = Worlds.Start(1280, 720, scene, scene);
-        world.Input.BindFinger(Key.D, world.Find("L")!);
+        world.Input.BindLaneKey(Key.D, world.Find("L")!);
         world.Press(Points["L"]);
         world.Input.QueueKey(Key.D, true);
         world.LoadScene(1);

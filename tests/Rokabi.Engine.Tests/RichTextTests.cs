@@ -30,6 +30,9 @@ public class RichTextTests
     [InlineData("<color=red>x</color>", "0:<color=red>x", 1)]
     [InlineData("a < b > c", "0:a < b > c", 1)]
     [InlineData("", "", 1)]
+    [InlineData("ZMR \n PRESENT", "0:ZMR | 1:PRESENT", 2)]
+    [InlineData("<color=#FFFF00>A:</color> \n\n <size=80%> b c ", "0:A: #FFFF00 | 2:b c  x0.8", 3)]
+    [InlineData("  lead", "0:  lead", 1)]
     public void Rich_text_knows_size_colour_and_line_breaks_and_keeps_anything_else_as_text(string text, string expected, int lineCount)
     {
         Assert.Equal(expected, Runs(text, rich: true, out int lines));

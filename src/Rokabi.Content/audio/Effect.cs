@@ -1,3 +1,5 @@
+using Rokabi.Game.Frontend;
+
 namespace Rokabi.Content.Audio;
 
 /// <summary>The short sounds: interface cues, jingles, the countdown voice and single sung notes.</summary>
@@ -29,16 +31,31 @@ internal static class Effect
         ["Sorvanta_Vocal_D"] = () => LaneNote(1, "da"),
         ["Sorvanta_Vocal_U"] = () => LaneNote(2, "li"),
         ["Sorvanta_Vocal_R"] = () => LaneNote(3, "lo"),
+        ["ClickTrack"] = ClickTrack,
     };
 
     public static IEnumerable<string> Names => Table.Keys;
 
     public static Pcm? Render(string name) => Table.TryGetValue(name, out var render) ? render() : null;
 
-    /// <summary>A few synth tones with a tail of <paramref name="tail"/> seconds for the reverb.</summary>
-    private static Pcm Tones(double tail, params Tone[] tones)
+    /// <summary>
+    /// The calibration screen's steady click, one bar of four (the first higher) repeated: a loop of exactly
+    /// <see cref="Calibration.Clicks"/> periods, so it keeps the beat when it starts over. Long enough to be
+    /// streamed as the levels' songs are.
+    /// </summary>
+    private static Pcm ClickTrack()
     {
-        double length = tones.Max(t => t.Start + Instrument.Named(t.Instrument).Amp.Length(t.Held)) + tail;
+        var clicks = Enumerable.Range(0, Calibration.Clicks)
+            .Select(k => new Tone("blip", k % 4 == 0 ? 91 : 84, k * Calibration.Period, 0.02)).ToArray();
+        return TonesOfLength(0, clicks, Calibration.Clicks * Calibration.Period);
+    }
+
+    /// <summary>A few synth tones with a tail of <paramref name="tail"/> seconds for the reverb.</summary>
+    private static Pcm Tones(double tail, params Tone[] tones) =>
+        TonesOfLength(tail, tones, tones.Max(t => t.Start + Instrument.Named(t.Instrument).Amp.Length(t.Held)) + tail);
+
+    private static Pcm TonesOfLength(double tail, Tone[] tones, double length)
+    {
         var bus = new Bus(Grid.Samples(length));
         uint seed = 1;
         foreach (Tone tone in tones)

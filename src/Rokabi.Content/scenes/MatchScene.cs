@@ -8,7 +8,7 @@ namespace Rokabi.Content.Scenes;
 /// <summary>
 /// The match scene: the conductor, the camera with the lane canvases of all three levels, the stage and the
 /// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons)
-/// and the screen canvas of in-match controls. The lane keys are fingers resting on the lane buttons.
+/// and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
 /// </summary>
 public static class MatchScene
 {
@@ -32,22 +32,7 @@ public static class MatchScene
         MatchOverlays.Build(ctx, assets);
 
         ctx.StartsFirst(difficulty, conductor);
-        BindLaneKeys(ctx);
-    }
-
-    private static void BindLaneKeys(SceneContext ctx)
-    {
-        (Key Arrow, Key Letter, string Button)[] keys =
-        [
-            (Key.Left, Key.D, "Key_Left"), (Key.Down, Key.F, "Key_Down"),
-            (Key.Up, Key.J, "Key_Up"), (Key.Right, Key.K, "Key_Right"),
-        ];
-        foreach (var (arrow, letter, name) in keys)
-        {
-            var button = ctx.World.Find(name)!;
-            ctx.World.Input.BindFinger(arrow, button);
-            ctx.World.Input.BindFinger(letter, button);
-        }
+        LaneKeyBindings.Load(ctx.World.Store).BindLanes(ctx.World);
     }
 
     private static ControlLight ConductorAssets(Assets a) => new()

@@ -9,7 +9,8 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
-/// panels (revealed after the title is confirmed) and the options panel, all on the screen canvas "CV_Camera".
+/// panels (revealed after the title is confirmed), the options panel with the keys panel and the calibration
+/// screen it opens, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -41,10 +42,21 @@ public static class MenuScene
         Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 44, 15, TextAlign.UpperLeft, Pink, rich: true);
 
         SongSelect.Build(ctx, assets, canvas);
-        OptionsPanel.Build(ctx, assets, canvas);
+        var options = ctx.World.Find("TextCaiDat")!.Require<TuyChon>();
+        var (openKeys, openCalibration) = OptionsPanel.Build(ctx, assets, canvas, options);
+        // Built after the options panel, so they are drawn over it.
+        var keys = openKeys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
+        var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
+        openCalibration.Panel = calibration;
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
         Image(ctx, "Bg_image2", canvas, assets.Sprite("Overlay"), 9.11f, -11, 940, 530);
+        var prompt = MenuPanels.BuildQuitPrompt(ctx, assets, canvas);
+        ctx.Create("MenuKeys").Add(new MenuEscape
+        {
+            Prompt = prompt, Panels = [calibration, keys],
+            OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
+        });
 
         ctx.StartsFirst(page, chooser);
     }

@@ -38,6 +38,9 @@ public static class ResultsScene
         Label(ctx, "Text_4", canvas, ColumnX, -55, 222, 70, 18, TextAlign.MiddleCenter, Ink, rich: true);
 
         Label(ctx, "Text_3", canvas, 0, 92, 300, 50, 38, TextAlign.MiddleCenter, Ink, rich: true);
+        // Three empty star outlines under the rating, so a rating without stars still shows its place; the
+        // earned stars pop in over them.
+        SpriteAt(ctx, "Star_Empty", canvas, assets.Sprite("SAO0"), 0.21f, -4, 48);
         var star = SpriteAt(ctx, "Star", canvas, null, 0.21f, -4, 48);
         star.GameObject.Add(new Animator { Controller = StarController() });
 
@@ -54,7 +57,7 @@ public static class ResultsScene
         next.Add(new KeyTap { Keys = [Key.Enter] });
     }
 
-    /// <summary>Stars 1..3 pop in (overshoot, then settle) and then pulse gently; 0 and 4 show nothing.</summary>
+    /// <summary>Stars 1..3 pop in (overshoot, then settle) over the empty outlines; 0 and 4 add nothing.</summary>
     private static AnimController StarController()
     {
         var pop = new AnimClip("Star_Pop", 0.55f, loop: false)

@@ -38,12 +38,13 @@ public static class TitleScene
         hero.Add(new UiImage { Sprite = assets.Sprite("NV_Hidden"), RaycastTarget = false });
         hero.Add(new Animator { Controller = HeroController(assets) });
 
-        ctx.Create("Logo", canvasObject).At(0, -42).Scaled(0, 0, 0).Sized(2.4f, 2.4f)
+        // The name card shares the screen with this logo, so the cards sit above it.
+        ctx.Create("Logo", canvasObject).At(0, -42).Scaled(0, 0, 0).Sized(2.1f, 2.1f)
             .Add(new UiImage { Sprite = assets.Sprite("Logo"), RaycastTarget = false });
         ctx.Create("Logo2", canvasObject).At(-221, 60.2f).Scaled(0, 0, 0).Sized(4.2f, 2.8f)
             .Add(new UiImage { Sprite = assets.Sprite("Logo2"), RaycastTarget = false });
 
-        ctx.Create("DanDau_text", canvasObject).At(0, 10).Sized(760, 330).Add(new TextLabel
+        ctx.Create("DanDau_text", canvasObject).At(0, 78).Sized(760, 250).Add(new TextLabel
         {
             FontSize = 50,
             Color = Color.White,

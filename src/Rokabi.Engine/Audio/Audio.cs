@@ -53,7 +53,11 @@ public interface IAudioDevice
 {
     int CreateVoice();
     void ReleaseVoice(int voice);
-    void Play(int voice, AudioClip clip, float volume, float pitch, bool loop);
+    /// <summary>
+    /// Plays a clip from <paramref name="from"/> seconds into it; a negative value starts it that many seconds
+    /// later (on the device's clock, so the wait pauses with the voice). Short clips always start at their start.
+    /// </summary>
+    void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, double from);
     void Stop(int voice);
     void Pause(int voice);
     void Resume(int voice);
@@ -100,10 +104,13 @@ public sealed class AudioSource : Component
     public bool IsPlaying => _voice >= 0 && World.Audio.IsPlaying(_voice);
 
     /// <summary>Plays the clip from its start (a source with no clip stays silent).</summary>
-    public void Play()
+    public void Play() => PlayFrom(0);
+
+    /// <summary>Plays the clip from <paramref name="seconds"/> into it, or, when negative, that many seconds from now.</summary>
+    public void PlayFrom(double seconds)
     {
         if (Clip is null) return;
-        World.Audio.Play(Voice, Clip, _volume, _pitch, _loop);
+        World.Audio.Play(Voice, Clip, _volume, _pitch, _loop, seconds);
     }
 
     public void Stop() { if (_voice >= 0) World.Audio.Stop(_voice); }
@@ -119,8 +126,8 @@ public sealed class AudioSource : Component
 
 public enum AudioOp { Play, Stop, Pause, Resume, Volume, Pitch, Loop, Release }
 
-/// <summary>One call heard by the recording device, with the game time it came at.</summary>
-public readonly record struct AudioEvent(double GameTime, int Voice, AudioOp Op, string? Clip, float Volume, float Pitch, bool Loop);
+/// <summary>One call heard by the recording device, with the game time it came at (and, for a play, where in the clip it starts).</summary>
+public readonly record struct AudioEvent(double GameTime, int Voice, AudioOp Op, string? Clip, float Volume, float Pitch, bool Loop, double From = 0);
 
 /// <summary>
 /// The headless device: plays nothing, records every call with the game time, and tracks which voices are
@@ -157,13 +164,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
         _voices[voice] = null;
     }
 
-    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop)
+    public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, double from)
     {
         var v = _voices[voice];
         if (v is null) return;
         v.Clip = clip; v.Volume = volume; v.Pitch = pitch; v.Loop = loop;
-        v.Playing = true; v.Paused = false; v.Position = 0;
-        Record(voice, AudioOp.Play);
+        v.Playing = true; v.Paused = false; v.Position = from;
+        Record(voice, AudioOp.Play, from);
     }
 
     public void Stop(int voice) => Change(voice, AudioOp.Stop, v => { v.Playing = false; v.Paused = false; });
@@ -199,9 +206,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
         Record(voice, op);
     }
 
-    private void Record(int voice, AudioOp op)
+    private void Record(int voice, AudioOp op, double from = 0)
     {
         var v = _voices[voice];
-        _events.Add(new AudioEvent(_gameTime(), voice, op, v?.Clip?.Name, v?.Volume ?? 0, v?.Pitch ?? 0, v?.Loop ?? false));
+        _events.Add(new AudioEvent(_gameTime(), voice, op, v?.Clip?.Name, v?.Volume ?? 0, v?.Pitch ?? 0, v?.Loop ?? false, from));
     }
 }

@@ -25,6 +25,8 @@ public abstract class Behaviour : Component
     public virtual void Update() { }
     public virtual void FixedUpdate() { }
     public virtual void OnDestroy() { }
+    /// <summary>Called once when the game quits (<see cref="World.Quit"/>): save what leaving this screen would save.</summary>
+    public virtual void OnApplicationQuit() { }
 
     // Shortcuts to the engine services, named for how the game uses them.
     protected GameTime Time => World.Time;

@@ -123,7 +123,7 @@ public sealed partial class World
         FlushDestroys();
         _triggers.RemoveDestroyed();
         ClearPointers();
-        Input.Fingers.Clear();
+        Input.LaneKeys.Clear();
         _accumulator = 0;
         ActiveSceneIndex = index;
         Screen.MarkSceneStart();
@@ -134,6 +134,29 @@ public sealed partial class World
         finally { _building = false; }
         RunWakeAndStart(context.StartFirst);
         SceneLoaded?.Invoke(index, _scenes[index].Name);
+    }
+
+    // ---- Quitting -----------------------------------------------------------------------------------
+
+    /// <summary>True once the game has quit; hosts end the run after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Quits the game (a quit key, the window's close button, or the game's own quit): every started behaviour's
+    /// <see cref="Behaviour.OnApplicationQuit"/> runs once, then the store is flushed. Hosts stop after it.
+    /// </summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"quit at {Time.UnscaledTime:0.000} s"));
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _frameList[i];
+            if (b.Started && !b.GameObject.IsDestroyed) b.OnApplicationQuit();
+        }
+        Store.Flush();
     }
 
     // ---- Objects ------------------------------------------------------------------------------------

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Rokabi.Engine;
 
+/// <summary>The keys the game reads. Lane key bindings are saved as these numbers: add new keys at the end.</summary>
 public enum Key
 {
     None,
@@ -39,8 +40,8 @@ internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key
 
 /// <summary>
 /// Input as the game sees it. Hosts queue raw events; the engine routes them once per frame. Pointers have
-/// touch semantics (the mouse is one finger that exists only while its button is down) and bound keys act
-/// as fingers resting on their lane buttons.
+/// touch semantics (the mouse is one finger that exists only while its button is down); a bound lane key
+/// taps its lane button: one press when it goes down, a release when it comes up.
 /// </summary>
 public sealed class InputState
 {
@@ -51,9 +52,9 @@ public sealed class InputState
     private readonly bool[] _held = new bool[(int)Key.F11 + 1];
     private readonly bool[] _pressed = new bool[(int)Key.F11 + 1];
     private readonly bool[] _released = new bool[(int)Key.F11 + 1];
-    internal readonly Dictionary<Key, GameObject> Fingers = new();
+    internal readonly Dictionary<Key, GameObject> LaneKeys = new();
 
-    /// <summary>Fingers on the screen: the mouse while its button is down, plus held lane keys.</summary>
+    /// <summary>Fingers on the screen: the mouse while its button is down (a lane key counts as one while its press is delivered).</summary>
     public int TouchCount { get; internal set; }
     public bool PrimaryButtonHeld { get; internal set; }
     public Vector2 PointerPosition { get; internal set; }
@@ -72,8 +73,11 @@ public sealed class InputState
     public void QueuePointerUp(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerUp, x, y, Key.None));
     public void QueueKey(Key key, bool down) => Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, key));
 
-    /// <summary>Makes a key act as a finger resting on <paramref name="target"/> (a lane button). Cleared by scene loads.</summary>
-    public void BindFinger(Key key, GameObject target) => Fingers[key] = target;
+    /// <summary>
+    /// Makes a key tap <paramref name="target"/> (a lane button): going down is one pointer down on it, coming up
+    /// one pointer up; a held key presses nothing more. Cleared by scene loads.
+    /// </summary>
+    public void BindLaneKey(Key key, GameObject target) => LaneKeys[key] = target;
 
     internal void BeginFrame()
     {
@@ -86,11 +90,5 @@ public sealed class InputState
         if (down && !_held[(int)key]) _pressed[(int)key] = true;
         if (!down && _held[(int)key]) _released[(int)key] = true;
         _held[(int)key] = down;
-    }
-
-    internal void ReleaseAllKeys()
-    {
-        Array.Clear(_held);
-        Fingers.Clear();
     }
 }

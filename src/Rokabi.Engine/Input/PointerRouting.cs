@@ -7,13 +7,11 @@ public sealed partial class World
     private GameObject? _mouseHover;
     private GameObject? _mousePressed;
     private bool _mouseDown;
-    private readonly Dictionary<Key, GameObject> _activeFingers = new();
 
     private void ClearPointers()
     {
         _mouseHover = _mousePressed = null;
         _mouseDown = false;
-        _activeFingers.Clear();
         Input.PrimaryButtonHeld = false;
         Input.TouchCount = 0;
     }
@@ -75,24 +73,19 @@ public sealed partial class World
 
     private void RouteKey(Key key, bool down)
     {
+        bool wasHeld = Input.GetKey(key);
         Input.SetKey(key, down);
-        int finger = InputState.MouseFinger + 1 + (int)key;
-        if (down)
+        if (down == wasHeld || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
+        var e = new PointerEvent(Vector2.Zero, down, InputState.MouseFinger + 1 + (int)key);
+        if (!down)
         {
-            if (_activeFingers.ContainsKey(key) || !Input.Fingers.TryGetValue(key, out var target) || target.IsDestroyed) return;
-            _activeFingers[key] = target;
-            Input.TouchCount++;
-            var e = new PointerEvent(Vector2.Zero, true, finger);
-            Send(target, PointerCall.Enter, e);
-            Send(target, PointerCall.Down, e);
-        }
-        else if (_activeFingers.Remove(key, out var target))
-        {
-            Input.TouchCount = Math.Max(0, Input.TouchCount - 1);
-            var e = new PointerEvent(Vector2.Zero, false, finger);
             Send(target, PointerCall.Up, e);
-            Send(target, PointerCall.Exit, e);
+            return;
         }
+        // A tap is a finger on the screen for as long as its press is delivered, as a pointer press is.
+        Input.TouchCount++;
+        Send(target, PointerCall.Down, e);
+        Input.TouchCount--;
     }
 
     /// <summary>Finger number of taps made by <see cref="TapCentre"/>.</summary>

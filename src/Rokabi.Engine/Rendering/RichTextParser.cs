@@ -14,6 +14,7 @@ public static class RichTextParser
         float size = 1f;
         Color? color = null;
         int line = 0;
+        bool lineStart = false;
         var sb = new StringBuilder();
 
         void Flush()
@@ -28,8 +29,12 @@ public static class RichTextParser
             char ch = text[i];
             if (ch == '\n')
             {
+                // Spaces at either side of a line break are not part of either line, so centred and
+                // right-aligned lines line up by their visible text.
+                while (sb.Length > 0 && sb[^1] == ' ') sb.Length--;
                 Flush();
                 line++;
+                lineStart = true;
                 continue;
             }
             if (ch == '\r') continue;
@@ -46,6 +51,8 @@ public static class RichTextParser
                     }
                 }
             }
+            if (ch == ' ' && lineStart) continue;
+            lineStart = false;
             sb.Append(ch);
         }
         Flush();

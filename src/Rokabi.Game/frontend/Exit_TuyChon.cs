@@ -4,7 +4,10 @@ using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Frontend;
 
-/// <summary>Close button of the options panel: saves the three volumes and the layout, then hides the panel.</summary>
+/// <summary>
+/// Close button of the options panel: saves the three volumes, the layout and the audio offset, then hides the panel. Quitting
+/// with the panel open saves as this button does.
+/// </summary>
 public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public static readonly Color Pressed = new(1, 0.17f, 0, 1);
@@ -21,14 +24,27 @@ public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDown
         Nut.Color = Color.White;
     }
 
+    public bool PanelOpen => CV_TC.LocalScale != Vector3.Zero;
+
     public void OnPointerClick(PointerEvent e)
+    {
+        Save();
+        if (PanelOpen) CV_TC.LocalScale = Vector3.Zero;
+    }
+
+    public override void OnApplicationQuit()
+    {
+        if (PanelOpen) Save();
+    }
+
+    private void Save()
     {
         Store.WriteFloat(SaveKeys.AmLuongNhac, tc.Vol_1);
         Store.WriteFloat(SaveKeys.AmLuongHieuUng, tc.Vol_2);
         Store.WriteFloat(SaveKeys.AmLuongGiong, tc.Vol_3);
         Store.WriteInt(SaveKeys.CaiDatDangPhim, tc.DangBanPhim);
+        Store.WriteInt(SaveKeys.AudioOffset, tc.AudioOffsetMs);
         Store.Flush();
-        if (CV_TC.LocalScale != Vector3.Zero) CV_TC.LocalScale = Vector3.Zero;
     }
 
     public void OnPointerDown(PointerEvent e) => Nut.Color = Pressed;

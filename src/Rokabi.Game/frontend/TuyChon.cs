@@ -5,8 +5,8 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Frontend;
 
 /// <summary>
-/// The options button and owner of the pending settings: three live volume sliders and the chosen layout,
-/// saved only by the close button.
+/// The options button and owner of the pending settings: three live volume sliders, the chosen layout and
+/// the audio offset, saved only by the close button.
 /// </summary>
 public sealed class TuyChon : Behaviour, IPointerClickHandler
 {
@@ -14,6 +14,9 @@ public sealed class TuyChon : Behaviour, IPointerClickHandler
     private AudioSource aduo = null!, aduo2 = null!, aduo3 = null!;
     public float Vol_1, Vol_2, Vol_3;
     public int DangBanPhim;
+    public int AudioOffsetMs;
+    /// <summary>Shows the pending audio offset.</summary>
+    public TextLabel? OffsetText;
     private Slider Volume_1 = null!, Volume_2 = null!, Volume_3 = null!;
     private Transform OPT = null!;
 
@@ -23,6 +26,7 @@ public sealed class TuyChon : Behaviour, IPointerClickHandler
         Vol_2 = Store.ReadFloat(SaveKeys.AmLuongHieuUng, SaveKeys.DefaultVolume);
         Vol_3 = Store.ReadFloat(SaveKeys.AmLuongGiong, SaveKeys.DefaultVolume);
         DangBanPhim = Store.ReadInt(SaveKeys.CaiDatDangPhim, 1);
+        SetAudioOffset(AudioOffset.Read(Store));
 
         aduo = Find<AudioSource>("Bg_image");
         aduo2 = Find<AudioSource>("ChonBaiUp");
@@ -58,6 +62,13 @@ public sealed class TuyChon : Behaviour, IPointerClickHandler
         aduo2.Volume = Volume_2.Value;
         aduo3.Volume = Volume_2.Value;
         Vol_3 = Volume_3.Value;
+    }
+
+    /// <summary>Sets the pending audio offset, kept within its range.</summary>
+    public void SetAudioOffset(int milliseconds)
+    {
+        AudioOffsetMs = Math.Clamp(milliseconds, AudioOffset.Min, AudioOffset.Max);
+        if (OffsetText is not null) OffsetText.Text = AudioOffset.Text(AudioOffsetMs);
     }
 
     public void OnPointerClick(PointerEvent e)

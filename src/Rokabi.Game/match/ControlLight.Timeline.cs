@@ -10,6 +10,9 @@ public sealed partial class ControlLight
     /// <summary>The clock in clock ticks (minutes × 60 + seconds).</summary>
     public int ClockTicks => Phut * 60 + Giay;
 
+    /// <summary>True from the clock tick the level's song starts on.</summary>
+    public bool SongStarted => Script is { } level && ClockTicks >= level.SongStart;
+
     /// <summary>The clock timer: first 1 s after start-up, then every 0.67 s of game time.</summary>
     public void TimeReal()
     {
@@ -64,12 +67,14 @@ public sealed partial class ControlLight
         CV_Arrow_Y_1 = level.OpponentCanvasStartY;
         CV_Arrow_Y_2 = level.PlayerCanvasStartY;
         Text_ThongBaoSR.Sprite = null;
+        // The audio offset moves only what is heard: the song plays that far ahead of (or behind) the clock.
+        double from = AudioOffsetMs / 1000.0;
         AudioMusic.Clip = LevelMusic;
-        AudioMusic.Play();
+        AudioMusic.PlayFrom(from);
         if (LevelVocal is { } vocal)
         {
             Audio_Sorvanta_1.Clip = vocal;
-            Audio_Sorvanta_1.Play();
+            Audio_Sorvanta_1.PlayFrom(from);
         }
         MiniMap_Scale = true;
         MNM_1X = MNM_1Y = MNM_2X = 1;

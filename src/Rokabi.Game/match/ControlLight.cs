@@ -35,6 +35,8 @@ public sealed partial class ControlLight : Behaviour
     public int Miss;
     public int Level;
     public int Phut, Giay;
+    /// <summary>How much earlier the song plays than the clock starts it, in milliseconds (negative: later).</summary>
+    public int AudioOffsetMs;
     public int DoKho;
     public int CXac;
     public int DemTG_VSChet;
@@ -185,6 +187,7 @@ public sealed partial class ControlLight : Behaviour
         Vol_1 = Store.ReadFloat(SaveKeys.AmLuongNhac, SaveKeys.DefaultVolume);
         Vol_2 = Store.ReadFloat(SaveKeys.AmLuongHieuUng, SaveKeys.DefaultVolume);
         Vol_3 = Store.ReadFloat(SaveKeys.AmLuongGiong, SaveKeys.DefaultVolume);
+        AudioOffsetMs = AudioOffset.Read(Store);
         Level = Store.ReadInt(SaveKeys.Level2, 1);
         Script = LevelScript.For(Level);
 
@@ -243,6 +246,7 @@ public sealed partial class ControlLight : Behaviour
             MAP_TOP.LocalPosition = visuals.TopPosition;
             MAP_TOP.LocalScale = visuals.TopScale;
             LoaCV.LocalPosition = visuals.SpeakerPosition;
+            Player.LocalPosition = visuals.PlayerPosition;
             MapTF.LocalPosition = visuals.MapPosition;
             MapTF.LocalScale = visuals.MapScale;
             VS_Ani.Speed = Enemy_Ani.Speed = visuals.CharacterSpeed;

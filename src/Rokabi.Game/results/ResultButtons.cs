@@ -3,7 +3,10 @@ using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Results;
 
-/// <summary>Back to the menu: stores the high score and, after the last level, starts the next visit at level 1.</summary>
+/// <summary>
+/// Back to the menu: stores the high score and, after the last level, starts the next visit at level 1.
+/// Quitting from the results stores the high score, as either way out of them does.
+/// </summary>
 public sealed class BackToMenu : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     private UiImage Nut = null!;
@@ -20,6 +23,8 @@ public sealed class BackToMenu : Behaviour, IPointerClickHandler, IPointerDownHa
 
     public void OnPointerDown(PointerEvent e) => Nut.Color = SceneKQ.Pressed;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
+
+    public override void OnApplicationQuit() => Store.WriteInt(SaveKeys.DiemCao, SKQ.diemcao);
 
     public void OnPointerClick(PointerEvent e)
     {

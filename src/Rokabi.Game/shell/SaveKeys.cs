@@ -3,8 +3,9 @@ using Rokabi.Engine;
 namespace Rokabi.Game.Shell;
 
 /// <summary>
-/// The twenty saved keys, their types, and the read rule: test presence first, fall back to the reader's
-/// own default. Writers set keys and then flush once.
+/// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
+/// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
+/// first; the desktop's lane keys and audio offset are kept under keys of their own after them.
 /// </summary>
 public static class SaveKeys
 {
@@ -32,18 +33,35 @@ public static class SaveKeys
     public const string AmLuongHieuUng = "AmLuongHieuUng";
     public const string AmLuongGiong = "AmLuongGiong";
 
+    // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each)
+    // and the audio offset in milliseconds.
+    public const string AudioOffset = "AudioOffset";
+    private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
+
+    /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
+    public static string LaneKey(int lane, int slot) => $"LaneKey{LaneNames[lane]}{slot + 1}";
+
     /// <summary>Volume used when a volume key is absent.</summary>
     public const float DefaultVolume = 0.5f;
 
-    public static readonly IReadOnlyDictionary<string, Type> Types = new Dictionary<string, Type>
+    public static readonly IReadOnlyDictionary<string, Type> Types = BuildTypes();
+
+    private static Dictionary<string, Type> BuildTypes()
     {
-        [Level2] = typeof(int), [DoKho] = typeof(int), [SoDiem] = typeof(int), [SoMiss] = typeof(int),
-        [SoCXac] = typeof(int), [SoSaoLV] = typeof(int), [SoSaoLv1] = typeof(int), [SoSaoLv2] = typeof(int),
-        [SoSaoLv3] = typeof(int), [DiemCao] = typeof(int), [CaiDatDangPhim] = typeof(int),
-        [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
-        [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
-        [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-    };
+        var types = new Dictionary<string, Type>
+        {
+            [Level2] = typeof(int), [DoKho] = typeof(int), [SoDiem] = typeof(int), [SoMiss] = typeof(int),
+            [SoCXac] = typeof(int), [SoSaoLV] = typeof(int), [SoSaoLv1] = typeof(int), [SoSaoLv2] = typeof(int),
+            [SoSaoLv3] = typeof(int), [DiemCao] = typeof(int), [CaiDatDangPhim] = typeof(int),
+            [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
+            [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
+            [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
+            [AudioOffset] = typeof(int),
+        };
+        for (int lane = 0; lane < LaneNames.Length; lane++)
+            for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);
+        return types;
+    }
 
     /// <summary>Per-level keys by level 1..3.</summary>
     public static string Stars(int level) => level switch { 1 => SoSaoLv1, 2 => SoSaoLv2, 3 => SoSaoLv3, _ => throw new ArgumentOutOfRangeException(nameof(level)) };

@@ -49,8 +49,18 @@ public sealed class TestGame
         return this;
     }
 
+    /// <summary>Called before every frame <see cref="RunUntil"/> runs: input drivers such as <see cref="ChartTaps"/>.</summary>
+    public event Action? BeforeFrame;
+
     /// <summary>Runs frames until the run time reaches <paramref name="seconds"/>.</summary>
-    public void RunUntil(double seconds) => Runner.RunUntil(seconds);
+    public void RunUntil(double seconds)
+    {
+        while (World.Time.UnscaledTime + Runner.Step / 2 < seconds)
+        {
+            BeforeFrame?.Invoke();
+            Runner.Frame();
+        }
+    }
 
     /// <summary>Runs exactly <paramref name="ticks"/> fixed ticks (frames of one tick each).</summary>
     public void Ticks(int ticks)
@@ -69,10 +79,13 @@ public sealed class TestGame
         World.Step(GameTime.FixedDeltaTime);
     }
 
+    /// <summary>Lays out the picture of this frame, so drawn rectangles can be read.</summary>
+    public void Render() => World.Render(NullRenderer.Instance);
+
     /// <summary>Taps the centre of an object's drawn rectangle as the screen shows it now.</summary>
     public void TapOn(string name)
     {
-        World.Render(NullRenderer.Instance);
+        Render();
         if (!World.TryGetScreenRect(Object(name), out var rect)) throw new InvalidOperationException($"\"{name}\" is not drawn");
         Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }

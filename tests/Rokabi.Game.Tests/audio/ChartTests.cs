@@ -1,4 +1,5 @@
 using Rokabi.Content.Audio;
+using Rokabi.Tools;
 
 namespace Rokabi.Game.Tests.Audio;
 
@@ -79,6 +80,54 @@ public sealed class ChartTests
         })];
         Assert.Equal(0, fastest[0]);
         Assert.True(fastest[2] > fastest[1] && fastest[1] > 0, string.Join(", ", fastest));
+    }
+
+    /// <summary>Both sides of the levels whose lanes follow the melody's contour.</summary>
+    public static TheoryData<int, int> ContourSides => new() { { 2, 1 }, { 2, 2 }, { 3, 1 }, { 3, 2 } };
+
+    [Theory]
+    [MemberData(nameof(ContourSides))]
+    public void Lanes_follow_each_phrase_melody_and_share_the_arrows(int level, int side)
+    {
+        ChartNote[] notes = [.. Charts.For(level).Where(n => n.Side == side)];
+        double[] shares = ChartFigures.LaneShares(notes);
+        Assert.True(shares.All(s => s >= 0.15), string.Join(", ", shares));
+        double withinPhrases = ChartFigures.MeanPhraseCorrelation(notes);
+        Assert.True(withinPhrases >= 0.85, $"rank correlation within phrases {withinPhrases:0.00}");
+        double contour = ChartFigures.ContourAgreement(notes);
+        Assert.True(contour >= 0.9, $"contour agreement {contour:0.00}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ContourSides))]
+    public void A_melody_that_returns_returns_with_its_lane_figure(int level, int side)
+    {
+        var repeats = ChartFigures.RepeatedFigures(Charts.For(level).Where(n => n.Side == side)).ToList();
+        Assert.NotEmpty(repeats);
+        Assert.All(repeats, r => Assert.True(r.LaneFigures == 1, $"{r.Melody} heard {r.Times} times with {r.LaneFigures} lane figures"));
+    }
+
+    [Theory]
+    [InlineData("60 62 64 65", "0123")]      // a rising line climbs the lanes
+    [InlineData("67 67 64 60", "3320")]      // a repeat stays, a fall goes left
+    [InlineData("60 64 62 67 65", "02132")]  // ups and downs each move the lane their way
+    [InlineData("62 62", "11")]              // no range: a middle lane, and the repeat stays
+    public void Contour_lanes_follow_the_pitch_steps(string pitches, string lanes)
+    {
+        Event[] phrase = [.. pitches.Split(' ').Select((p, i) => new Event(Part.Side2, 20 * i, 20 * i + 20, int.Parse(p, System.Globalization.CultureInfo.InvariantCulture), 1, 2, i))];
+        double[] unused = [double.MinValue, double.MinValue, double.MinValue, double.MinValue];
+        Assert.Equal(lanes, string.Concat(Charts.ContourLanes(phrase, unused)));
+    }
+
+    [Fact]
+    public void Contour_lanes_never_reuse_a_lane_within_a_quarter_second()
+    {
+        // Two sixteenths of the same pitch 0.16 s apart, the first right after an arrow in the down lane.
+        Event[] phrase = [new(Part.Side2, 100, 108, 64, 1, 2, 0), new(Part.Side2, 108, 116, 64, 1, 2, 1)];
+        double[] lastInLane = [double.MinValue, 1.9, double.MinValue, double.MinValue];
+        int[] lanes = Charts.ContourLanes(phrase, lastInLane);
+        Assert.NotEqual(1, lanes[0]);
+        Assert.NotEqual(lanes[0], lanes[1]);
     }
 
     [Theory]

@@ -6,12 +6,14 @@ public sealed class SoundBankTests
 {
     private static readonly string[] Songs = ["HUONGDAN", "PRAV", "PRAV_Vocal", "Level3_Music", "Level3_MusicVocal_1"];
     private static readonly string[] Loops = ["FirstMusic", "MenuMusic", "StartScreen"];
+    /// <summary>Long enough to stream, as the levels' songs do.</summary>
+    private static readonly string[] Streamed = ["ClickTrack"];
 
     private static readonly string[] Required =
     [
         .. Songs, .. Loops, "VoGame", "OKne", "NutLen", "NutXuong", "AmThanh", "Audio_3", "Audio_2", "Audio_1", "Audio_GO",
         "StarSound", "Thua_Sound", "Thua_Sound_1", "MissVoice", "Sorvanta_Vocal_L", "Sorvanta_Vocal_R", "Sorvanta_Vocal_U",
-        "Sorvanta_Vocal_D", "Kelvarin_Speak", "StarAudio", "audio_Diem",
+        "Sorvanta_Vocal_D", "Kelvarin_Speak", "StarAudio", "audio_Diem", .. Streamed,
     ];
 
     public static TheoryData<string> ShortClips => [.. Required.Except(Songs)];
@@ -29,6 +31,7 @@ public sealed class SoundBankTests
         Assert.Equal(2, pcm.Channels);
         Assert.Equal(0, pcm.Samples.Length % 2);
         if (Loops.Contains(name)) Assert.InRange(pcm.Duration, 20, 40);
+        else if (Streamed.Contains(name)) Assert.InRange(pcm.Duration, 10.5, 20);
         else Assert.InRange(pcm.Duration, 0.01, 6);
         float peak = pcm.Samples.Max(Math.Abs);
         Assert.InRange(peak, 0.1f, 0.891f);

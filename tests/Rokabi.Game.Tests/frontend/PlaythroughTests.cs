@@ -10,7 +10,9 @@ public class PlaythroughTests
     public void Keys_alone_play_a_fresh_game_from_the_title_through_two_levels_and_back_to_the_menu()
     {
         var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "frontend", "fixtures", "playthrough.txt")));
-        var game = new TestGame(script: script).Start(0);
+        var game = new TestGame(script: script);
+        _ = new ChartTaps(game);
+        game.Start(0);
 
         game.RunUntil(238);
 

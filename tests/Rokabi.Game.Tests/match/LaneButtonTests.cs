@@ -54,20 +54,17 @@ public class LaneButtonTests
         Assert.Equal(2, m.PlayerDown.LoaiThietBi);
         m.ArrowOn(2, LaneTable.Up);
         m.Game.Ticks(1);
-        m.Game.Key(Key.D, true);
+        var left = Centre(m, LaneTable.Left);
+        m.World.Input.QueuePointerDown(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
         var button = m.Button(LaneTable.Up);
         var before = button.MuiTen.Color;
-        var p = Centre(m, LaneTable.Up);
-        m.World.Input.QueuePointerDown(p.X, p.Y);
-        m.World.Step(GameTime.FixedDeltaTime);
+        m.Game.Press(Key.J);
         Assert.Equal(before, button.MuiTen.Color);
         Assert.Equal(500, m.Conductor.Diem_Player);
-        // The refused finger holds nothing; with one finger on the screen a new press scores.
-        m.Game.Key(Key.D, false);
-        m.Game.Ticks(1);
-        Assert.Equal(500, m.Conductor.Diem_Player);
-        m.World.Input.QueuePointerUp(p.X, p.Y);
-        m.Game.Tap(p.X, p.Y);
+        // With one finger on the screen a new press scores.
+        m.World.Input.QueuePointerUp(left.X, left.Y);
+        m.Game.Press(Key.J);
         Assert.Equal(850, m.Conductor.Diem_Player);
     }
 
@@ -78,16 +75,20 @@ public class LaneButtonTests
         Assert.Equal(1, m.PlayerDown.LoaiThietBi);
         m.ArrowOn(2, LaneTable.Up);
         m.Game.Ticks(1);
-        m.Game.Key(Key.D, true);
-        m.Game.Key(Key.J, true);
+        var left = Centre(m, LaneTable.Left);
+        m.World.Input.QueuePointerDown(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        m.Game.Press(Key.J);
         Assert.Equal(850, m.Conductor.Diem_Player);
     }
 
     [Fact]
-    public void A_held_button_hits_each_arrow_of_its_lane_on_the_tick_after_it_enters()
+    public void A_mouse_held_on_a_button_hits_each_arrow_of_its_lane_on_the_tick_after_it_enters()
     {
         var m = new MatchFixture(2).Revealed();
-        m.Game.Key(Key.K, true);
+        var p = Centre(m, LaneTable.Right);
+        m.World.Input.QueuePointerDown(p.X, p.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
         Assert.True(m.Button(LaneTable.Right).trangthai);
         for (int i = 1; i <= 3; i++)
         {
@@ -100,7 +101,43 @@ public class LaneButtonTests
             m.Game.Ticks(1);
         }
         Assert.Equal(0, m.Conductor.Miss);
-        m.Game.Key(Key.K, false);
+        m.World.Input.QueuePointerUp(p.X, p.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.False(m.Button(LaneTable.Right).trangthai);
+    }
+
+    /// <summary>
+    /// Right-lane input, one step per frame: "A" an arrow comes onto the receptor, "L" it leaves, "k" K down and
+    /// up within one frame, "K+"/"K-" K down/up, "2" K and the right arrow key down in one frame, "." an empty frame.
+    /// </summary>
+    [Theory]
+    [InlineData("A k L", 850, 0)] // one tap per arrow hits it
+    [InlineData("A K+ L A L A L K-", 850, 2)] // a held key hits only the arrow it was pressed for
+    [InlineData("K+ A L K-", 500, 1)] // a key pressed before its arrow came hits nothing
+    [InlineData("A 2 L", 850, 0)] // two keys of one lane in one frame hit once
+    [InlineData("A k . k L A k L", 1200, 0)] // the second tap of an arrow finds it judged
+    public void A_lane_key_is_a_tap(string steps, int score, int misses)
+    {
+        var m = new MatchFixture(2).Revealed();
+        GameObject? arrow = null;
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "A": arrow = m.ArrowOn(2, LaneTable.Right); m.Game.Ticks(1); break;
+                case "L": MatchFixture.Away(arrow!); m.Game.Ticks(1); break;
+                case "k": m.Game.Press(Key.K); break;
+                case "K+": m.Game.Key(Key.K, true); break;
+                case "K-": m.Game.Key(Key.K, false); break;
+                case "2":
+                    m.World.Input.QueueKey(Key.K, true);
+                    m.World.Input.QueueKey(Key.Right, true);
+                    m.World.Step(GameTime.FixedDeltaTime);
+                    break;
+                default: m.Game.Ticks(1); break;
+            }
+        }
+        Assert.Equal((score, misses), ((int)m.Conductor.Diem_Player, m.Conductor.Miss));
         Assert.False(m.Button(LaneTable.Right).trangthai);
     }
 
@@ -132,6 +169,8 @@ public class LaneButtonTests
         Assert.Equal("MuiTenPhim_2", left.MuiTen.Sprite?.Name);
         m.Game.Key(Key.D, true);
         Assert.Equal(new Color(1, 0, 0.9f, 1), left.MuiTen.Color);
+        m.Game.Key(Key.D, false);
+        Assert.Equal(new Color(1, 0, 0.9f, 0.2f), left.MuiTen.Color);
     }
 
     [Fact]

@@ -55,32 +55,4 @@ public sealed class MatchFixture
     public static void Away(GameObject arrow) => arrow.Transform.LocalPosition = new Vector3(0, 500, 0);
 
     public static readonly Key[] LaneKeys = [Key.D, Key.F, Key.J, Key.K];
-
-    /// <summary>
-    /// One fixed tick played by a perfect player: the key of every lane whose receptor holds an unjudged arrow is
-    /// tapped (pressed and released within the frame), so each arrow is hit once, whatever the chart's lanes.
-    /// </summary>
-    public void PlayTick()
-    {
-        _players ??= [.. Enumerable.Range(0, 4).Select(Player)];
-        for (int lane = 0; lane < 4; lane++)
-        {
-            if (!_players[lane].ChoPhepDo) continue;
-            World.Input.QueueKey(LaneKeys[lane], true);
-            World.Input.QueueKey(LaneKeys[lane], false);
-        }
-        World.Step(GameTime.FixedDeltaTime);
-    }
-
-    /// <summary>Plays perfectly until the results scene is asked for, calling <paramref name="eachTick"/> after every tick.</summary>
-    public void PlayToTheEnd(Action? eachTick = null)
-    {
-        while (!Game.Loads.Any(l => l.Scene == 3))
-        {
-            PlayTick();
-            eachTick?.Invoke();
-        }
-    }
-
-    private PlayerReceptor[]? _players;
 }

@@ -57,15 +57,30 @@ public class MatchRunTests
         Assert.Equal((4, 345 * 350 + 500), (game.Store.GetInt(SaveKeys.Level2), game.Store.GetInt(SaveKeys.SoDiem)));
     }
 
-    [Fact]
-    public void Holding_all_four_lane_keys_from_the_start_hits_every_player_arrow_of_level_1()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_tap_of_each_player_arrows_lane_key_at_its_time_wins_level_1_without_a_miss(bool asScript)
     {
-        var script = InputScript.Parse("0 key d down\n0 key f down\n0 key j down\n0 key k down\n");
+        var script = asScript ? InputScript.Parse(ChartTaps.Script(1, ChartTaps.SongStartAfterLoad(1))) : null;
         var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, 1); s.SetInt(SaveKeys.DoKho, 5); }, script: script).Start(2);
+        if (!asScript) _ = new ChartTaps(game);
         game.RunUntil(80);
         var s = game.Store;
         Assert.Equal((0, 3, 18000, 2), (s.GetInt(SaveKeys.SoMiss), s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.Level2)));
         Assert.Equal(500f, s.GetFloat(SaveKeys.DiemEnemyLv1));
+    }
+
+    [Fact]
+    public void Holding_all_four_lane_keys_from_the_start_of_level_1_hits_nothing()
+    {
+        var script = InputScript.Parse("0 key d down\n0 key f down\n0 key j down\n0 key k down\n");
+        var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, 1); s.SetInt(SaveKeys.DoKho, 5); }, script: script).Start(2);
+        game.RunUntil(80);
+        var light = game.Get<ControlLight>("Light");
+        // The keys went down once, before any arrow came: no hit, and the level is lost or scores nothing.
+        Assert.Equal(500f, light.Diem_Player);
+        Assert.True(light.VS_Chet_1 || game.Store.GetInt(SaveKeys.SoDiem) <= 500, $"saved score {game.Store.GetInt(SaveKeys.SoDiem)}");
     }
 
     [Theory]
@@ -80,12 +95,17 @@ public class MatchRunTests
         var receptors = Enumerable.Range(0, 4).Select(m.Opponent).ToArray();
         var down = m.OpponentDown;
         var draws = new HashSet<int>();
-        m.PlayToTheEnd(() =>
+        bool missedLastSeen = false;
+        _ = new ChartTaps(m.Game);
+        m.Game.BeforeFrame += () =>
         {
             foreach (var r in receptors) draws.Add(r.RanDom_Nut);
-            // A scored opponent miss (re)starts the shared latch; a running latch counts up every tick.
-            if (down.Miss && down.SoDemMiss == 0) misses++;
-        });
+            // A scored opponent miss (re)starts the shared latch at 0; a running latch counts up every tick.
+            bool missed = down.Miss && down.SoDemMiss == 0;
+            if (missed && !missedLastSeen) misses++;
+            missedLastSeen = missed;
+        };
+        m.Game.RunUntil(1 + 0.67 * m.Conductor.Script.End + 1);
 
         // The draws cover the whole miss range, both ends included.
         Assert.Equal((0, range - 1), (draws.Min(), draws.Max()));

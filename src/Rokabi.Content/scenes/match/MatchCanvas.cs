@@ -31,6 +31,7 @@ public static class MatchCanvas
 
         BuildReceptors(ctx, assets, canvas, geometry);
         BuildHealthBar(ctx, assets, canvas);
+        BuildLabelBand(ctx, canvas);
         BuildLabels(ctx, canvas);
         ctx.Create("ThongBao_Text", canvas).At(0, 30).Scaled(42, 42)
             .Add(new SpriteDisplay { Color = new Color(1, 1, 1, 0) });
@@ -43,6 +44,7 @@ public static class MatchCanvas
     {
         var left = ctx.Create("Canvas_ArrowLeft", canvas).At(-250, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
         var right = ctx.Create("Canvas_ArrowRight", canvas).At(244.8f, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
+        var hints = new TextLabel[LaneTable.All.Length];
         foreach (var lane in LaneTable.All)
         {
             // Revealed scales: (0.75, 1) for left and right, (1, 0.75) for down and up.
@@ -86,7 +88,23 @@ public static class MatchCanvas
             (receptor2.MuiTen_Blue, receptor2.MuiTen_Green, receptor2.MuiTen_Tim, receptor2.MuiTen_Red, receptor2.MuiTen_NO) =
                 (assets.Sprite("MuiTen_Blue"), assets.Sprite("MuiTen_Green"), assets.Sprite("MuiTen_Tim"), assets.Sprite("MuiTen_Red"), assets.Sprite("MuiTen_NO"));
             player.Add(receptor2);
+            hints[lane.Index] = KeyHint(ctx, player, sx, sy);
         }
+        right.Add(new KeyHints { Labels = hints });
+    }
+
+    /// <summary>
+    /// A key hint on a player receptor, in camera-canvas units (its scale undoes the receptor canvas's and the
+    /// revealed receptor's), so it appears with the receptor, unturned, the same size in every lane.
+    /// </summary>
+    private static TextLabel KeyHint(SceneContext ctx, GameObject receptor, float revealedX, float revealedY)
+    {
+        var hint = ctx.Create("KeyHint", receptor).Sized(60, 40)
+            .Scaled(1 / (64 * revealedX), 1 / (MatchGeometry.ReceptorCanvasScaleY * revealedY));
+        return hint.Add(new TextLabel
+        {
+            FontSize = 30, Color = Text, OutlineColor = Outline, OutlineWidth = 3, Alignment = TextAlign.MiddleCenter,
+        });
     }
 
     /// <summary>
@@ -127,7 +145,8 @@ public static class MatchCanvas
         var starOn = assets.Sprite("Star_On");
         for (int i = 1; i <= 3; i++)
         {
-            var star = ctx.Create($"{i}star", canvas).At(-338 + i * 30, BarY + 2).Sized(28, 28);
+            // Left of the bar's end, where the opponent's icon rides at full health.
+            var star = ctx.Create($"{i}star", canvas).At(-386 + i * 30, BarY + 2).Sized(28, 28);
             star.Add(new UiImage { Sprite = starOff, RaycastTarget = false });
             star.Add(new AudioSource());
             var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Key<Sprite>(0, starOff)] };
@@ -141,6 +160,16 @@ public static class MatchCanvas
                 Controller = new AnimController("Star", [dark, lit], new AnimState("Star_Lit", a => a.GetBool("ok")), new AnimState("Star_Dark", _ => true)),
             });
         }
+    }
+
+    /// <summary>A calm dark band under the labels, across the bottom of the screen, edged with a faint neon line.</summary>
+    private static void BuildLabelBand(SceneContext ctx, GameObject canvas)
+    {
+        const float top = BarY - 15, bottom = -300;
+        var band = ctx.Create("LabelBand", canvas).At(0, (top + bottom) / 2).Sized(1400, top - bottom);
+        band.Add(new UiImage { Color = Outline.WithAlpha(0.82f), RaycastTarget = false });
+        ctx.Create("LabelBand_Line", band).At(0, (top - bottom) / 2).Sized(1400, 1.5f)
+            .Add(new UiImage { Color = Color.FromBytes(41, 224, 255).WithAlpha(0.45f), RaycastTarget = false });
     }
 
     private static void BuildLabels(SceneContext ctx, GameObject canvas)

@@ -24,10 +24,12 @@ public static class MatchOverlays
         Image(ctx, ui, "Menu_4", -400, 230, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
 
         // The conductor moves "NutChoiLai" to (-525.43, -300.18) and reveals it during a defeat; its anchor
-        // brings that point to the lower middle of the screen.
-        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f, 300.18f - 110);
+        // brings that point to the upper left, clear of the fallen player, who lies left of where they stood.
+        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f - 283, 300.18f + 43);
         var retry = ctx.Create("NutChoiLai", anchor).At(-525.43f, -300.18f).Scaled(0, 0, 0);
-        Image(ctx, retry, "Menu_3", 0, 0, 320, 90, assets.Sprite("Btn_Retry")).GameObject.Add<ChoiLai>();
+        var defeatRetry = Image(ctx, retry, "Menu_3", 0, 0, 320, 90, assets.Sprite("Btn_Retry")).GameObject;
+        defeatRetry.Add<ChoiLai>();
+        defeatRetry.Add(new KeyTap { Keys = [Key.R] });
 
         BuildPausePanel(ctx, assets, ui);
     }
@@ -43,7 +45,9 @@ public static class MatchOverlays
         });
         const float w = 192, h = 54, x = 102, top = 5, bottom = -70;
         Image(ctx, panel, "Menu_1", -x, top, w, h, assets.Sprite("Btn_Resume")).GameObject.Add<TiepTucChoi>();
-        Image(ctx, panel, "Menu_3 (1)", x, top, w, h, assets.Sprite("Btn_Retry")).GameObject.Add<ChoiLai>();
+        var pauseRetry = Image(ctx, panel, "Menu_3 (1)", x, top, w, h, assets.Sprite("Btn_Retry")).GameObject;
+        pauseRetry.Add<ChoiLai>();
+        pauseRetry.Add(new KeyTap { Keys = [Key.R] });
         Image(ctx, panel, "NutChoiThua", -x, bottom, w, h, assets.Sprite("Btn_GiveUp")).GameObject.Add<ChoiThua>();
         Image(ctx, panel, "Menu_4 (1)", x, bottom, w, h, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
     }

@@ -38,11 +38,21 @@ public static class MatchPopups
     private static AnimController Controller()
     {
         var hidden = new AnimClip("Popup_Hidden", 1f) { Scale = [new(0, Vector3.Zero)] };
-        var shown = new AnimClip("Popup_Show", 1.42f, loop: false)
+        // A quick pop, then the popup keeps rising, shrinking and fading, so in a dense run the newest one
+        // stands clear at the bottom over the fainter, smaller ones drifting up behind it.
+        var shown = new AnimClip("Popup_Show", 0.7f, loop: false)
         {
-            Scale = [new(0, new Vector3(1.3f, 1.3f, 1)), new(0.1f, new Vector3(0.95f, 0.95f, 1)), new(0.18f, Vector3.One)],
-            Offset = [new(0, Vector3.Zero), new(0.18f, new Vector3(0, 0.25f, 0)), new(1.42f, new Vector3(0, 0.9f, 0))],
-            Colors = [new(0, Color.White), new(0.75f, Color.White), new(1.42f, new Color(1, 1, 1, 0))],
+            Scale =
+            [
+                new(0, new Vector3(1.3f, 1.3f, 1)), new(0.06f, Vector3.One), new(0.12f, Vector3.One),
+                new(0.5f, new Vector3(0.8f, 0.8f, 1)),
+            ],
+            Offset =
+            [
+                new(0, Vector3.Zero), new(0.06f, new Vector3(0, 0.1f, 0)), new(0.25f, new Vector3(0, 0.9f, 0)),
+                new(0.7f, new Vector3(0, 2, 0)),
+            ],
+            Colors = [new(0, Color.White), new(0.1f, Color.White), new(0.25f, new Color(1, 1, 1, 0.35f)), new(0.6f, new Color(1, 1, 1, 0))],
         };
         return new AnimController("Popup", [hidden, shown],
             new AnimState("Popup_Show", a => a.GetBool("Chay")),

@@ -14,6 +14,9 @@ public static class MatchStage
     /// <summary>Where the characters' feet rest on the stage floor.</summary>
     public const float FloorY = -5.3f;
 
+    /// <summary>Horizontal pivot of the fallen player's picture: beyond its right edge, so the whole picture lies to the left.</summary>
+    private const float FallenPivotX = 1.1f;
+
     // Drawing orders of the world layers (the camera canvas draws at 40, the player during a defeat at 41).
     private const int BackgroundOrder = -10, LightOrder = 2, MinionOrder = 4, SpeakerOrder = 6, BodyOrder = 7,
         EnemyOrder = 8, PlayerOrder = 9, SmokeOrder = 12, TopOrder = 14;
@@ -93,7 +96,8 @@ public static class MatchStage
                 Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
                 Offset = [new(0, Vector3.Zero), new(0.5f, new Vector3(0.04f, 0, 0)), new(1f, Vector3.Zero)],
             });
-            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Final", 0.5f, 0))] });
+            // The fallen figure lies left of where it stood, clear of the lane buttons at the bottom right.
+            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Final", FallenPivotX, 0))] });
             states.Add(new AnimState($"{name}_Dying", a => a.GetInteger("PhuongHuong") == 7));
             states.Add(new AnimState($"{name}_Final", a => a.GetInteger("PhuongHuong") == 8));
         }

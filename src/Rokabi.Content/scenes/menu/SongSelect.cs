@@ -43,7 +43,11 @@ internal static class SongSelect
         for (int n = 1; n <= 3; n++)
         {
             float y = RowY[n - 1];
-            Label(ctx, $"NameLevel_{n}", panel, -285, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
+            // Clear of the selection bar's pointer.
+            Label(ctx, $"NameLevel_{n}", panel, -272, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
+            // Empty star outlines under the row's stars and badge: an open level not yet rated shows them,
+            // and the stars, the no-star badge and the lock each cover them.
+            SpriteAt(ctx, $"Sao_level{n}Empty", panel, assets.Sprite("Sao_Trong"), 22, y, 30);
             SpriteAt(ctx, $"Sao_level{n}", panel, null, 22, y, 30);
             SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 22, y, 30);
         }
@@ -62,7 +66,7 @@ internal static class SongSelect
     {
         Label(ctx, "TenKeThu", panel, 34.9f, 106.9f, 650, 32, 20, TextAlign.MiddleRight, Pink);
 
-        Image(ctx, "InfoPanel", panel, assets.Sprite("InfoPanel"), PreviewX, -50, 240, 180);
+        Image(ctx, "InfoPanel", panel, assets.Sprite("InfoPanel"), PreviewX, -46, 240, 172);
 
         var enemy = SpriteAt(ctx, "EnemyShow", panel, null, PreviewX, -68, 27.5f);
         enemy.GameObject.Add(new Animator { Controller = PreviewController(assets) });
@@ -76,7 +80,7 @@ internal static class SongSelect
         right.Add<ChinhKhoR>();
         right.Add(new KeyTap { Keys = [Key.Right] });
 
-        var start = Image(ctx, "ManChonGem", panel, assets.Sprite("Btn_Start"), PreviewX, -175, 170, 53, takesTaps: true);
+        var start = Image(ctx, "ManChonGem", panel, assets.Sprite("Btn_Start"), PreviewX, -159, 150, 47, takesTaps: true);
         start.Add<BatDauChoi>();
         start.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
     }

@@ -1,0 +1,78 @@
+using Rokabi.Engine;
+using Rokabi.Game.Lanes;
+
+namespace Rokabi.Game.Shell;
+
+/// <summary>
+/// The lane keys: two per lane, the first the lane's primary key (the one its hint shows). No key is ever
+/// bound twice: binding a key that another slot holds swaps the two. Keys the screens use (Escape, Enter,
+/// Space, F11 and R, the retry key) cannot be bound. Saved under keys of their own, one per slot.
+/// </summary>
+public sealed class LaneKeyBindings
+{
+    public const int SlotsPerLane = 2, SlotCount = 4 * SlotsPerLane;
+
+    /// <summary>D F J K first, the arrow keys second, by lane (left, down, up, right).</summary>
+    public static readonly Key[] Defaults = [Key.D, Key.Left, Key.F, Key.Down, Key.J, Key.Up, Key.K, Key.Right];
+
+    private readonly Key[] _keys;
+
+    private LaneKeyBindings(Key[] keys) => _keys = keys;
+
+    public static LaneKeyBindings Default() => new([.. Defaults]);
+
+    public Key this[int lane, int slot] => _keys[lane * SlotsPerLane + slot];
+
+    /// <summary>Every bound key, by lane × <see cref="SlotsPerLane"/> + slot.</summary>
+    public IReadOnlyList<Key> All => _keys;
+
+    /// <summary>The primary key of a lane.</summary>
+    public Key Primary(int lane) => this[lane, 0];
+
+    /// <summary>Letters other than R, and the four arrow keys.</summary>
+    public static bool CanBind(Key key) => key is >= Key.A and <= Key.Z and not Key.R or Key.Left or Key.Right or Key.Up or Key.Down;
+
+    /// <summary>Binds a key to a slot; a key held by another slot swaps with this slot's key. False for a key that cannot be bound.</summary>
+    public bool Bind(int lane, int slot, Key key)
+    {
+        if (!CanBind(key)) return false;
+        int at = lane * SlotsPerLane + slot;
+        int other = Array.IndexOf(_keys, key);
+        if (other >= 0) _keys[other] = _keys[at];
+        _keys[at] = key;
+        return true;
+    }
+
+    /// <summary>The saved bindings; a slot saved with a key that cannot be bound takes its default, and a set with a key twice is replaced by the defaults.</summary>
+    public static LaneKeyBindings Load(IStore store)
+    {
+        var keys = new Key[SlotCount];
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var saved = (Key)store.ReadInt(SaveKeys.LaneKey(i / SlotsPerLane, i % SlotsPerLane), (int)Defaults[i]);
+            keys[i] = Enum.IsDefined(saved) && CanBind(saved) ? saved : Defaults[i];
+        }
+        return keys.Distinct().Count() == SlotCount ? new LaneKeyBindings(keys) : Default();
+    }
+
+    public void Save(IStore store)
+    {
+        for (int i = 0; i < SlotCount; i++) store.WriteInt(SaveKeys.LaneKey(i / SlotsPerLane, i % SlotsPerLane), (int)_keys[i]);
+        store.Flush();
+    }
+
+    /// <summary>Binds every key to its lane's button in the current scene (the match).</summary>
+    public void BindLanes(World world)
+    {
+        for (int i = 0; i < SlotCount; i++)
+            world.Input.BindLaneKey(_keys[i], world.Find(LaneTable.All[i / SlotsPerLane].Button)!);
+    }
+
+    /// <summary>How a key is shown: its letter, or an arrow.</summary>
+    public static string Label(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
+        Key.Left => "\u2190", Key.Up => "\u2191", Key.Right => "\u2192", Key.Down => "\u2193",
+        _ => key.ToString().ToUpperInvariant(),
+    };
+}
