@@ -48,6 +48,7 @@ public class ScoreTests
         m.Game.Ticks(2);
         Assert.Equal(health, c.ThanhMau.Value, 0.001f);
         Assert.Equal(stars, c.SoStar);
+        Assert.Equal(stars, new[] { c.StarOK1, c.StarOK2, c.StarOK3 }.Count(lit => lit));
         Assert.Equal(playerIcon, c.MiniMap_Right.Sprite?.Name);
         Assert.Equal(enemyIcon, c.MiniMap_Left.Sprite?.Name);
     }
@@ -111,5 +112,41 @@ public class ScoreTests
         m.World.Step(frame / 2);
         Assert.Equal(before + (frame / 2 - before) * 0.1, c.deltaTimee, 1e-6);
         Assert.Equal(1 / c.deltaTimee, c.fps, 1e-3);
+    }
+
+    [Theory]
+    [InlineData(19.99f, 0)]
+    [InlineData(20, 1)]
+    [InlineData(59.99f, 1)]
+    [InlineData(60, 2)]
+    [InlineData(89.99f, 2)]
+    [InlineData(90, 3)]
+    public void Each_star_is_earned_at_its_threshold_exactly(float health, int stars) =>
+        Assert.Equal(stars, ControlLight.StarsFor(health));
+
+    [Theory]
+    [InlineData(1, "MiniMap_3", "MiniMap_3b")]
+    [InlineData(3, "MiniMap_4", "MiniMap_4b")]
+    public void Each_levels_opponent_icon_shows_its_losing_picture_from_80_health(int level, string normal, string losing)
+    {
+        var m = new MatchFixture(level);
+        var c = m.Conductor;
+        (c.Diem_Player, c.Diem_Enemy) = (79, 21);
+        m.Game.Ticks(2);
+        Assert.Equal(normal, c.MiniMap_Left.Sprite?.Name);
+        (c.Diem_Player, c.Diem_Enemy) = (85, 15);
+        m.Game.Ticks(2);
+        Assert.Equal(losing, c.MiniMap_Left.Sprite?.Name);
+    }
+
+    [Fact]
+    public void The_opponents_score_label_follows_its_score()
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        m.Game.Ticks(1);
+        c.Diem_Enemy = 1200;
+        m.Game.Ticks(1);
+        Assert.Equal("Score: 700", c.Text_Score_1.Text);
     }
 }

@@ -177,6 +177,46 @@ public class ResultsScreenTests
         Assert.Equal(blend, game.Get<Canvas>("CV_Scene").MatchWidthOrHeight);
     }
 
+    [Theory]
+    [InlineData(1, "Extreme Easy")]
+    [InlineData(2, "Easy")]
+    [InlineData(3, "Normal")]
+    [InlineData(4, "Hard")]
+    [InlineData(5, "Extreme Hard")]
+    [InlineData(6, "Spectator Mode")]
+    [InlineData(7, "")]
+    [InlineData(0, "")]
+    public void The_difficulty_shows_by_name(int difficulty, string name) =>
+        Assert.Equal("<size=100%><color=#FFFF00>DIFFICULTY:</color> \n\n<size=80%>" + name,
+            Text(Results(level: 1, score: 0, stars: 1, difficulty: difficulty), "Text_2"));
+
+    [Theory]
+    [InlineData(1, "Tutorial")]
+    [InlineData(2, "P.R.A.V")]
+    [InlineData(3, "Beneath the Hollow Tide")]
+    [InlineData(4, "")]
+    public void The_song_shows_by_level(int level, string song) =>
+        Assert.Contains($"Song: \n<size=80%>{song}\n", Text(Results(level, score: 0, stars: 1), "Text_1"));
+
+    [Fact]
+    public void The_screen_stays_awake_asks_for_its_classs_resolution_and_offers_next_song_in_white()
+    {
+        var game = new TestGame(2340, 1080, seed_store: s => { s.SetInt(SaveKeys.Level2, 2); s.SetInt(SaveKeys.SoSaoLV, 2); }).Start(3);
+        Assert.True(game.World.Screen.NeverSleep);
+        Assert.Equal((1280, 640), (game.World.Screen.Width, game.World.Screen.Height));
+        Assert.Equal(Color.White, game.Get<UiImage>("KQ_2").Color);
+    }
+
+    [Theory]
+    [InlineData("KQ_1", 1)]
+    [InlineData("KQ_2", 2)]
+    public void After_level_2_the_menu_keeps_level_3_and_next_song_goes_on_to_it(string button, int scene)
+    {
+        var game = Results(level: 2, score: 50000, stars: 2);
+        game.TapOn(button);
+        Assert.Equal((3, scene), (game.Store.GetInt(SaveKeys.Level2), game.Loads[^1].Scene));
+    }
+
     [Fact]
     public void After_level_3_next_song_is_hidden_and_inert_and_the_menu_button_starts_again_at_level_1()
     {

@@ -145,9 +145,10 @@ public class ShowTextTests
         int events = game.Audio.Events.Count;
         game.RunUntil(3.01);
         int[] speaks = new int[7];
+        bool[] opponentSpeaks = [true, false, true, false, true, true];
         for (int page = 1; page <= 6; page++)
         {
-            bool opponent = Show_Text.Lines[page - 1].Opponent;
+            bool opponent = opponentSpeaks[page - 1];
             Assert.Equal(opponent ? "Kelvarin" : "VS zombie", name.Text);
             Assert.Equal(opponent ? new Vector3(-0.025f, -0.05f, 0) : new Vector3(0.697f, -0.05f, 0), game.Object("Text_Nameh").Transform.LocalPosition);
             Assert.Same(opponent ? box.O_Kelvarin : box.O_Player, portrait.Sprite);
