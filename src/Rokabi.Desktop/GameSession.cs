@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rokabi.Content;
 using Rokabi.Engine;
+using Rokabi.Engine.Remote;
 using Rokabi.Game.Remote;
 
 namespace Rokabi.Desktop;
@@ -14,17 +15,26 @@ public sealed class GameSession : IDisposable
     private readonly List<ScreenshotRequest> _screenshots;
     private int _nextScreenshot;
     private HeadlessRunner? _runner;
+    private SettledReadsClient? _reads;
+    // A read completes by its own deadline; this only bounds the wait should a client not keep to it.
+    private static readonly TimeSpan ReadSettleLimit = JsonTreeOptions.Default.Timeout + TimeSpan.FromSeconds(1);
 
-    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir)
+    private readonly DataDirectoryLock _lock;
+    /// <summary>Far above any real script (a line per input event), far below what could exhaust memory.</summary>
+    public const int MaxInputBytes = 8 * 1024 * 1024;
+
+    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, DataDirectoryLock dataLock)
     {
         Options = options;
         Script = script;
         Scenes = scenes;
         DataDir = dataDir;
+        _lock = dataLock;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
         Log = new FileLog(Path.Combine(dataDir, "log.txt"));
         // The log file keeps every run: each begins with the version it was made by.
         Log.Write(GameVersion.LogLine);
+        if (dataLock.Failure is { } failure) Log.Write(failure);
         Store = new JsonFileStore(dataDir, Log);
     }
 
@@ -38,20 +48,28 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Checks everything the options name before anything is written: the input file, the scene index, the
-    /// screenshot folders and, for a window or screenshots, the display. Throws <see cref="UsageException"/> on
-    /// the first problem.
+    /// screenshot folders and, for a window or screenshots, the display; then takes the data directory's lock
+    /// (another run holding it is a problem too). Throws <see cref="UsageException"/> on the first problem.
     /// </summary>
     public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment, Func<bool> displayAvailable)
     {
         InputScript? script = null;
         if (options.InputFile is { } file)
         {
-            string text;
-            try { text = File.ReadAllText(file); }
+            byte[]? bytes;
+            try
+            {
+                using var stream = File.OpenRead(file);
+                bytes = BoundedFile.ReadAtMost(stream, MaxInputBytes);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 throw new UsageException($"--input: cannot read {file}: {e.Message}");
             }
+            if (bytes is null) throw new UsageException($"--input: {file} is larger than {MaxInputBytes / (1024 * 1024)} MiB");
+            string text;
+            using (var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+                text = reader.ReadToEnd();
             try { script = InputScript.Parse(text); }
             catch (FormatException e) { throw new UsageException($"--input {file}: {e.Message}"); }
         }
@@ -70,7 +88,11 @@ public sealed class GameSession : IDisposable
                 ? "--screenshot needs a display to draw on, even with --headless: run under xvfb-run"
                 : "no display to open a window on: use --headless, or run under xvfb-run");
         }
-        return new GameSession(options, script, scenes, options.ResolveDataDir(environment));
+        var dataDir = options.ResolveDataDir(environment);
+        // Two runs on one data directory would write over each other's saves.
+        var dataLock = DataDirectoryLock.TryAcquire(dataDir)
+            ?? throw new UsageException($"the game is already running with the data directory {dataDir}");
+        return new GameSession(options, script, scenes, dataDir, dataLock);
     }
 
     /// <summary>
@@ -79,6 +101,9 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public World Start(IAudioDevice? audio, int width, int height, Func<string, string?> environment, TextWriter? sceneLoads)
     {
+        // Headless frames race through game time, so each frame waits for the database reads in flight: every
+        // run of the same input then sees the same answers at the same frames. The window keeps real time.
+        _reads = Options.Headless ? new SettledReadsClient(new JsonTreeClient()) : null;
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         // The remote-settings class reads its database address under the environment variable's own name.
         if (environment(RemoteDatabaseAddress.SettingName) is { Length: > 0 } remote) settings[RemoteDatabaseAddress.SettingName] = remote;
@@ -91,6 +116,7 @@ public sealed class GameSession : IDisposable
             Screen = new ScreenState(width, height),
             Seed = Options.Seed ?? (Options.Headless ? 0 : Environment.TickCount),
             Settings = settings,
+            Databases = _reads as IJsonTreeClient ?? new JsonTreeClient(),
         });
         if (sceneLoads is not null)
         {
@@ -106,8 +132,12 @@ public sealed class GameSession : IDisposable
     /// <summary>True once the game has quit, or the run time has reached the stop time given by --seconds.</summary>
     public bool Finished => World.QuitRequested || (Options.Seconds is { } s && World.Time.UnscaledTime + HeadlessRunner.DefaultStep / 2 >= s);
 
-    /// <summary>One frame: the scripted input due by its end, then the world's step.</summary>
-    public void Frame(double realSeconds) => _runner!.Frame(realSeconds);
+    /// <summary>One frame: (headless) the database reads in flight settle, then the scripted input due by its end, then the world's step.</summary>
+    public void Frame(double realSeconds)
+    {
+        _reads?.WaitForReads(ReadSettleLimit);
+        _runner!.Frame(realSeconds);
+    }
 
     /// <summary>The screenshot file due at the current run time, if any (each is handed out once).</summary>
     public string? DueScreenshot()
@@ -123,5 +153,6 @@ public sealed class GameSession : IDisposable
     {
         Store.Flush();
         Log.Dispose();
+        _lock.Dispose();
     }
 }

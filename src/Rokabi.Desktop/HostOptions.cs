@@ -55,7 +55,8 @@ public sealed class HostOptions
         for (int i = 0; i < args.Count; i++)
         {
             string option = args[i];
-            string Value(int k = 1) => i + k < args.Count
+            // A value that looks like the next option is taken as missing, so a forgotten value cannot swallow an option.
+            string Value(int k = 1) => i + k < args.Count && !args[i + k].StartsWith("--", StringComparison.Ordinal)
                 ? args[i + k]
                 : throw new UsageException($"{option} needs {(option is "--screenshot" or "--render-audio" ? "two values" : "a value")}");
             switch (option)

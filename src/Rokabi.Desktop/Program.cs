@@ -26,7 +26,11 @@ public static class Program
                 stdout.WriteLine(GameVersion.Banner);
                 return Ok;
             }
-            if (options.RenderAudioClip is { } clip) return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            if (options.RenderAudioClip is { } clip)
+            {
+                if (environment(SongCache.RenderChildVariable) == "1") SongCache.StopWhenInputCloses();
+                return RenderAudio(clip, options.RenderAudioFile!, stdout);
+            }
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
             using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
             if (options.Headless) RunHeadless(session, environment, stdout);
@@ -35,7 +39,8 @@ public static class Program
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"rokabi: {e.Message}");
+            // The message may quote a file's content or a path: escaped, it cannot drive the terminal.
+            stderr.WriteLine($"rokabi: {LogText.Escape(e.Message)}");
             return BadUsage;
         }
     }
@@ -60,17 +65,26 @@ public static class Program
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)
     {
-        var data = ContentSound.Render(clip) ?? throw new UsageException($"--render-audio: no clip or song named {clip}");
+        if (!ContentSound.Has(clip)) throw new UsageException($"--render-audio: no clip or song named {clip}");
+        double seconds = 0;
         try
         {
-            using var output = File.Create(file);
-            ContentSound.WriteWav(data, output);
+            // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
+            // /dev/stdout) is written straight, as it cannot be replaced. Songs stream as they are rendered.
+            if (BoundedFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
+            else AtomicFile.Write(file, output => seconds = ContentSound.WriteWav(clip, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--render-audio: cannot write {file}: {e.Message}");
         }
-        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {data.Duration:0.000} s written to {file}"));
+        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip}: {seconds:0.000} s written to {file}"));
         return Ok;
+    }
+
+    private static double WriteStraight(string file, string clip)
+    {
+        using var output = new FileStream(file, FileMode.Open, FileAccess.Write);
+        return ContentSound.WriteWav(clip, output);
     }
 }

@@ -23,6 +23,10 @@ public sealed partial class SongCache : IDisposable
     // One render child at a time: each needs a few hundred megabytes while it works.
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);
 
+    /// <summary>Set for the game's render children: they stop as soon as the game that started them is gone.</summary>
+    public const string RenderChildVariable = "ROKABI_RENDER_CHILD";
+    private const int ParentGoneStatus = 3;
+
     /// <param name="renderCommand">The child process that writes the clip named by the first argument to the file named by the second.</param>
     public SongCache(string folder, ILog log, Func<string, string, ProcessStartInfo> renderCommand, TimeSpan timeout)
     {
@@ -30,6 +34,7 @@ public sealed partial class SongCache : IDisposable
         _log = log;
         _renderCommand = renderCommand;
         _timeout = timeout;
+        RemoveLeftovers();
     }
 
     /// <summary>The cache in the data directory, filled by children of this very program.</summary>
@@ -49,7 +54,7 @@ public sealed partial class SongCache : IDisposable
         var path = PathOf(clip);
         if (IsCompleteWav(path)) return path;
         await _oneAtATime.WaitAsync().ConfigureAwait(false);
-        var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        var temp = AtomicFile.TemporaryPath(path);
         try
         {
             if (IsCompleteWav(path)) return path;
@@ -116,14 +121,33 @@ public sealed partial class SongCache : IDisposable
         return start;
     }
 
-    /// <summary>A child started directly (no shell), with its output captured.</summary>
+    /// <summary>
+    /// A child started directly (no shell), with its output captured. Its standard input is a pipe only this
+    /// process holds: when the game ends, however it ends, the pipe closes and a render child stops
+    /// (<see cref="StopWhenInputCloses"/>), so no render outlives the game.
+    /// </summary>
     public static ProcessStartInfo NewStartInfo(string executable) => new(executable)
     {
         UseShellExecute = false,
+        RedirectStandardInput = true,
         RedirectStandardOutput = true,
         RedirectStandardError = true,
         CreateNoWindow = true,
+        Environment = { [RenderChildVariable] = "1" },
     };
+
+    /// <summary>In a render child: ends the process as soon as its standard input closes (the game is gone).</summary>
+    public static void StopWhenInputCloses()
+    {
+        var input = Console.OpenStandardInput();
+        new Thread(() =>
+        {
+            var buffer = new byte[64];
+            try { while (input.Read(buffer) > 0) { } }
+            catch (IOException) { }
+            Environment.Exit(ParentGoneStatus);
+        }) { IsBackground = true, Name = "render child: game watch" }.Start();
+    }
 
     /// <summary>A 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data chunk filling the rest of the file.</summary>
     private static bool IsCompleteWav(string path)
@@ -144,21 +168,40 @@ public sealed partial class SongCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// At start: temporary files of renders that died with an earlier game (none that a live render holds),
+    /// and renders under keys that are no longer current.
+    /// </summary>
+    private void RemoveLeftovers()
+    {
+        if (!Directory.Exists(Folder)) return;
+        int temporaries = AtomicFile.RemoveStaleTemporaries(Folder, name => CachedName().IsMatch(name));
+        int outdated = 0;
+        foreach (var file in Directory.EnumerateFiles(Folder, "*.wav"))
+        {
+            if (CachedName().Match(Path.GetFileName(file)) is { Success: true } m && SoundBank.Names.Contains(m.Groups[1].Value)
+                && file != PathOf(m.Groups[1].Value) && TryDelete(file))
+                outdated++;
+        }
+        if (temporaries + outdated > 0)
+            _log.Write($"song cache: removed {temporaries} unfinished and {outdated} outdated renders");
+    }
+
     /// <summary>Renders of this clip under other keys are out of date.</summary>
     private void RemoveOlderRenders(string clip, string current)
     {
         foreach (var file in Directory.EnumerateFiles(Folder, clip + "-*.wav"))
             if (file != current && CachedName().Match(Path.GetFileName(file)) is { Success: true } m && m.Groups[1].Value == clip)
-                TryDelete(file);
+                _ = TryDelete(file);
     }
 
     [GeneratedRegex(@"^(.+)-[0-9a-f]{16}\.wav$")]
     private static partial Regex CachedName();
 
-    private static void TryDelete(string file)
+    private static bool TryDelete(string file)
     {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { File.Delete(file); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Stops renders still running: their files would never be used.</summary>

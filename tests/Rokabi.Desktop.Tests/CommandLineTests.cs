@@ -48,6 +48,9 @@ public class CommandLineTests
     [InlineData("--screenshot: \"-1\" is not a number of seconds of 0 or more", "--screenshot", "-1", "a.png")]
     [InlineData("--render-audio needs two values", "--render-audio", "PRAV")]
     [InlineData("--data-dir: empty value", "--data-dir", "")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--render-audio needs two values", "--render-audio", "PRAV", "--headless")]
+    [InlineData("--screenshot needs two values", "--screenshot", "--seconds", "a.png")]
     public void Bad_options_exit_2_with_one_line_naming_the_problem(string message, params string[] args)
     {
         var (code, stdout, stderr) = Host.Run(args);

@@ -18,6 +18,25 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void A_second_run_on_the_same_data_directory_exits_2_with_one_line_and_leaves_the_first_runs_saves_alone()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var first = GameSession.Open(HostOptions.Parse(["--headless", "--data-dir", data]), [new Engine.SceneDefinition("empty", _ => { })], _ => null, () => false);
+        first.Store.SetInt("Level2", 3);
+        first.Store.Flush();
+
+        var (code, stdout, stderr) = Host.Run(["--headless", "--seconds", "1", "--data-dir", data]);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"rokabi: the game is already running with the data directory {data}\n", stderr);
+        Assert.Equal(3, new Engine.JsonFileStore(data, new Engine.MemoryLog()).GetInt("Level2"));
+
+        first.Dispose();
+        Assert.Equal(0, Host.Run(["--headless", "--seconds", "1", "--data-dir", data]).Code);
+    }
+
+    [Fact]
     public void Quitting_from_the_menu_ends_the_run_at_once()
     {
         using var dir = new TempDir();
@@ -42,6 +61,31 @@ public class HeadlessTests
         var (code, _, stderr) = Host.Run(["--headless", "--seconds", "1", "--input", input, "--data-dir", data]);
         Assert.Equal(2, code);
         Assert.StartsWith($"rokabi: --input {input}: {message}", stderr);
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void An_error_line_quoting_the_input_carries_no_control_characters_to_the_terminal()
+    {
+        using var dir = new TempDir();
+        var input = dir.File("input.txt");
+        File.WriteAllText(input, "\u001b]0;owned\u0007 key left down\n");
+        var (code, _, stderr) = Host.Run(["--headless", "--input", input, "--data-dir", dir.File("data")]);
+        Assert.Equal(2, code);
+        Assert.Contains("\\u001b]0;owned\\u0007", stderr);
+        Assert.DoesNotContain(stderr.TrimEnd('\n'), char.IsControl);
+    }
+
+    [Fact]
+    public void An_input_file_over_8_MiB_is_refused_before_anything_is_written()
+    {
+        using var dir = new TempDir();
+        var input = dir.File("input.txt");
+        using (var file = File.Create(input)) file.SetLength(GameSession.MaxInputBytes + 1);
+        var data = dir.File("data");
+        var (code, _, stderr) = Host.Run(["--headless", "--input", input, "--data-dir", data]);
+        Assert.Equal(2, code);
+        Assert.Equal($"rokabi: --input: {input} is larger than 8 MiB\n", stderr);
         Assert.False(Directory.Exists(data));
     }
 
@@ -72,6 +116,27 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void Every_headless_run_waits_for_the_remote_read_and_logs_the_same_advert_lines()
+    {
+        using var server = new Engine.Tests.Remote.LocalHttpServer();
+        // Far slower than a headless run's five seconds of game time, far quicker than the read's deadline.
+        server.Late("/db/ads.json", """{"banner":"late-banner","inter":"late-inter","reward":"late-reward"}""", TimeSpan.FromMilliseconds(300));
+        var environment = new Dictionary<string, string> { ["ROKABI_REMOTE_DB"] = server.Address + "/db" };
+
+        var logs = new List<string>();
+        for (int run = 0; run < 10; run++)
+        {
+            using var dir = new TempDir();
+            var (code, _, stderr) = Host.Run(["--headless", "--seconds", "6", "--data-dir", dir.Path], environment);
+            Assert.True(code == 0, stderr);
+            logs.Add(File.ReadAllText(dir.File("log.txt")));
+        }
+
+        Assert.EndsWith("\nlate-banner\nlate-inter\nlate-reward\n", logs[0]);
+        Assert.All(logs, log => Assert.Equal(logs[0], log));
+    }
+
+    [Fact]
     public void A_remote_database_address_reaches_the_world_settings()
     {
         using var dir = new TempDir();
@@ -96,6 +161,27 @@ public class RenderAudioTests
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
         Assert.Equal(44 + pcm.Samples.Length * 2, bytes.Length);
         Assert.StartsWith($"audio_Diem: {pcm.Duration:0.000} s written to", stdout);
+    }
+
+    [Fact]
+    public async Task A_render_that_fails_while_writing_leaves_no_partial_wav()
+    {
+        using var dir = new TempDir();
+        var target = dir.File("star.wav");
+        // A file size limit of a few kilobytes stops the write part way, as a full disk would.
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-c", "ulimit -f 8; exec \"$0\" --render-audio StarSound \"$1\"", Path.Combine(AppContext.BaseDirectory, "rokabi"), target })
+            start.ArgumentList.Add(arg);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        _ = await child.StandardOutput.ReadToEndAsync();
+        await child.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromMinutes(1)).Token);
+
+        Assert.NotEqual(0, child.ExitCode);
+        Assert.False(File.Exists(target), await errors);
+        // A write that failed cleanly takes its temporary file with it; one the limit's signal cut short leaves it
+        // under its temporary name, where the song cache's sweep finds it.
+        Assert.All(Directory.GetFiles(dir.Path), f => Assert.Matches(@"star\.wav\.\d+-[0-9a-f]{32}\.tmp$", f));
     }
 
     [Fact]

@@ -84,6 +84,50 @@ public class SongCacheTests
         Assert.False(clip.IsReady);
     }
 
+    [Fact]
+    public void At_start_the_cache_removes_unfinished_renders_of_dead_games_and_outdated_keys_only()
+    {
+        using var dir = new TempDir();
+        var folder = dir.File("cache");
+        Directory.CreateDirectory(folder);
+        string In(string name) => Path.Combine(folder, name);
+        var current = $"{Clip}-{SoundBank.CacheKey(Clip)}.wav";
+        var keep = new[] { current, "NotASound-0123456789abcdef.wav", "notes.txt", "other.wav.12-0123456789abcdef0123456789abcdef.tmp" };
+        var live = $"{current}.77-fedcba9876543210fedcba9876543210.tmp";
+        var stale = new[]
+        {
+            $"{current}.42-0123456789abcdef0123456789abcdef.tmp", // the game died before renaming it
+            $"{current}.42-0123456789abcdef0123456789abcdef.tmp.43-00112233445566778899aabbccddeeff.tmp", // its child died writing
+            $"{Clip}-0123456789abcdef.wav", // a render under an older key
+        };
+        foreach (var name in keep.Concat(stale).Append(live)) File.WriteAllBytes(In(name), [1, 2, 3]);
+        var log = new MemoryLog();
+
+        using (new FileStream(In(live), FileMode.Open, FileAccess.Write, FileShare.None)) // a render still being written
+            _ = new SongCache(folder, log, Shell("exit 1"), SongCache.DefaultTimeout);
+
+        Assert.Equal(keep.Append(live).Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Equal(["song cache: removed 2 unfinished and 1 outdated renders"], log.Lines);
+    }
+
+    [Fact]
+    public async Task A_render_child_stops_as_soon_as_the_game_that_started_it_is_gone()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("song.wav");
+        // The longest song: the child would take a good while to render it, if it went on.
+        using var child = Process.Start(ThisProgram("Level3_Music", file))!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+
+        child.StandardInput.Close(); // what the kernel does to the pipe when the game ends, however it ends
+        await child.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+
+        Assert.Equal(3, child.ExitCode);
+        Assert.Equal("", await output + await errors);
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
     /// <summary>The game's own executable, built beside the tests.</summary>
     private static ProcessStartInfo ThisProgram(string clip, string file)
     {

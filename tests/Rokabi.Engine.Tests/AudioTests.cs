@@ -54,6 +54,7 @@ public class AudioTests
     public void The_recording_device_notes_every_call_with_the_game_time_and_a_destroyed_source_lets_its_voice_go()
     {
         var (world, source, device) = Speaker();
+        device.RecordsCalls = true;
         Run(world, 1);
         source.Play();
         world.Time.TimeScale = 0.5f;
@@ -70,6 +71,20 @@ public class AudioTests
             (1.5, AudioOp.Stop, "Beep", 1f),
             (1.525, AudioOp.Release, "Beep", 1f), // the destroy lands at the end of the next frame
         ], device.Events.Select(e => (Math.Round(e.GameTime, 6), e.Op, e.Clip, e.Volume)));
+    }
+
+    [Fact]
+    public void Unless_asked_to_record_the_silent_device_keeps_no_calls_but_still_tracks_its_voices()
+    {
+        var (world, source, device) = Speaker();
+        source.Play();
+        for (int i = 0; i < 10_000; i++) source.Volume = i % 2;
+        Run(world, 0.5);
+        Assert.True(source.IsPlaying);
+        Run(world, 0.6);
+
+        Assert.False(source.IsPlaying);
+        Assert.Empty(device.Events);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Rokabi.Engine.Tests;
@@ -52,18 +53,25 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_flush_replaces_the_file_whole_and_a_half_written_temporary_from_a_crash_is_ignored()
+    public void A_flush_replaces_the_file_whole_and_a_temporary_left_by_a_crash_is_swept_but_a_live_one_kept()
     {
         var store = Open();
         store.SetInt("Level2", 2);
         store.Flush();
-        // A crash during a later flush leaves a partial temporary file next to the intact old one.
-        File.WriteAllText(PrefsPath + ".tmp", "{\"ints\": {\"Lev");
-
-        var afterCrash = Open();
-        Assert.Equal(2, afterCrash.GetInt("Level2"));
-        afterCrash.SetInt("Level2", 3);
-        afterCrash.Flush();
+        // A crash during a later flush leaves a partial temporary file next to the intact old one; another
+        // copy of the game is writing its own right now.
+        var crashed = PrefsPath + ".4242-0123456789abcdef0123456789abcdef.tmp";
+        var live = PrefsPath + ".4343-fedcba9876543210fedcba9876543210.tmp";
+        File.WriteAllText(crashed, "{\"ints\": {\"Lev");
+        using (var writer = new FileStream(live, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            var afterCrash = Open();
+            Assert.Equal(2, afterCrash.GetInt("Level2"));
+            afterCrash.SetInt("Level2", 3);
+            afterCrash.Flush();
+            Assert.True(File.Exists(live));
+        }
+        File.Delete(live);
 
         Assert.Equal(3, Open().GetInt("Level2"));
         Assert.Equal([JsonFileStore.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
@@ -107,13 +115,22 @@ public sealed class StoreTests : IDisposable
     [InlineData("the file cannot be replaced")]
     public void A_failing_flush_keeps_the_previous_file_logs_and_the_game_goes_on(string failure)
     {
-        var store = Open();
+        var dir = Path.Combine(_dir, "data");
+        var prefs = Path.Combine(dir, JsonFileStore.FileName);
+        var store = new JsonFileStore(dir, _log, () => Now);
         store.SetInt("Level2", 2);
         store.Flush();
-        var before = File.ReadAllText(PrefsPath);
-        var blocked = failure == "the temporary file cannot be created" ? PrefsPath + ".tmp" : PrefsPath;
-        if (blocked == PrefsPath) File.Delete(PrefsPath);
-        Directory.CreateDirectory(blocked);
+        if (failure == "the file cannot be replaced")
+        {
+            File.Delete(prefs);
+            Directory.CreateDirectory(prefs);
+        }
+        else
+        {
+            // The data directory became a plain file: nothing can be created in it.
+            Directory.Delete(dir, recursive: true);
+            File.WriteAllText(dir, "");
+        }
 
         store.SetInt("Level2", 3);
         store.Flush();
@@ -121,8 +138,59 @@ public sealed class StoreTests : IDisposable
         Assert.Single(_log.Lines);
         Assert.Contains("failed", _log.Lines[0]);
         Assert.Equal(3, store.GetInt("Level2"));
-        if (blocked != PrefsPath) Assert.Equal(before, File.ReadAllText(PrefsPath));
-        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Files that are not a store whatever they hold: each is moved aside, link or not, without being read whole.</summary>
+    [Theory]
+    [InlineData("a file over the size limit")]
+    [InlineData("a link to an endless device")]
+    [InlineData("a named pipe")]
+    [InlineData("a directory")]
+    public void A_file_too_large_or_not_a_regular_file_is_moved_aside_and_the_game_starts_empty(string kind)
+    {
+        switch (kind)
+        {
+            case "a file over the size limit":
+                File.WriteAllText(PrefsPath, "{\"ints\": {\"Level2\": 2}}" + new string(' ', 2 * 1024 * 1024));
+                break;
+            case "a link to an endless device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case "a named pipe": Assert.Equal(0, mkfifo(PrefsPath, Convert.ToUInt32("600", 8))); break;
+            case "a directory": Directory.CreateDirectory(PrefsPath); break;
+        }
+
+        var store = Open();
+
+        Assert.Empty(store.IntValues);
+        Assert.False(store.InMemoryOnly);
+        var aside = PrefsPath + ".corrupt-20261223T084405Z";
+        Assert.True(Path.Exists(aside));
+        Assert.False(Path.Exists(PrefsPath));
+        Assert.Contains(_log.Lines, l => l.Contains(aside) && l.Contains(kind == "a file over the size limit" ? "larger than" : "not a regular file"));
+        store.SetInt("Level2", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("Level2"));
+    }
+
+    [Fact]
+    public void A_file_that_is_there_but_cannot_be_read_is_never_moved_or_written_over()
+    {
+        // Reading this process's memory from address 0 fails with an I/O error, even for root.
+        File.CreateSymbolicLink(PrefsPath, "/proc/self/mem");
+
+        var store = Open();
+        store.SetInt("Level2", 3);
+        store.Flush();
+
+        Assert.True(store.InMemoryOnly);
+        Assert.Equal(3, store.GetInt("Level2"));
+        Assert.Equal("/proc/self/mem", new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal([JsonFileStore.FileName], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains("cannot be read", line);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ internal static class Arrangement
         var events = new List<Event>();
         int songEnd = score.LengthBeats * 4;
         var counters = new Dictionary<Part, int>();
+        var occurrences = new Dictionary<string, int>();
         for (int s = 0; s < score.Sections.Count; s++)
         {
             Section section = score.Sections[s];
@@ -37,24 +38,37 @@ internal static class Arrangement
                 events.Add(new Event(part, Snap(score, start), Snap(score, end), midi, velocity, section.Turn, index, chord));
             }
 
+            int bars = (to - from + SixteenthsPerBar - 1) / SixteenthsPerBar;
+            occurrences.TryGetValue(section.Form, out int occurrence);
+            occurrences[section.Form] = occurrence + 1;
             for (int bar = from, n = 0; bar < to; bar += SixteenthsPerBar, n++)
             {
                 int barLength = Math.Min(SixteenthsPerBar, to - bar);
                 Chord chord = section.Chords.Count > 0 ? section.Chords[n % section.Chords.Count] : new Chord(score.KeyTonic, score.KeyMinor);
+                // A section builds from three quarters of its form's level to the whole of it.
+                float level = (float)(FormLevel(section.Form) * (bars > 1 ? 0.75 + 0.25 * n / (bars - 1) : 1));
+                // Every other four bars, and every other time a form comes back, the pad and arpeggio sit higher,
+                // so neither a long section nor a returning verse is a copy.
+                bool lifted = (occurrence + n / 4) % 2 == 1;
+                void Backing(Part part, int start, int length, double midi, float velocity) => Add(part, start, length, midi, velocity * level);
                 if (section.Pad)
-                    AddEvent(Part.Pad, bar, barLength, PadFloor, 1, chord);
+                    AddEvent(Part.Pad, bar, barLength, lifted ? PadFloor + 5 : PadFloor, level, chord);
                 if (section.Bass != null)
-                    PlaceFigure(score.Figures[section.Bass], bar, barLength, chord, 36, Part.Bass, Add);
+                    PlaceFigure(score.Figures[section.Bass], bar, barLength, chord, 36, Part.Bass, Backing,
+                        // The third bar of each four climbs an octave in its second half.
+                        octaveFrom: n % 4 == 2 ? 8 : SixteenthsPerBar);
                 if (section.Arp != null)
-                    PlaceFigure(score.Figures[section.Arp], bar, barLength, chord, 60, Part.Arp, Add);
+                    PlaceFigure(score.Figures[section.Arp], bar, barLength, chord, lifted && !PlayerSings(section.Turn) ? 72 : 60, Part.Arp, Backing);
                 if (section.Drums != null)
-                    foreach (var (drum, steps) in score.DrumPatterns[section.Drums])
-                        for (int i = 0; i < Math.Min(barLength, steps.Length); i++)
-                            if (steps[i] > 0) Add(Part.Drums, bar + i, 1, (int)drum, steps[i]);
+                    PlaceDrums(score.DrumPatterns[section.Drums], bar, barLength, Backing,
+                        crash: n == 0 && s > 0, busier: bars > 1 && n >= bars / 2 || occurrence % 3 == 2, fill: bars > 1 && (n % 4 == 3 || n == bars - 1));
             }
-            PlaceLine(score, section.Side1, from, Part.Side1, Add);
-            PlaceLine(score, section.Side2, from, Part.Side2, Add);
-            PlaceLine(score, section.Lead, from, Part.Lead, Add);
+            // The lines follow the form's dynamics half as far as the band (in decibels), so the voices stay on top.
+            float lineLevel = (float)Math.Sqrt(FormLevel(section.Form));
+            void Line(Part part, int start, int length, double midi, float velocity) => Add(part, start, length, midi, velocity * lineLevel);
+            PlaceLine(score, section.Side1, from, Part.Side1, Line);
+            PlaceLine(score, section.Side2, from, Part.Side2, Line);
+            PlaceLine(score, section.Lead, from, Part.Lead, Line);
         }
         events.Sort((a, b) => a.Step != b.Step ? a.Step.CompareTo(b.Step) : a.Part.CompareTo(b.Part));
         return events;
@@ -66,6 +80,41 @@ internal static class Arrangement
     /// </summary>
     private static int Snap(Score score, int sixteenth) =>
         (int)Math.Round(sixteenth * (decimal)score.Tempo / 4 * Grid.StepsPerSecond, MidpointRounding.AwayFromZero);
+
+    /// <summary>Turns the player sings in (2, and the shared 3 and 4): the band keeps out of the voice's range there.</summary>
+    private static bool PlayerSings(int turn) => turn is 2 or 3 or 4;
+
+    /// <summary>How loud the band plays a form, against a chorus.</summary>
+    public static double FormLevel(string form) => form switch
+    {
+        "intro" => 0.6,
+        "verse" => 0.38,
+        "bridge" => 0.45,
+        "climax" => 1.5,
+        "outro" => 0.55,
+        _ => 1,
+    };
+
+    /// <summary>
+    /// One bar of a drum pattern: a crash opens a new section, the second half of a section (and every third return
+    /// of a form) fills the hats in to sixteenths, and the end of each four bars (and of the section) rolls into the next on the snare.
+    /// </summary>
+    private static void PlaceDrums(Dictionary<Drum, float[]> pattern, int bar, int barLength, Action<Part, int, int, double, float> add,
+        bool crash, bool busier, bool fill)
+    {
+        bool hasSnare = pattern.ContainsKey(Drum.Snare);
+        foreach (var (drum, steps) in pattern)
+            for (int i = 0; i < barLength; i++)
+            {
+                float hit = i < steps.Length ? steps[i] : 0;
+                if (drum == Drum.Snare && fill && i >= 12) hit = 0.4f + 0.15f * (i - 12);
+                else if (drum == Drum.Hat && busier && hit == 0 && steps.Length == SixteenthsPerBar) hit = 0.35f;
+                if (hit > 0) add(Part.Drums, bar + i, 1, (int)drum, hit);
+            }
+        if (fill && !hasSnare && barLength > 12)
+            for (int i = 12; i < barLength; i += 2) add(Part.Drums, bar + i, 1, (int)Drum.Snare, 0.3f + 0.1f * (i - 12));
+        if (crash && !pattern.ContainsKey(Drum.OpenHat)) add(Part.Drums, bar, 1, (int)Drum.OpenHat, 0.8f);
+    }
 
     /// <summary>Lowest pitch of a pad chord's tones.</summary>
     public const int PadFloor = 55;
@@ -79,7 +128,7 @@ internal static class Arrangement
     }
 
     private static void PlaceFigure((int Degree, int Sixteenths)[] figure, int bar, int barLength, Chord chord, int floor,
-        Part part, Action<Part, int, int, double, float> add)
+        Part part, Action<Part, int, int, double, float> add, int octaveFrom = SixteenthsPerBar)
     {
         int position = 0;
         foreach (var (degree, length) in figure)
@@ -88,7 +137,8 @@ internal static class Arrangement
             if (degree != 0)
             {
                 int root = Voice(chord.Root, floor);
-                add(part, bar + position, Math.Min(length, barLength - position), root + chord.Tone(degree) - chord.Root, position % 4 == 0 ? 1f : 0.8f);
+                int octave = position >= octaveFrom ? 12 : 0;
+                add(part, bar + position, Math.Min(length, barLength - position), root + chord.Tone(degree) - chord.Root + octave, position % 4 == 0 ? 1f : 0.8f);
             }
             position += length;
         }

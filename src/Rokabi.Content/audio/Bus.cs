@@ -5,59 +5,109 @@ using System.Runtime.InteropServices;
 namespace Rokabi.Content.Audio;
 
 /// <summary>
-/// A stereo mix (left and right kept apart while mixing) with reverb and echo sends. Rendered mono sounds
-/// are added with a pan; <see cref="Finish"/> runs the echo and reverb into the dry mix.
+/// A stereo mix rendered block by block, so a whole song never has to be held. Rendered mono sounds are
+/// scheduled with a pan and sends (in order of their start, never before what is rendered already);
+/// each <see cref="Render"/> call mixes the next frames, runs the echo and reverb on the sends and adds them in.
 /// </summary>
-internal sealed class Bus(int frames)
+internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double roomSize = 0)
 {
-    // The sends run at the effects' slow rate from the start.
-    private readonly float[] _reverbSend = new float[frames / Effects.Slow + 1];
-    private readonly float[] _echoSend = new float[frames / Effects.Slow + 1];
+    private readonly List<Voice> _playing = [];
+    private readonly Echo _echo = new(Grid.Samples(echoSeconds) / Effects.Slow);
+    private readonly Room _room = new(reverbLevel, roomSize);
+    private float[] _reverbSend = [], _echoSend = [], _wetLeft = [], _wetRight = [];
+    private float _lastWetLeft, _lastWetRight;
+    private float[] _wetFull = [];
+    // The wet return is smoothed at the full rate: linear interpolation leaves faint images of the slow rate's
+    // spectrum up to the top octave, which a fourth-order low-pass at 7 kHz takes away.
+    private readonly Biquad[] _smoothLeft = [Biquad.LowPass(7000, 0.541), Biquad.LowPass(7000, 1.307)];
+    private readonly Biquad[] _smoothRight = [Biquad.LowPass(7000, 0.541), Biquad.LowPass(7000, 1.307)];
 
-    public int Frames { get; } = frames;
-    public float[] Left { get; } = new float[frames];
-    public float[] Right { get; } = new float[frames];
+    private sealed record Voice(Sound Sound, int Start, float Left, float Right, float Reverb, float Echo)
+    {
+        public int End => Start + Sound.Samples.Length;
+    }
 
-    /// <summary>Adds a sound at frame <paramref name="start"/>.</summary>
+    /// <summary>Frames rendered so far.</summary>
+    public int Position { get; private set; }
+
+    /// <summary>Schedules a sound at frame <paramref name="start"/>.</summary>
     public void Add(Sound sound, int start, double gain, double pan, double reverb, double echo)
     {
-        int length = Math.Min(sound.Samples.Length, Frames - start);
-        if (length <= 0) return;
+        if (start < Position) throw new InvalidOperationException($"A sound at frame {start} comes after frame {Position} is rendered");
         double angle = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
-        var source = sound.Samples.AsSpan(0, length);
-        Effects.AddScaled(Left.AsSpan(start, length), source, (float)(gain * Math.Cos(angle)));
-        Effects.AddScaled(Right.AsSpan(start, length), source, (float)(gain * Math.Sin(angle)));
-        int slowStart = start / Effects.Slow;
-        int slowLength = Math.Min(sound.Slow.Length, _reverbSend.Length - slowStart);
-        var slow = sound.Slow.AsSpan(0, slowLength);
-        Effects.AddScaled(_reverbSend.AsSpan(slowStart, slowLength), slow, (float)(gain * reverb));
-        Effects.AddScaled(_echoSend.AsSpan(slowStart, slowLength), slow, (float)(gain * echo));
+        _playing.Add(new Voice(sound, start, (float)(gain * Math.Cos(angle)), (float)(gain * Math.Sin(angle)), (float)(gain * reverb), (float)(gain * echo)));
     }
 
     /// <summary>
-    /// Ping-pong echo (feeding the reverb too), then the reverb, into the dry mix. Both run at a quarter of the
-    /// sample rate: the echo is darkened and the reverb's tail damped anyway, and that cuts their cost to a quarter.
+    /// Mixes the next <c>left.Length</c> frames (a whole number of the effects' slow steps, but for the last
+    /// block). The echo (which feeds the reverb too) and the reverb run at a quarter of the sample rate: the
+    /// echo is darkened and the reverb's tail damped anyway, and that cuts their cost to a quarter.
     /// </summary>
-    public void Finish(double echoSeconds, double reverbLevel, double roomSize)
+    public void Render(Span<float> left, Span<float> right)
     {
-        var wetLeft = new float[_reverbSend.Length];
-        var wetRight = new float[_reverbSend.Length];
-        Effects.PingPong(_echoSend, _reverbSend, wetLeft, wetRight, Grid.Samples(echoSeconds) / Effects.Slow);
-        Effects.Reverb(_reverbSend, wetLeft, wetRight, reverbLevel, roomSize);
-        Effects.AddInterpolated(Left, wetLeft);
-        Effects.AddInterpolated(Right, wetRight);
+        int from = Position, frames = left.Length, slowFrom = from / Effects.Slow, slowFrames = (frames + Effects.Slow - 1) / Effects.Slow;
+        left.Clear();
+        right.Clear();
+        Grow(ref _reverbSend, slowFrames);
+        Grow(ref _echoSend, slowFrames);
+        Grow(ref _wetLeft, slowFrames);
+        Grow(ref _wetRight, slowFrames);
+        Span<float> reverbSend = _reverbSend.AsSpan(0, slowFrames), echoSend = _echoSend.AsSpan(0, slowFrames);
+        reverbSend.Clear();
+        echoSend.Clear();
+        for (int v = 0; v < _playing.Count; v++)
+        {
+            Voice voice = _playing[v];
+            int first = Math.Max(from, voice.Start), last = Math.Min(from + frames, voice.End);
+            if (first < last)
+            {
+                var source = voice.Sound.Samples.AsSpan(first - voice.Start, last - first);
+                Effects.AddScaled(left.Slice(first - from, last - first), source, voice.Left);
+                Effects.AddScaled(right.Slice(first - from, last - first), source, voice.Right);
+            }
+            int slowStart = voice.Start / Effects.Slow;
+            int slowFirst = Math.Max(slowFrom, slowStart), slowLast = Math.Min(slowFrom + slowFrames, slowStart + voice.Sound.Slow.Length);
+            if (slowFirst < slowLast)
+            {
+                var slow = voice.Sound.Slow.AsSpan(slowFirst - slowStart, slowLast - slowFirst);
+                Effects.AddScaled(reverbSend.Slice(slowFirst - slowFrom, slowLast - slowFirst), slow, voice.Reverb);
+                Effects.AddScaled(echoSend.Slice(slowFirst - slowFrom, slowLast - slowFirst), slow, voice.Echo);
+            }
+        }
+        _playing.RemoveAll(voice => voice.End <= from + frames && voice.Start / Effects.Slow + voice.Sound.Slow.Length <= slowFrom + slowFrames);
+        Span<float> wetLeft = _wetLeft.AsSpan(0, slowFrames), wetRight = _wetRight.AsSpan(0, slowFrames);
+        wetLeft.Clear();
+        wetRight.Clear();
+        _echo.Process(echoSend, reverbSend, wetLeft, wetRight);
+        _room.Process(reverbSend, wetLeft, wetRight);
+        _lastWetLeft = Return(left, wetLeft, _lastWetLeft, _smoothLeft);
+        _lastWetRight = Return(right, wetRight, _lastWetRight, _smoothRight);
+        Position += frames;
     }
 
-    /// <summary>The mix as interleaved stereo.</summary>
-    public float[] Interleaved(int frames)
+    /// <summary>Adds a wet channel back at the full rate, smoothed; returns its last slow sample for the next block.</summary>
+    private float Return(Span<float> channel, ReadOnlySpan<float> slow, float previous, Biquad[] smooth)
     {
-        var stereo = new float[frames * 2];
-        for (int f = 0; f < frames; f++)
-        {
-            stereo[2 * f] = Left[f];
-            stereo[2 * f + 1] = Right[f];
-        }
-        return stereo;
+        Grow(ref _wetFull, channel.Length);
+        Span<float> full = _wetFull.AsSpan(0, channel.Length);
+        full.Clear();
+        float last = Effects.AddInterpolated(full, slow, previous);
+        for (int i = 0; i < full.Length; i++) channel[i] += (float)smooth[1].Next(smooth[0].Next(full[i]));
+        return last;
+    }
+
+    /// <summary>Renders the next <paramref name="frames"/> frames into new arrays.</summary>
+    public (float[] Left, float[] Right) Render(int frames)
+    {
+        var left = new float[frames];
+        var right = new float[frames];
+        Render(left, right);
+        return (left, right);
+    }
+
+    private static void Grow(ref float[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new float[length];
     }
 }
 
@@ -68,72 +118,56 @@ internal sealed class Sound(float[] samples)
     public float[] Slow { get; } = Effects.Decimate(samples, samples.Length / Effects.Slow + 1);
 }
 
-internal static class Effects
+/// <summary>Ping-pong echo at the effects' slow rate, darkened on each repeat and feeding the reverb too.</summary>
+internal sealed class Echo(int delay)
 {
-    /// <summary>target += source × gain, a vector at a time.</summary>
-    public static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
-    {
-        if (gain == 0) return;
-        int i = 0;
-        if (Vector.IsHardwareAccelerated)
-        {
-            var targetVectors = MemoryMarshal.Cast<float, Vector<float>>(target);
-            var sourceVectors = MemoryMarshal.Cast<float, Vector<float>>(source);
-            var g = new Vector<float>(gain);
-            for (int v = 0; v < targetVectors.Length; v++) targetVectors[v] += sourceVectors[v] * g;
-            i = targetVectors.Length * Vector<float>.Count;
-        }
-        for (; i < target.Length; i++) target[i] += source[i] * gain;
-    }
+    private const float Feedback = 0.4f;
+    private readonly float[] _leftLine = new float[Math.Max(1, delay)];
+    private readonly float[] _rightLine = new float[Math.Max(1, delay)];
+    private Svf _tone = Tone();
+    private int _position;
 
-    /// <summary>Rate divisor of the echo and reverb.</summary>
-    public const int Slow = 4;
-
-    /// <summary>Averages each run of <see cref="Slow"/> samples into one.</summary>
-    public static float[] Decimate(float[] signal, int slowFrames)
+    private static Svf Tone()
     {
-        var slow = new float[slowFrames];
-        for (int j = 0, i = 0; i < signal.Length; j++)
-            for (int k = 0; k < Slow && i < signal.Length; k++, i++) slow[j] += signal[i] * (1f / Slow);
-        return slow;
-    }
-
-    /// <summary>Adds a slow-rate signal back at the full rate, interpolating linearly.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddInterpolated(float[] channel, float[] slow)
-    {
-        for (int j = 0, i = 0; i < channel.Length; j++)
-        {
-            float here = slow[j], step = ((j + 1 < slow.Length ? slow[j + 1] : 0) - here) / Slow;
-            for (int k = 0; k < Slow && i < channel.Length; k++, i++) channel[i] += here + step * k;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void PingPong(float[] send, float[] reverbSend, float[] left, float[] right, int delay)
-    {
-        if (delay <= 0 || Array.TrueForAll(send, x => x == 0)) return;
-        var leftLine = new float[delay];
-        var rightLine = new float[delay];
         var tone = new Svf();
-        tone.SetAt(3500, 0, Grid.SampleRate / Slow);
-        const float feedback = 0.4f;
-        for (int i = 0, p = 0; i < send.Length; i++)
+        tone.SetAt(3500, 0, Grid.SampleRate / Effects.Slow);
+        return tone;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(ReadOnlySpan<float> send, Span<float> reverbSend, Span<float> left, Span<float> right)
+    {
+        if (delay <= 0) return;
+        for (int i = 0; i < send.Length; i++)
         {
-            float outLeft = leftLine[p], outRight = rightLine[p];
-            leftLine[p] = tone.Low(send[i] + outRight * feedback);
-            rightLine[p] = outLeft;
+            float outLeft = _leftLine[_position], outRight = _rightLine[_position];
+            _leftLine[_position] = _tone.Low(send[i] + outRight * Feedback);
+            _rightLine[_position] = outLeft;
             left[i] += outLeft * 0.6f;
             right[i] += outRight * 0.6f;
             reverbSend[i] += (outLeft + outRight) * 0.2f;
-            if (++p == delay) p = 0;
+            if (++_position == delay) _position = 0;
         }
     }
+}
 
+/// <summary>
+/// A small Schroeder-style reverb at the effects' slow rate: one set of parallel damped combs, then a different
+/// chain of allpasses for each channel, which spreads the tail across the stereo field.
+/// </summary>
+internal sealed class Room(double level, double roomSize)
+{
     // Delay lengths at the reverb's rate (11.025 kHz).
     private static readonly int[] CombLengths = [279, 297, 319, 339];
     private static readonly int[] AllpassLengths = [139, 85];
     private const int StereoSpread = 6;
+    private const float Damp = 0.25f;
+
+    private readonly float _feedback = (float)(0.7 + 0.28 * roomSize);
+    private readonly float _wet = (float)(level * 0.4);
+    private readonly Comb[] _combs = [.. CombLengths.Select(n => new Comb(n))];
+    private readonly Allpass[] _leftAllpasses = [.. AllpassLengths.Select(n => new Allpass(n))];
+    private readonly Allpass[] _rightAllpasses = [.. AllpassLengths.Select(n => new Allpass(n + StereoSpread))];
 
     private struct Comb(int length)
     {
@@ -167,33 +201,70 @@ internal static class Effects
         }
     }
 
-    /// <summary>
-    /// A small Schroeder-style reverb: one set of parallel damped combs, then a different chain of allpasses
-    /// for each channel, which spreads the tail across the stereo field.
-    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Reverb(float[] send, float[] left, float[] right, double level, double roomSize)
+    public void Process(ReadOnlySpan<float> send, Span<float> left, Span<float> right)
     {
         if (level <= 0) return;
-        float feedback = (float)(0.7 + 0.28 * roomSize);
-        const float damp = 0.25f;
-        float wet = (float)(level * 0.4);
-        var combs = CombLengths.Select(n => new Comb(n)).ToArray();
-        var leftAllpasses = AllpassLengths.Select(n => new Allpass(n)).ToArray();
-        var rightAllpasses = AllpassLengths.Select(n => new Allpass(n + StereoSpread)).ToArray();
         for (int j = 0; j < send.Length; j++)
         {
             float input = send[j], sum = 0;
-            for (int c = 0; c < combs.Length; c++) sum += combs[c].Process(input, feedback, damp);
+            for (int c = 0; c < _combs.Length; c++) sum += _combs[c].Process(input, _feedback, Damp);
             float l = sum, r = sum;
-            for (int a = 0; a < leftAllpasses.Length; a++)
+            for (int a = 0; a < _leftAllpasses.Length; a++)
             {
-                l = leftAllpasses[a].Process(l);
-                r = rightAllpasses[a].Process(r);
+                l = _leftAllpasses[a].Process(l);
+                r = _rightAllpasses[a].Process(r);
             }
-            left[j] += l * wet;
-            right[j] += r * wet;
+            left[j] += l * _wet;
+            right[j] += r * _wet;
         }
+    }
+}
+
+internal static class Effects
+{
+    /// <summary>target += source × gain, a vector at a time.</summary>
+    public static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
+    {
+        if (gain == 0) return;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var targetVectors = MemoryMarshal.Cast<float, Vector<float>>(target);
+            var sourceVectors = MemoryMarshal.Cast<float, Vector<float>>(source);
+            var g = new Vector<float>(gain);
+            for (int v = 0; v < targetVectors.Length; v++) targetVectors[v] += sourceVectors[v] * g;
+            i = targetVectors.Length * Vector<float>.Count;
+        }
+        for (; i < target.Length; i++) target[i] += source[i] * gain;
+    }
+
+    /// <summary>Rate divisor of the echo and reverb.</summary>
+    public const int Slow = 4;
+
+    /// <summary>Averages each run of <see cref="Slow"/> samples into one.</summary>
+    public static float[] Decimate(float[] signal, int slowFrames)
+    {
+        var slow = new float[slowFrames];
+        for (int j = 0, i = 0; i < signal.Length; j++)
+            for (int k = 0; k < Slow && i < signal.Length; k++, i++) slow[j] += signal[i] * (1f / Slow);
+        return slow;
+    }
+
+    /// <summary>
+    /// Adds a slow-rate signal back at the full rate, moving linearly from each slow sample to the next (one slow
+    /// step late, so a block needs nothing from the next); returns the last slow sample for the next block.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float AddInterpolated(Span<float> channel, ReadOnlySpan<float> slow, float previous)
+    {
+        for (int j = 0, i = 0; i < channel.Length; j++)
+        {
+            float here = slow[j], step = (here - previous) / Slow;
+            for (int k = 0; k < Slow && i < channel.Length; k++, i++) channel[i] += previous + step * k;
+            previous = here;
+        }
+        return previous;
     }
 
     /// <summary>Removes DC from one channel with a one-pole high-pass near 15 Hz.</summary>
@@ -211,29 +282,25 @@ internal static class Effects
         }
     }
 
-    public static double Rms(params float[][] channels)
+    /// <summary>Sum of the squares of a channel's samples, in double precision.</summary>
+    public static double SumOfSquares(ReadOnlySpan<float> channel)
     {
         double sum = 0;
-        long count = 0;
-        foreach (float[] channel in channels)
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(channel);
+        var partial = Vector<float>.Zero;
+        for (int v = 0; v < vectors.Length; v++)
         {
-            var vectors = MemoryMarshal.Cast<float, Vector<float>>(channel);
-            var partial = Vector<float>.Zero;
-            for (int v = 0; v < vectors.Length; v++)
+            partial += vectors[v] * vectors[v];
+            // Flush to double now and then so long songs keep their precision.
+            if ((v & 1023) == 1023)
             {
-                partial += vectors[v] * vectors[v];
-                // Flush to double now and then so long songs keep their precision.
-                if ((v & 1023) == 1023)
-                {
-                    sum += Vector.Sum(partial);
-                    partial = Vector<float>.Zero;
-                }
+                sum += Vector.Sum(partial);
+                partial = Vector<float>.Zero;
             }
-            sum += Vector.Sum(partial);
-            for (int i = vectors.Length * Vector<float>.Count; i < channel.Length; i++) sum += channel[i] * channel[i];
-            count += channel.Length;
         }
-        return Math.Sqrt(sum / Math.Max(1, count));
+        sum += Vector.Sum(partial);
+        for (int i = vectors.Length * Vector<float>.Count; i < channel.Length; i++) sum += channel[i] * channel[i];
+        return sum;
     }
 
     /// <summary>Passes samples below 80 % of the ceiling unchanged and bends the rest smoothly under it.</summary>
@@ -244,64 +311,5 @@ internal static class Effects
         if (magnitude <= knee) return x;
         float bent = knee + (ceiling - knee) * MathF.Tanh((magnitude - knee) / (ceiling - knee));
         return x < 0 ? -bent : bent;
-    }
-
-    private const int LimiterBlock = 32;
-
-    /// <summary>
-    /// Scales the first <paramref name="frames"/> frames of the music and its vocal (played together) by
-    /// <paramref name="preGain"/>, keeps their sum under the ceiling and returns each as interleaved stereo.
-    /// The gain is found per block of 32 frames (no block may pass the ceiling), falls ahead of a loud block
-    /// and recovers over 150 ms; it moves linearly inside a block, never above what either neighbouring block
-    /// allows. A final soft clip catches what is left.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Pcm[] Limit(double ceiling, double preGain, int frames, Bus music, Bus? vocal)
-    {
-        int blocks = (frames + LimiterBlock - 1) / LimiterBlock;
-        float limit = (float)ceiling, scale = (float)preGain;
-        // Without a vocal the music is summed with itself at zero weight, which keeps one loop for both cases.
-        float[] musicLeft = music.Left, musicRight = music.Right;
-        float[] vocalLeft = vocal?.Left ?? musicLeft, vocalRight = vocal?.Right ?? musicRight;
-        float vocalWeight = vocal == null ? 0 : 1;
-        var allowed = new float[blocks];
-        for (int b = 0; b < blocks; b++)
-        {
-            float peak = 0;
-            int end = Math.Min(frames, (b + 1) * LimiterBlock);
-            for (int f = b * LimiterBlock; f < end; f++)
-            {
-                float left = musicLeft[f] + vocalWeight * vocalLeft[f];
-                float right = musicRight[f] + vocalWeight * vocalRight[f];
-                peak = Math.Max(peak, Math.Max(Math.Abs(left), Math.Abs(right)));
-            }
-            peak *= scale;
-            allowed[b] = peak > limit ? scale * limit / peak : scale;
-        }
-        // Gain at the start of each block: within what both blocks beside that edge allow.
-        var edge = new float[blocks + 1];
-        edge[0] = allowed[0];
-        edge[blocks] = allowed[blocks - 1];
-        for (int b = 1; b < blocks; b++) edge[b] = Math.Min(allowed[b - 1], allowed[b]);
-        float release = scale * LimiterBlock / Grid.Samples(0.15);
-        for (int b = 1; b <= blocks; b++) edge[b] = Math.Min(edge[b], edge[b - 1] + release);
-        Bus[] mixes = vocal == null ? [music] : [music, vocal];
-        var results = new Pcm[mixes.Length];
-        for (int m = 0; m < mixes.Length; m++)
-        {
-            float[] left = mixes[m].Left, right = mixes[m].Right, stereo = new float[2 * frames];
-            for (int b = 0, f = 0; b < blocks; b++)
-            {
-                float gain = edge[b], step = (edge[b + 1] - edge[b]) / LimiterBlock;
-                int end = Math.Min(frames, f + LimiterBlock);
-                for (; f < end; f++, gain += step)
-                {
-                    stereo[2 * f] = SoftClip(left[f] * gain, limit);
-                    stereo[2 * f + 1] = SoftClip(right[f] * gain, limit);
-                }
-            }
-            results[m] = new Pcm(Grid.SampleRate, 2, stereo);
-        }
-        return results;
     }
 }

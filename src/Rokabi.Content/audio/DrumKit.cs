@@ -33,8 +33,11 @@ internal sealed record DrumKit(double KickFrom, double KickTo, double KickDecay,
         high.Set(drum is Drum.Hat or Drum.OpenHat ? HatCutoff : 1800, 0.2);
         var band = new Svf();
         band.Set(1200, 0.5);
+        // Two low-pass stages (24 dB an octave) keep the noise's top well under the highest octave.
         var tone = new Svf();
         tone.Set(Tone, 0);
+        var toneAgain = new Svf();
+        toneAgain.Set(Tone, 0);
         // Exponential decays run as per-sample products; sines as rotating phasors.
         float env = 0, envFall = (float)Math.Exp(-1.0 / (decay * Grid.SampleRate));
         float attack = 1f / Grid.Samples(0.001);
@@ -74,7 +77,7 @@ internal sealed record DrumKit(double KickFrom, double KickTo, double KickDecay,
                     value = 0.5f * high.High(noise.Next()) * env;
                     break;
             }
-            buffer[start + i] += tone.Low(value) * velocity * (float)Gain;
+            buffer[start + i] += toneAgain.Low(tone.Low(value)) * velocity * (float)Gain;
         }
     }
 

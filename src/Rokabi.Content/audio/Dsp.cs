@@ -58,6 +58,14 @@ internal struct Svf
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Low(float x) => Process(x, out _);
 
+    /// <summary>Filters one sample into its low-pass and high-pass parts (at one cutoff, from one state).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Split(float x, out float low, out float high)
+    {
+        low = Process(x, out float band);
+        high = x - _k * band - low;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float High(float x)
     {
@@ -87,40 +95,75 @@ internal readonly record struct Envelope(double Attack, double Decay, double Sus
     public double Length(double held) => held + Release;
 }
 
-/// <summary>Band-limited oscillators (polyBLEP) on a phase in 0..1.</summary>
+/// <summary>
+/// Band-limited oscillators: single cycles summed from their harmonics, only those below <see cref="Ceiling"/>
+/// (well under the Nyquist frequency), so no partial ever folds back. A note picks the table with as many
+/// harmonics as its highest frequency leaves room for; tables are made once and shared.
+/// </summary>
 internal static class Osc
 {
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double Blep(double t, double dt)
+    /// <summary>Highest partial any oscillator makes, in Hz.</summary>
+    public const double Ceiling = 15000;
+
+    private const int Size = 4096;
+    private static readonly int[] Counts = [1, 2, 3, 4, 5, 6, 8, 10, 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 192, 256, 320, 384, 512];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Wave, int), float[]> Tables = new();
+
+    /// <summary>
+    /// The single cycle of a saw (rising from −1 to 1) or triangle (−1 at phase 0, 1 at phase ½) whose harmonics stay
+    /// below the ceiling for a fundamental of up to <paramref name="topHz"/>; anything else reads as a sine.
+    /// </summary>
+    public static float[] Table(Wave wave, double topHz)
     {
-        if (t < dt)
-        {
-            t /= dt;
-            return t + t - t * t - 1;
-        }
-        if (t > 1 - dt)
-        {
-            t = (t - 1) / dt;
-            return t * t + t + t + 1;
-        }
-        return 0;
+        int fits = (int)Math.Floor(Ceiling / Math.Max(topHz, 1));
+        int count = wave is Wave.Saw or Wave.Square or Wave.Triangle ? Counts.LastOrDefault(c => c <= fits, 1) : 1;
+        Wave shape = wave == Wave.Triangle ? Wave.Triangle : wave is Wave.Saw or Wave.Square ? Wave.Saw : Wave.Sine;
+        return Tables.GetOrAdd((shape, count), key => Build(key.Item1, key.Item2));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Saw(double phase, double dt) => (float)(2 * phase - 1 - Blep(phase, dt));
+    private static float[] Build(Wave shape, int harmonics)
+    {
+        var table = new float[Size + 1];
+        for (int i = 0; i < Size; i++)
+        {
+            double x = 2 * Math.PI * i / Size, cos = Math.Cos(x), sum = 0;
+            // sin(kx) and cos(kx) by the Chebyshev recurrence.
+            double s1 = 0, s2 = Math.Sin(x), c1 = 1, c2 = cos;
+            for (int k = 1; k <= harmonics; k++)
+            {
+                sum += shape switch
+                {
+                    Wave.Saw => -2 / (Math.PI * k) * s2,
+                    Wave.Triangle => k % 2 == 1 ? -8 / (Math.PI * Math.PI * k * k) * c2 : 0,
+                    _ => k == 1 ? s2 : 0,
+                };
+                (s1, s2) = (s2, 2 * cos * s2 - s1);
+                (c1, c2) = (c2, 2 * cos * c2 - c1);
+            }
+            table[i] = (float)sum;
+        }
+        table[Size] = table[0];
+        return table;
+    }
 
+    /// <summary>A table read at a phase in 0..1, interpolating linearly.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Square(double phase, double dt, double width = 0.5)
+    public static float Read(float[] table, double phase)
+    {
+        double position = phase * Size;
+        int index = (int)position;
+        float frac = (float)(position - index);
+        return table[index] + (table[index + 1] - table[index]) * frac;
+    }
+
+    /// <summary>A pulse of the given width from two band-limited saws, less its mean, so narrow pulses carry no DC.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Pulse(float[] saw, double phase, double width)
     {
         double shifted = phase + 1 - width;
         shifted -= Math.Floor(shifted);
-        // Less the pulse's mean (2 width - 1), so narrow pulses carry no DC.
-        double value = (phase < width ? 1 : -1) + Blep(phase, dt) - Blep(shifted, dt) - (2 * width - 1);
-        return (float)value;
+        return Read(saw, shifted) - Read(saw, phase);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Triangle(double phase) => (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(double phase) => MathF.Sin((float)(2 * Math.PI * phase));

@@ -20,7 +20,7 @@ internal static class Effect
         ["StarSound"] = () => Tones(0.4, new("bell", 88, 0, 0.1), new("bell", 91, 0.06, 0.1), new("bell", 95, 0.12, 0.4)),
         ["StarAudio"] = () => Tones(0.6, new("bell", 84, 0, 0.15), new("bell", 88, 0.1, 0.15), new("bell", 91, 0.2, 0.15), new("bell", 96, 0.3, 0.8),
             new("chime", 72, 0.3, 0.6), new("chime", 79, 0.3, 0.6)),
-        ["audio_Diem"] = () => Tones(0, new Tone("blip", 96, 0, 0.008)),
+        ["audio_Diem"] = Tick,
         ["Audio_3"] = () => Recording("three.wav"),
         ["Audio_2"] = () => Recording("two.wav"),
         ["Audio_1"] = () => Recording("one.wav"),
@@ -56,7 +56,7 @@ internal static class Effect
 
     private static Pcm TonesOfLength(double tail, Tone[] tones, double length)
     {
-        var bus = new Bus(Grid.Samples(length));
+        var bus = new Bus(0, tail > 0 ? 0.5 : 0, 0.3);
         uint seed = 1;
         foreach (Tone tone in tones)
         {
@@ -66,29 +66,70 @@ internal static class Effect
             instrument.Render(sound, 0, tone.Held, tone.Midi, 1, seed++);
             bus.Add(new Sound(sound), Grid.Samples(tone.Start), 1, instrument.Pan * 0.5, instrument.Reverb, 0);
         }
-        bus.Finish(0, tail > 0 ? 0.5 : 0, 0.3);
-        return Finish(bus);
+        return Finish(bus.Render(Grid.Samples(length)));
     }
 
     private static Pcm Sung(string voice, string syllable, double midi, double fromMidi, double held)
     {
         Singer singer = Singer.Named(voice);
-        var bus = new Bus(Grid.Samples(held + 0.1));
+        var bus = new Bus(0, 0.3, 0.2);
         int samples = Grid.Samples(held + 0.05);
         var sound = new float[samples];
         singer.Sing(sound, 0, held, midi, fromMidi, syllable, 7);
         bus.Add(new Sound(sound), 0, 1, 0, singer.Reverb * 0.5, 0);
-        bus.Finish(0, 0.3, 0.2);
-        return Finish(bus);
+        return Finish(bus.Render(Grid.Samples(held + 0.1)));
     }
 
-    /// <summary>The level-1 opponent's sung note for a lane, at the pitch the level-1 score gives that lane.</summary>
+    /// <summary>
+    /// The level-1 opponent's sung note for a lane, at the pitch the level-1 score gives that lane, as loud as
+    /// the player's answers are in the level-1 song (the loudness of the 400 ms from the note's start).
+    /// </summary>
     private static Pcm LaneNote(int lane, string syllable)
     {
         Score score = Songs.Level(1);
         double midi = score.LanePitches![lane];
         string voice = score.Sounds["side1"].Split(' ')[^1];
-        return Delayed(Sung(voice, syllable, midi, midi, 0.3), LaneNoteLead);
+        Pcm note = Sung(voice, syllable, midi, midi, 0.3);
+        return Delayed(Scaled(note, LaneNoteLoudness - Loudness.Ungated(note.Samples.AsSpan(0, Math.Min(note.Samples.Length, 2 * Grid.Samples(0.4))))), LaneNoteLead);
+    }
+
+    /// <summary>Loudness of the player's answers in the level-1 song, which the opponent's lane notes match.</summary>
+    public const double LaneNoteLoudness = -16;
+
+    /// <summary>Loudness of the results count-up as it is heard, restarted every fixed tick: a soft roll under the music.</summary>
+    private const double TickRollLoudness = -20;
+
+    /// <summary>
+    /// The results count-up tick: the game restarts it every 20 ms tick, so it is a 16 ms puff of band-passed
+    /// noise, soft at both ends: restarted it makes a soft roll, like brushes on a snare.
+    /// </summary>
+    private static Pcm Tick()
+    {
+        int length = Grid.Samples(0.016), attack = Grid.Samples(0.002);
+        var noise = new Noise(23);
+        var low = Biquad.LowPass(6000, 0.541);
+        var lowAgain = Biquad.LowPass(6000, 1.307);
+        var high = Biquad.HighPass(1500, 0.7);
+        var mono = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            double shape = i < attack ? (double)i / attack : Math.Exp(-(i - attack) / (0.004 * Grid.SampleRate));
+            double fadeOut = Math.Min(1, (length - 1 - i) / (0.003 * Grid.SampleRate));
+            mono[i] = (float)(high.Next(lowAgain.Next(low.Next(noise.Next()))) * shape * fadeOut);
+        }
+        var roll = new float[2 * Grid.Samples(0.4)];
+        int period = Grid.Samples(0.02);
+        for (int f = 0; f < roll.Length / 2; f++) roll[2 * f] = roll[2 * f + 1] = f % period < length ? mono[f % period] : 0;
+        float gain = (float)Math.Pow(10, (TickRollLoudness - Loudness.Ungated(roll)) / 20);
+        var stereo = new float[2 * length];
+        for (int i = 0; i < length; i++) stereo[2 * i] = stereo[2 * i + 1] = mono[i] * gain;
+        return new Pcm(Grid.SampleRate, 2, stereo);
+    }
+
+    private static Pcm Scaled(Pcm pcm, double db)
+    {
+        float gain = (float)Math.Pow(10, db / 20);
+        return pcm with { Samples = [.. pcm.Samples.Select(s => s * gain)] };
     }
 
     /// <summary>
@@ -109,17 +150,22 @@ internal static class Effect
     {
         var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
         if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
-        var bus = new Bus(mono.Length);
+        var bus = new Bus();
         bus.Add(new Sound(mono), 0, Math.Sqrt(2), 0, 0, 0);
-        return Finish(bus);
+        return Finish(bus.Render(mono.Length));
     }
 
     /// <summary>Removes DC, brings the peak to the common effect level and fades the last 5 ms.</summary>
-    private static Pcm Finish(Bus bus)
+    private static Pcm Finish((float[] Left, float[] Right) mix)
     {
-        Effects.DcBlock(bus.Left);
-        Effects.DcBlock(bus.Right);
-        float[] stereo = bus.Interleaved(bus.Frames);
+        Effects.DcBlock(mix.Left);
+        Effects.DcBlock(mix.Right);
+        var stereo = new float[2 * mix.Left.Length];
+        for (int f = 0; f < mix.Left.Length; f++)
+        {
+            stereo[2 * f] = mix.Left[f];
+            stereo[2 * f + 1] = mix.Right[f];
+        }
         float peak = stereo.Length == 0 ? 0 : stereo.Max(Math.Abs);
         if (peak > 0)
             for (int i = 0; i < stereo.Length; i++) stereo[i] *= (float)(PeakLevel / peak);

@@ -4,7 +4,7 @@ namespace Rokabi.Content.Audio;
 
 internal enum Wave { Saw, Square, Triangle, Sine, Bell }
 
-/// <summary>A subtractive (or two-operator FM, for bells) synth voice and where it sits in the mix.</summary>
+/// <summary>A subtractive (or additive, for bells) synth voice and where it sits in the mix.</summary>
 internal sealed record Instrument(
     Wave Wave,
     Envelope Amp,
@@ -50,7 +50,13 @@ internal sealed record Instrument(
             phases[v] = (noise.Next() + 1) / 2;
         }
         double subPhase = 0, subStep = baseHz / 2 / Grid.SampleRate;
-        double modPhase = 0, modStep = baseHz * 3.5 / Grid.SampleRate;
+        // Each voice reads the table that keeps its highest partial (vibrato's top included) under the ceiling.
+        double sharpest = Math.Pow(2, (VibratoCents + 1) / 1200);
+        var tables = new float[voices][];
+        for (int v = 0; v < voices; v++) tables[v] = Osc.Table(Wave, steps[v] * Grid.SampleRate * sharpest);
+        // A bell's partials (ratio, level), as far as they stay under the ceiling; the upper ones fade fast.
+        var partials = Wave == Wave.Bell ? BellPartials.Where(p => baseHz * p.Ratio * sharpest < Osc.Ceiling).ToArray() : [];
+        Span<double> partialPhases = stackalloc double[partials.Length];
         var filter = new Svf();
         bool filtered = Wave is not (Wave.Sine or Wave.Bell);
         float gain = velocity * (float)Gain / MathF.Sqrt(Unison);
@@ -65,36 +71,40 @@ internal sealed record Instrument(
             float envStep = (envNext - env) / Block;
             if (filtered) filter.Set(Cutoff + CutoffEnv * Math.Exp(-t / CutoffDecay), Resonance);
             double wobble = VibratoCents == 0 ? 1 : Math.Pow(2, VibratoCents / 1200 * Math.Sin(2 * Math.PI * 5.2 * t) * Math.Min(1, t / 0.3));
-            double fm = Wave == Wave.Bell ? 1.2 * Math.Exp(-t * 6) : 0;
+            double bright = Wave == Wave.Bell ? Math.Exp(-t * 6) : 0;
             int blockEnd = Math.Min(length, blockStart + Block);
             for (int i = blockStart; i < blockEnd; i++)
             {
                 float sum = 0;
-                for (int v = 0; v < phases.Length; v++)
+                if (Wave == Wave.Bell)
                 {
-                    double dt = steps[v] * wobble;
-                    double p = phases[v];
-                    sum += Wave switch
+                    for (int k = 0; k < partials.Length; k++)
                     {
-                        Wave.Saw => Osc.Saw(p, dt),
-                        Wave.Square => Osc.Square(p, dt, PulseWidth),
-                        Wave.Triangle => Osc.Triangle(p),
-                        Wave.Sine => Osc.Sine(p),
-                        _ => Osc.Sine(p + fm * Osc.Sine(modPhase)),
-                    };
-                    p += dt;
-                    phases[v] = p >= 1 ? p - 1 : p;
+                        var (ratio, level, fades) = partials[k];
+                        sum += (float)(level * (fades ? bright : 1)) * Osc.Sine(partialPhases[k]);
+                        double next = partialPhases[k] + steps[0] * ratio * wobble;
+                        partialPhases[k] = next - Math.Floor(next);
+                    }
                 }
+                else
+                    for (int v = 0; v < phases.Length; v++)
+                    {
+                        double dt = steps[v] * wobble;
+                        double p = phases[v];
+                        sum += Wave switch
+                        {
+                            Wave.Square => Osc.Pulse(tables[v], p, PulseWidth),
+                            Wave.Sine => Osc.Sine(p),
+                            _ => Osc.Read(tables[v], p),
+                        };
+                        p += dt;
+                        phases[v] = p >= 1 ? p - 1 : p;
+                    }
                 if (sub != 0)
                 {
                     sum += sub * Osc.Sine(subPhase);
                     subPhase += subStep;
                     if (subPhase >= 1) subPhase -= 1;
-                }
-                if (fm != 0)
-                {
-                    modPhase += modStep;
-                    if (modPhase >= 1) modPhase -= 1;
                 }
                 float shaped = filtered ? filter.Low(sum) : sum;
                 env += envStep;
@@ -102,6 +112,13 @@ internal sealed record Instrument(
             }
         }
     }
+
+    /// <summary>
+    /// The partials of a struck bell: the tones a carrier and a modulator at 3.5 times its frequency give,
+    /// at about the levels they had, the upper ones dying away within a fraction of a second.
+    /// </summary>
+    private static readonly (double Ratio, double Level, bool Fades)[] BellPartials =
+        [(1, 0.7, false), (2.5, 0.45, true), (4.5, 0.45, true), (6, 0.18, true), (8, 0.18, true), (9.5, 0.05, true)];
 
     /// <summary>The sounds the scores and effects name.</summary>
     public static Instrument Named(string name) => name switch

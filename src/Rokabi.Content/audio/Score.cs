@@ -21,10 +21,11 @@ internal readonly record struct Chord(int Root, bool Minor)
     };
 }
 
-/// <summary>A stretch of the song with one turn and one arrangement.</summary>
+/// <summary>A stretch of the song with one turn and one arrangement; its form names its place in the song (verse, chorus, ...).</summary>
 internal sealed record Section(
     int StartBeat,
     int Turn,
+    string Form,
     IReadOnlyList<Chord> Chords,
     string? Drums,
     string? Bass,
@@ -122,6 +123,7 @@ internal sealed class Score
         return new Section(
             Beat(words[1]),
             fields.TryGetValue("turn", out string? turn) ? int.Parse(turn, CultureInfo.InvariantCulture) : 0,
+            fields.GetValueOrDefault("form", "verse"),
             Lines("chords").Select(ParseChord).ToArray(),
             Pattern("drums"),
             Pattern("bass"),

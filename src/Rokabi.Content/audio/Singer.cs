@@ -37,6 +37,8 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
         int burstLength = Grid.Samples(0.015);
         var burstFilter = new Svf();
         burstFilter.Set(consonant is 't' or 'k' or 'p' ? 4500 : 2500, 0.4);
+        // The pulse's table leaves room for the highest pitch the glide and vibrato reach.
+        float[] pulseTable = Osc.Table(Wave.Saw, Pitch.Hz(Math.Max(midi, fromMidi) + VibratoCents / 100 + 0.1));
         float env = 0, tilt = 0;
         // A gentle low-pass on the pulse gives it the softer slope of a real voice's source.
         float tiltCoefficient = 1 - MathF.Exp(-2 * MathF.PI * 900f / Grid.SampleRate);
@@ -59,7 +61,7 @@ internal sealed record Singer(double FormantScale, double Breath, double Vibrato
             int blockEnd = Math.Min(length, blockStart + Block);
             for (int i = blockStart; i < blockEnd; i++)
             {
-                float pulse = Osc.Saw(phase, dt);
+                float pulse = Osc.Read(pulseTable, phase);
                 phase += dt;
                 if (phase >= 1) phase -= 1;
                 tilt += (pulse - tilt) * tiltCoefficient;

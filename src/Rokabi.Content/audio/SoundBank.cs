@@ -20,7 +20,7 @@ public static class SoundBank
     public static bool IsLevelSong(string name) => Songs.Levels.Any(song => song.Music == name || song.Vocal == name);
 
     /// <summary>Raised whenever a change to the synthesis code changes what a score renders to; it retires cached renders.</summary>
-    public const int RenderVersion = 1;
+    public const int RenderVersion = 2;
 
     /// <summary>
     /// A short hash of everything the sound of that name is made from: the render version, the name and, for a
@@ -63,6 +63,34 @@ public static class SoundBank
             if (name == clip)
                 return SongRenderer.Render(Score.Load(file)).Music;
         return Effect.Render(name) ?? throw new ArgumentException($"No sound named '{name}'", nameof(name));
+    }
+
+    /// <summary>
+    /// Writes the sound of that name to <paramref name="output"/> as a 16-bit WAV and returns its length in
+    /// seconds. A level's song is rendered block by block and streamed, so no whole track is ever held.
+    /// </summary>
+    public static double WriteWav(string name, Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (var (music, vocal, file) in Songs.Levels)
+            if (name == music || name == vocal)
+            {
+                Score score = Score.Load(file);
+                int frames = SongRenderer.Frames(score);
+                var writer = new WavWriter(output, Grid.SampleRate, 2, 2L * frames);
+                SongRenderer.Render(score, new TrackWriter(writer, name == vocal));
+                writer.Finish();
+                return (double)frames / Grid.SampleRate;
+            }
+        Pcm pcm = Render(name);
+        Wav.Write(pcm, output);
+        return pcm.Duration;
+    }
+
+    /// <summary>Passes one of a song's two tracks on to a WAV stream.</summary>
+    private sealed class TrackWriter(WavWriter writer, bool vocal) : ISongSink
+    {
+        public void Write(ReadOnlySpan<float> music, ReadOnlySpan<float> vocalTrack) => writer.Append(vocal ? vocalTrack : music);
     }
 
     /// <summary>

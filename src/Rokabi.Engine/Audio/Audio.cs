@@ -130,9 +130,11 @@ public enum AudioOp { Play, Stop, Pause, Resume, Volume, Pitch, Loop, Release }
 public readonly record struct AudioEvent(double GameTime, int Voice, AudioOp Op, string? Clip, float Volume, float Pitch, bool Loop, double From = 0);
 
 /// <summary>
-/// The headless device: plays nothing, records every call with the game time, and tracks which voices are
-/// playing from the clips' durations on the host's real clock. It never renders a clip: one whose
-/// length is not known yet plays until it is stopped.
+/// The silent device (headless runs, and a window without a sound device): plays nothing and tracks which
+/// voices are playing from the clips' durations on the host's real clock. It never renders a clip: one whose
+/// length is not known yet plays until it is stopped. Tests turn on <see cref="RecordsCalls"/> to read every
+/// call with its game time; left off, the device keeps only each voice's state, so a long silent session
+/// runs in constant memory.
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
@@ -150,6 +152,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public RecordingAudioDevice(Func<double> gameTime) => _gameTime = gameTime;
 
+    /// <summary>Keep every call in <see cref="Events"/>; off by default.</summary>
+    public bool RecordsCalls { get; set; }
+
     public IReadOnlyList<AudioEvent> Events => _events;
 
     public int CreateVoice()
@@ -166,19 +171,19 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, double from)
     {
-        var v = _voices[voice];
-        if (v is null) return;
+        if (_voices[voice] is not { } v) return;
         v.Clip = clip; v.Volume = volume; v.Pitch = pitch; v.Loop = loop;
         v.Playing = true; v.Paused = false; v.Position = from;
         Record(voice, AudioOp.Play, from);
     }
 
-    public void Stop(int voice) => Change(voice, AudioOp.Stop, v => { v.Playing = false; v.Paused = false; });
-    public void Pause(int voice) => Change(voice, AudioOp.Pause, v => { if (v.Playing) v.Paused = true; });
-    public void Resume(int voice) => Change(voice, AudioOp.Resume, v => v.Paused = false);
-    public void SetVolume(int voice, float volume) => Change(voice, AudioOp.Volume, v => v.Volume = volume);
-    public void SetPitch(int voice, float pitch) => Change(voice, AudioOp.Pitch, v => v.Pitch = pitch);
-    public void SetLoop(int voice, bool loop) => Change(voice, AudioOp.Loop, v => v.Loop = loop);
+    // Each call changes the voice's state in place (no closures: the menu sets volumes every tick).
+    public void Stop(int voice) { if (_voices[voice] is { } v) { v.Playing = false; v.Paused = false; Record(voice, AudioOp.Stop); } }
+    public void Pause(int voice) { if (_voices[voice] is { } v) { if (v.Playing) v.Paused = true; Record(voice, AudioOp.Pause); } }
+    public void Resume(int voice) { if (_voices[voice] is { } v) { v.Paused = false; Record(voice, AudioOp.Resume); } }
+    public void SetVolume(int voice, float volume) { if (_voices[voice] is { } v) { v.Volume = volume; Record(voice, AudioOp.Volume); } }
+    public void SetPitch(int voice, float pitch) { if (_voices[voice] is { } v) { v.Pitch = pitch; Record(voice, AudioOp.Pitch); } }
+    public void SetLoop(int voice, bool loop) { if (_voices[voice] is { } v) { v.Loop = loop; Record(voice, AudioOp.Loop); } }
 
     public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
 
@@ -198,16 +203,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
         }
     }
 
-    private void Change(int voice, AudioOp op, Action<VoiceState> change)
-    {
-        var v = _voices[voice];
-        if (v is null) return;
-        change(v);
-        Record(voice, op);
-    }
-
     private void Record(int voice, AudioOp op, double from = 0)
     {
+        if (!RecordsCalls) return;
         var v = _voices[voice];
         _events.Add(new AudioEvent(_gameTime(), voice, op, v?.Clip?.Name, v?.Volume ?? 0, v?.Pitch ?? 0, v?.Loop ?? false, from));
     }

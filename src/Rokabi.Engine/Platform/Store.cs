@@ -45,12 +45,16 @@ public class MemoryStore : IStore
 
 /// <summary>
 /// The store as one JSON file, <c>{"ints": {...}, "floats": {...}}</c>. A flush writes a temporary file,
-/// syncs it and renames it over the old one, so a crash never leaves half a file. An unreadable file is
-/// moved aside and the game starts with an empty store.
+/// syncs it and renames it over the old one, so a crash never leaves half a file. A file whose content is
+/// not a store (bad JSON, not a regular file, larger than <see cref="MaxFileBytes"/>) is moved aside and the
+/// game starts with an empty store. A file that is there but cannot be read is left alone: the run goes on
+/// with defaults in memory and never writes over it.
 /// </summary>
 public sealed class JsonFileStore : MemoryStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>Far above any real store (a few hundred bytes), far below what could hurt.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
     private readonly string _path;
     private readonly ILog _log;
     private readonly Func<DateTime> _utcNow;
@@ -60,36 +64,62 @@ public sealed class JsonFileStore : MemoryStore
         _path = Path.Combine(directory, FileName);
         _log = log;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        AtomicFile.RemoveStaleTemporaries(directory, name => name == FileName);
         Load();
     }
 
     public string FilePath => _path;
 
+    /// <summary>True when the file could not be read: this run keeps its settings in memory only.</summary>
+    public bool InMemoryOnly { get; private set; }
+
     private void Load()
     {
-        if (!File.Exists(_path)) return;
+        BoundedRead found;
+        byte[] bytes;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not an object");
+            found = BoundedFile.TryReadRegular(_path, MaxFileBytes, out bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            InMemoryOnly = true;
+            _log.Write($"saved settings {_path} cannot be read ({e.Message}); playing with default settings, and this run leaves the file as it is");
+            return;
+        }
+        switch (found)
+        {
+            case BoundedRead.Missing: return;
+            case BoundedRead.NotRegular: MoveAside("it is not a regular file"); return;
+            case BoundedRead.TooLarge: MoveAside($"it is larger than {MaxFileBytes} bytes"); return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("not an object");
             ReadSection(root["ints"], (k, v) => Ints[k] = v.GetValue<int>());
             ReadSection(root["floats"], (k, v) => Floats[k] = Finite(k, v.GetValue<float>()));
         }
         // ArgumentException: a key written twice in one section.
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException
-            or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             Ints.Clear();
             Floats.Clear();
-            var aside = $"{_path}.corrupt-{_utcNow():yyyyMMddTHHmmssZ}";
-            try
-            {
-                File.Move(_path, aside, overwrite: true);
-                _log.Write($"saved settings unreadable ({e.Message}); moved aside to {aside}");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Write($"saved settings unreadable ({e.Message}) and could not be moved aside: {moveError.Message}");
-            }
+            MoveAside(e.Message);
+        }
+    }
+
+    private void MoveAside(string reason)
+    {
+        var aside = $"{_path}.corrupt-{_utcNow():yyyyMMddTHHmmssZ}";
+        try
+        {
+            if (Directory.Exists(_path)) Directory.Move(_path, aside);
+            else File.Move(_path, aside, overwrite: true);
+            _log.Write($"saved settings unreadable ({reason}); moved aside to {aside}");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"saved settings unreadable ({reason}) and could not be moved aside: {moveError.Message}");
         }
     }
 
@@ -106,6 +136,7 @@ public sealed class JsonFileStore : MemoryStore
 
     public override void Flush()
     {
+        if (InMemoryOnly) return;
         var ints = new JsonObject();
         foreach (var (key, value) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) ints[key] = value;
         // JSON has no NaN or infinity: such a value is left out (and logged) rather than failing the whole write.
@@ -116,21 +147,14 @@ public sealed class JsonFileStore : MemoryStore
             else _log.Write($"saved setting {key} left out: {value} cannot be written");
         }
         var root = new JsonObject { ["ints"] = ints, ["floats"] = floats };
-        var temp = _path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true });
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.Write(_path, fs => JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"saving settings failed, previous file kept: {e.Message}");
-            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -5,8 +5,9 @@ namespace Rokabi.Engine.Remote;
 
 /// <summary>
 /// The outcome of one read: either faulted, or completed with the node's snapshot.
-/// A completed node is a JSON object whose children are all strings, numbers or booleans;
-/// any other content faults the read.
+/// A completed node is a JSON object; its children that are strings, numbers or booleans are kept as text,
+/// and a child with no text value (an object, an array or null) is left out, as if missing. Any other
+/// content faults the read.
 /// </summary>
 public sealed class DatabaseRead
 {
@@ -66,9 +67,8 @@ public sealed class DatabaseRead
                 JsonValueKind.False => "false",
                 _ => null,
             };
-            if (text is null)
-                return Faulted;
-            children[property.Name] = DataSnapshot.Value(text);
+            if (text is not null)
+                children[property.Name] = DataSnapshot.Value(text);
         }
         return new DatabaseRead(DataSnapshot.Node(children));
     }

@@ -5,11 +5,20 @@ namespace Rokabi.Engine.Remote;
 /// <summary>
 /// Client for the common REST form of hosted JSON-tree databases: reading the node at
 /// <c>path</c> is a GET of <c>&lt;address&gt;/&lt;path&gt;.json</c>. A <c>file:</c> address reads
-/// <c>&lt;directory&gt;/&lt;path&gt;.json</c> from disk instead, which serves bundled defaults and tests.
+/// <c>&lt;directory&gt;/&lt;path&gt;.json</c> from disk instead (a regular file only), which serves bundled
+/// defaults and tests. Every read completes exactly once, within its deadline, whatever goes wrong; redirects
+/// are followed only to the same scheme, host and port, at most <see cref="MaxRedirects"/> times.
 /// </summary>
 public sealed class JsonTreeClient(JsonTreeOptions? options = null) : IJsonTreeClient
 {
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    public const int MaxRedirects = 3;
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Redirects are followed here, so that one to another host or scheme faults the read.
+        AllowAutoRedirect = false,
+    })
     {
         // Each read carries its own deadline from its options.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -29,6 +38,7 @@ public sealed class JsonTreeClient(JsonTreeOptions? options = null) : IJsonTreeC
     {
         public IDatabaseReference Reference(string path) => new Reference(this, path);
 
+        /// <summary>The read's outcome; never throws, and is done by the deadline even if the source blocks.</summary>
         public async Task<DatabaseRead> ReadAsync(string path)
         {
             if (root is null || SplitPath(path) is not { } segments)
@@ -36,12 +46,15 @@ public sealed class JsonTreeClient(JsonTreeOptions? options = null) : IJsonTreeC
             using var deadline = new CancellationTokenSource(options.Timeout);
             try
             {
-                var body = root.IsFile
-                    ? await ReadFileAsync(root, segments, options.MaxResponseBytes, deadline.Token).ConfigureAwait(false)
-                    : await ReadHttpAsync(root, segments, options.MaxResponseBytes, deadline.Token).ConfigureAwait(false);
+                // A file read runs on its own pool task, so a source that blocks cannot hold the read past its deadline.
+                var reading = root.IsFile
+                    ? Task.Run(() => ReadFile(root, segments, options.MaxResponseBytes))
+                    : ReadHttpAsync(root, segments, options.MaxResponseBytes, deadline.Token);
+                var body = await reading.WaitAsync(deadline.Token).ConfigureAwait(false);
                 return body is null ? DatabaseRead.Faulted : DatabaseRead.FromJson(body.Value);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException)
+            // Whatever the failure (network, protocol, file, a redirect of a kind the handler refuses), the read faults.
+            catch (Exception)
             {
                 return DatabaseRead.Faulted;
             }
@@ -70,25 +83,36 @@ public sealed class JsonTreeClient(JsonTreeOptions? options = null) : IJsonTreeC
     {
         var escaped = string.Join('/', segments.Select(Uri.EscapeDataString));
         var target = new Uri($"{root.GetLeftPart(UriPartial.Path).TrimEnd('/')}/{escaped}.json{root.Query}");
-        using var request = new HttpRequestMessage(HttpMethod.Get, target);
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > maxBytes)
-            return null;
-        var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
-            return await ReadBoundedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
+        for (int redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, target);
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode is 301 or 302 or 303 or 307 or 308)
+            {
+                if (redirects == MaxRedirects || response.Headers.Location is not { } location) return null;
+                var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+                // The answer must come from where the read was sent: same scheme, host and port.
+                if (Uri.Compare(next, root, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                    return null;
+                target = next;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > maxBytes)
+                return null;
+            var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+                return await ReadBoundedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
+        }
     }
 
-    private static async Task<ReadOnlyMemory<byte>?> ReadFileAsync(Uri root, string[] segments, long maxBytes, CancellationToken cancel)
+    private static ReadOnlyMemory<byte>? ReadFile(Uri root, string[] segments, long maxBytes)
     {
         var directory = Path.GetFullPath(root.LocalPath);
         var file = Path.GetFullPath(Path.Combine(directory, Path.Combine(segments) + ".json"));
         if (!file.StartsWith(Path.TrimEndingDirectorySeparator(directory) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
-        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.Asynchronous);
-        await using (stream.ConfigureAwait(false))
-            return stream.Length > maxBytes ? null : await ReadBoundedAsync(stream, maxBytes, cancel).ConfigureAwait(false);
+        return BoundedFile.TryReadRegular(file, (int)Math.Min(maxBytes, int.MaxValue - 1), out var bytes) == BoundedRead.Read ? bytes : null;
     }
 
     /// <summary>The whole stream, or null as soon as it runs past <paramref name="maxBytes"/>.</summary>

@@ -143,7 +143,9 @@ public sealed class SceneKQ : Behaviour
     {
         if (SoDiemPhu < SoDiem)
         {
-            SoDiemPhu += SoDiem / 150;
+            // A 150th of the score per tick, at least 1 so small scores finish too; the sum is taken in 64 bits
+            // so a score near the top of the range cannot wrap round to a negative number.
+            SoDiemPhu = (int)Math.Min((long)SoDiemPhu + Math.Max(1, SoDiem / 150), int.MaxValue);
             Diem_Audio.Clip = audio_Diem;
             Diem_Audio.Play();
             BuildResult();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Rokabi.Engine.Remote;
 
@@ -22,11 +23,19 @@ public sealed class RemoteServerFixture : IDisposable
         Server.Json("/text/ads.json", "\"banner-1\"");
         Server.Json("/null/ads.json", "null");
         Server.Json("/object-child/ads.json", """{"banner":{"id":"banner-1"},"inter":"inter-1"}""");
-        Server.Json("/array-child/ads.json", """{"banner":["banner-1"]}""");
-        Server.Json("/null-child/ads.json", """{"banner":null}""");
+        Server.Json("/array-child/ads.json", """{"AppId":"app-1","banner":["banner-1"],"inter":[]}""");
+        Server.Json("/null-child/ads.json", """{"banner":null,"reward":"reward-1"}""");
         Server.Bytes("/huge-declared/ads.json", HugeJson(), chunked: false);
         Server.Bytes("/huge-chunked/ads.json", HugeJson(), chunked: true);
         Server.Hold("/slow/ads.json");
+        Server.Redirect("/moved/ads.json", "/all/ads.json", 301);
+        Server.Redirect("/hop1/ads.json", $"{Server.Address}/hop2/ads.json", 307);
+        Server.Redirect("/hop2/ads.json", "/two/ads.json", 308);
+        Server.Redirect("/to-file/ads.json", "file:///etc/passwd");
+        Server.Redirect("/to-other-host/ads.json", $"http://localhost:{Server.Port}/all/ads.json");
+        Server.Redirect("/to-other-scheme/ads.json", $"https://127.0.0.1:{Server.Port}/all/ads.json");
+        Server.Redirect("/loop/ads.json", "/loop/ads.json");
+        Server.Redirect("/nowhere/ads.json", "");
         // Where a loosely joined path would land, so that rejecting it is what faults the read.
         Server.Json("/all//ads.json", """{"banner":"banner-1"}""");
         Server.Json("/.json", """{"banner":"banner-1"}""");
@@ -55,6 +64,11 @@ public sealed class JsonTreeDatabaseTests(RemoteServerFixture fixture) : IClassF
     [InlineData("/all/", "ads", "app-1", "banner-1", "inter-1", "reward-1")]
     [InlineData("/kinds", "ads", "12", "true", "false", "1.5e3")]
     [InlineData("/query?auth=token-1", "ads", "?auth=token-1", null, null, null)]
+    [InlineData("/moved", "ads", "app-1", "banner-1", "inter-1", "reward-1")]
+    [InlineData("/hop1", "ads", null, "banner-2", "inter-2", null)]
+    [InlineData("/object-child", "ads", null, null, "inter-1", null)]
+    [InlineData("/array-child", "ads", "app-1", null, null, null)]
+    [InlineData("/null-child", "ads", null, null, null, "reward-1")]
     public async Task A_node_of_text_children_is_read_child_by_child(
         string suffix, string path, string? appId, string? banner, string? inter, string? reward)
     {
@@ -89,11 +103,13 @@ public sealed class JsonTreeDatabaseTests(RemoteServerFixture fixture) : IClassF
     [InlineData("/array")]
     [InlineData("/text")]
     [InlineData("/null")]
-    [InlineData("/object-child")]
-    [InlineData("/array-child")]
-    [InlineData("/null-child")]
     [InlineData("/huge-declared")]
     [InlineData("/huge-chunked")]
+    [InlineData("/to-file")]
+    [InlineData("/to-other-host")]
+    [InlineData("/to-other-scheme")]
+    [InlineData("/loop")]
+    [InlineData("/nowhere")]
     public async Task A_bad_answer_faults_the_read(string suffix)
     {
         var read = await ReadAsync(fixture.Server.Address + suffix, "ads");
@@ -177,6 +193,25 @@ public sealed class FileJsonTreeDatabaseTests : IDisposable
 
         Assert.Equal(banner is null, read.IsFaulted);
         Assert.Equal(banner, read.Snapshot?.Child("banner").Text);
+    }
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Answers that are not regular files: each faults the read by its deadline instead of blocking or filling memory.</summary>
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to an endless device")]
+    public async Task A_file_answer_that_is_not_a_regular_file_faults_within_the_deadline(string kind)
+    {
+        var answer = Path.Combine(_root.FullName, "db", "ads.json");
+        File.Delete(answer);
+        if (kind == "a named pipe") Assert.Equal(0, mkfifo(answer, Convert.ToUInt32("600", 8)));
+        else File.CreateSymbolicLink(answer, "/dev/zero");
+
+        var read = await JsonTreeDatabaseTests.ReadAsync(Address, "ads", new JsonTreeOptions { Timeout = TimeSpan.FromSeconds(2) });
+
+        Assert.True(read.IsFaulted);
     }
 
     public void Dispose() => _root.Delete(recursive: true);

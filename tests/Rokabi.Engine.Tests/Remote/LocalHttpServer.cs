@@ -42,6 +42,22 @@ public sealed class LocalHttpServer : IDisposable
     public void Bytes(string path, byte[] body, bool chunked) =>
         _routes[path] = context => WriteAsync(context, 200, body, chunked);
 
+    /// <summary>Answers with a redirect to <paramref name="location"/> (absolute or relative).</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        _routes[path] = context =>
+        {
+            context.Response.Headers["Location"] = location;
+            return WriteAsync(context, status, [], chunked: false);
+        };
+
+    /// <summary>Answers after <paramref name="delay"/> of real time, as a distant server would.</summary>
+    public void Late(string path, string body, TimeSpan delay) =>
+        _routes[path] = async context =>
+        {
+            await Task.Delay(delay);
+            await WriteAsync(context, 200, Encoding.UTF8.GetBytes(body), chunked: false);
+        };
+
     public void Hold(string path) =>
         _routes[path] = async context =>
         {

@@ -27,6 +27,7 @@ public sealed class TestGame
             Databases = Databases,
         });
         Audio = (RecordingAudioDevice)World.Audio;
+        Audio.RecordsCalls = true;
         World.SceneLoaded += (index, name) => Loads.Add((World.Time.Time, index));
         Runner = new HeadlessRunner(World, script);
     }

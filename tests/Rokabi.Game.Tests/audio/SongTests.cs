@@ -49,12 +49,33 @@ public sealed class SongTests(SongFixture songs) : IClassFixture<SongFixture>
             }
     }
 
+    /// <summary>The songs as a player who hits every note hears them: music and vocal together.</summary>
     [Fact]
-    public void The_three_songs_are_equally_loud_within_two_dB()
+    public void The_three_songs_are_equally_loud_within_two_LU()
     {
-        double[] levels = songs.Music.Select(m => Db(Rms(m.Samples))).ToArray();
+        double[] levels = [.. Enumerable.Range(0, 3).Select(level =>
+        {
+            float[] music = songs.Music[level].Samples;
+            float[]? vocal = songs.Vocal[level]?.Samples;
+            float[] full = vocal == null ? music : [.. music.Zip(vocal, (m, v) => m + v)];
+            return Loudness.Integrated(Loudness.Steps(full, 2));
+        })];
         Assert.True(levels.Max() - levels.Min() <= 2, string.Join(", ", levels));
-        Assert.All(levels, db => Assert.InRange(db, -22, -12));
+        Assert.All(levels, lufs => Assert.InRange(lufs, -20, -10));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_song_streamed_to_its_WAV_is_the_song_rendered_whole(int level, bool vocal)
+    {
+        var (musicName, vocalName) = SongFixture.Clips[level];
+        using var whole = new MemoryStream();
+        Wav.Write(vocal ? songs.Vocal[level]! : songs.Music[level], whole);
+        using var streamed = new MemoryStream();
+        double seconds = SoundBank.WriteWav(vocal ? vocalName! : musicName, streamed);
+        Assert.Equal(whole.ToArray(), streamed.ToArray());
+        Assert.Equal(songs.Music[level].Duration, seconds, 6);
     }
 
     [Fact]
@@ -62,6 +83,27 @@ public sealed class SongTests(SongFixture songs) : IClassFixture<SongFixture>
     {
         Score score = Songs.Level(2);
         Assert.Equal(songs.Music[1].Samples, SongRenderer.Render(score).Music.Samples);
+    }
+
+    /// <summary>
+    /// The player must hear every note they play: in the 50 ms from each player arrow, the player's line stands
+    /// at least 6 dB over the accompaniment in the band a voice carries in (250–4000 Hz).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_player_note_stands_6_dB_over_the_backing_in_the_voice_band(int level)
+    {
+        SongStems stems = SongRenderer.RenderStems(Songs.Level(level));
+        float[] player = Loudness.VoiceBand(stems.Player), backing = Loudness.VoiceBand(stems.Backing);
+        const int window = 2205;
+        foreach (ChartNote note in Charts.For(level).Where(n => n.Side == 2))
+        {
+            int at = (int)Math.Round(note.Time * 44100);
+            double margin = Loudness.PowerDb(player, at, at + window) - Loudness.PowerDb(backing, at, at + window);
+            Assert.True(margin >= 6, $"player note at {note.Time:0.00} s is {margin:0.0} dB over the backing");
+        }
     }
 
     /// <summary>

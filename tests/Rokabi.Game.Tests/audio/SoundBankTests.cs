@@ -71,6 +71,44 @@ public sealed class SoundBankTests
     }
 
     [Fact]
+    public void The_level_one_opponents_lane_notes_are_equally_loud()
+    {
+        double[] loudness = [.. new[] { "Sorvanta_Vocal_L", "Sorvanta_Vocal_D", "Sorvanta_Vocal_U", "Sorvanta_Vocal_R" }
+            .Select(name => Loudness.Ungated(SoundBank.Render(name).Samples.AsSpan(2 * 3528, 2 * 17640)))];
+        Assert.True(loudness.Max() - loudness.Min() <= 1, string.Join(", ", loudness));
+        Assert.All(loudness, l => Assert.InRange(l, Effect.LaneNoteLoudness - 1, Effect.LaneNoteLoudness + 1));
+    }
+
+    /// <summary>Each oscillator table holds its harmonics below the ceiling for its top pitch, and nothing above.</summary>
+    [Theory]
+    [InlineData(0, 41.2)]
+    [InlineData(0, 2093)]
+    [InlineData(1, 880)]
+    [InlineData(2, 4186)]
+    [InlineData(2, 65.4)]
+    public void Oscillator_tables_have_no_partial_above_the_ceiling(int shape, double topHz)
+    {
+        var wave = (Wave)shape;
+        float[] table = Osc.Table(wave, topHz);
+        int size = table.Length - 1, fits = (int)(Osc.Ceiling / topHz);
+        double Harmonic(int k)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < size; i++)
+            {
+                re += table[i] * Math.Cos(2 * Math.PI * k * i / size);
+                im += table[i] * Math.Sin(2 * Math.PI * k * i / size);
+            }
+            return 2 * Math.Sqrt(re * re + im * im) / size;
+        }
+        Assert.True(Harmonic(1) > 0.5, $"fundamental {Harmonic(1)}");
+        for (int k = fits + 1; k <= Math.Min(size / 2 - 1, fits + 40); k++)
+            Assert.True(Harmonic(k) < 1e-4, $"harmonic {k} of {wave} at {topHz} Hz: {Harmonic(k)}");
+        // Up to the top a table may hold, no harmonic a note has room for is missing.
+        if (fits >= 2 && fits <= 512) Assert.True(Harmonic(wave == Wave.Triangle ? 3 : 2) > 0.01);
+    }
+
+    [Fact]
     public void Unknown_names_are_refused() =>
         Assert.Throws<ArgumentException>(() => SoundBank.Render("NoSuchClip"));
 }

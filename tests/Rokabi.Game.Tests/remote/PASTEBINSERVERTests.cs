@@ -16,8 +16,10 @@ public class PASTEBINSERVERTests
     [Theory]
     [InlineData(AllFour, "app-1", "banner-1", "inter-1", "reward-1")]
     [InlineData("""{"banner":"banner-2","inter":"inter-2"}""", null, "banner-2", "inter-2", "earlier")]
+    // A child with no text value leaves its field as it was and keeps its siblings.
+    [InlineData("""{"AppId":[],"banner":{"id":"banner-1"},"inter":"inter-1"}""", null, null, "inter-1", "earlier")]
     public void The_ads_node_fills_the_fields_and_five_seconds_later_the_package_initialises_with_them(
-        string node, string? appId, string banner, string inter, string reward)
+        string node, string? appId, string? banner, string inter, string reward)
     {
         var databases = new FakeDatabases();
         var game = new RemoteGame(databases);
@@ -35,7 +37,7 @@ public class PASTEBINSERVERTests
         Assert.Empty(game.Log.Lines);
 
         game.Run(RemoteGame.Frame);
-        Assert.Equal([banner, inter, reward], game.Log.Lines);
+        Assert.Equal([banner ?? "(unset)", inter, reward], game.Log.Lines);
         Assert.Equal([new AdCall(AdCallKind.Initialize, banner, inter, reward)], game.Initialisations);
     }
 
@@ -43,7 +45,6 @@ public class PASTEBINSERVERTests
     [InlineData(true, null)]
     [InlineData(false, "bad json")]
     [InlineData(false, """["banner-1"]""")]
-    [InlineData(false, """{"banner":{"id":"banner-1"},"inter":"inter-1"}""")]
     public void A_failed_or_unfinished_read_leaves_the_fields_unset_and_the_package_still_initialises(bool unfinished, string? badNode)
     {
         var databases = new FakeDatabases();

@@ -62,6 +62,29 @@ public class ResultsScreenTests
         Assert.Contains($"Score: \n<size=80%>{score}\n", Text(game, "Text_1"));
     }
 
+    [Theory]
+    [InlineData(0, -500, 1)]
+    [InlineData(600, 100, 100)]
+    [InlineData(850, 350, 175)]
+    [InlineData(1900, 1400, 157)] // a score the game writes: 500 plus 350 per hit
+    [InlineData(int.MaxValue, int.MaxValue - 500, 152)]
+    public void Every_stored_score_is_reached_without_wrapping(int stored, int score, int ticks)
+    {
+        var game = new TestGame(seed_store: s => s.SetInt(SaveKeys.SoDiem, stored)).Start(3);
+        var screen = game.Get<SceneKQ>("KQ_BG");
+
+        int settled = 0;
+        for (int tick = 1; tick <= 400; tick++)
+        {
+            game.Ticks(1);
+            Assert.True(screen.SoDiemPhu >= Math.Min(0, score), $"shown {screen.SoDiemPhu} at tick {tick}");
+            if (screen.SoDiemPhu != score) settled = 0;
+            else if (settled == 0) settled = tick;
+        }
+
+        Assert.Equal((score, ticks), (screen.SoDiemPhu, settled));
+    }
+
     [Fact]
     public void A_result_reached_while_paused_still_counts_up()
     {
