@@ -17,7 +17,7 @@ public class ScoreTests
     }
 
     [Fact]
-    public void Health_follows_the_players_share_and_its_label_lags_one_tick()
+    public void Health_follows_the_players_share_its_label_lags_one_tick_and_the_score_labels_follow()
     {
         var m = new MatchFixture(2);
         var c = m.Conductor;
@@ -30,6 +30,9 @@ public class ScoreTests
         m.Game.Ticks(1);
         Assert.Equal("Health: 62 %", c.Text_Mau.Text);
         Assert.Equal((true, true, false, 2), (c.StarOK1, c.StarOK2, c.StarOK3, c.SoStar));
+        c.Diem_Enemy = 1200;
+        m.Game.Ticks(1);
+        Assert.Equal("Score: 700", c.Text_Score_1.Text);
     }
 
     [Theory]
@@ -137,16 +140,5 @@ public class ScoreTests
         (c.Diem_Player, c.Diem_Enemy) = (85, 15);
         m.Game.Ticks(2);
         Assert.Equal(losing, c.MiniMap_Left.Sprite?.Name);
-    }
-
-    [Fact]
-    public void The_opponents_score_label_follows_its_score()
-    {
-        var m = new MatchFixture(2);
-        var c = m.Conductor;
-        m.Game.Ticks(1);
-        c.Diem_Enemy = 1200;
-        m.Game.Ticks(1);
-        Assert.Equal("Score: 700", c.Text_Score_1.Text);
     }
 }
