@@ -69,6 +69,26 @@ public class LaneButtonTests
     }
 
     [Fact]
+    public void A_finger_slid_onto_a_button_presses_it_and_sliding_off_lets_it_go()
+    {
+        var m = new MatchFixture(2).Revealed();
+        m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var (left, down) = (Centre(m, LaneTable.Left), Centre(m, LaneTable.Down));
+        m.World.Input.QueuePointerDown(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        m.World.Input.QueuePointerMove(down.X, down.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+        Assert.Equal(LaneButton.PressedColor, m.Button(LaneTable.Down).MuiTen.Color);
+
+        m.World.Input.QueuePointerMove(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(LaneButton.IdleColor, m.Button(LaneTable.Down).MuiTen.Color);
+        Assert.False(m.Button(LaneTable.Down).trangthai);
+    }
+
+    [Fact]
     public void Off_a_handheld_device_two_fingers_press_as_one()
     {
         var m = new MatchFixture(2).Revealed();
