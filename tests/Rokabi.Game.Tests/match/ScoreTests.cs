@@ -117,6 +117,21 @@ public class ScoreTests
         Assert.Equal(1 / c.deltaTimee, c.fps, 1e-3);
     }
 
+    [Fact]
+    public void A_pause_leaves_the_smoothed_frame_rate_where_it_stood()
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        for (int i = 0; i < 200; i++) m.World.Step(0.03);
+        float before = c.deltaTimee;
+        m.World.Time.TimeScale = 0;
+        for (int i = 0; i < 200; i++) m.World.Step(0.03);
+        Assert.Equal(before, c.deltaTimee);
+        m.World.Time.TimeScale = 1;
+        for (int i = 0; i < 40; i++) m.World.Step(0.03);
+        Assert.Equal("FPS: 34", c.Text_FPS.Text);
+    }
+
     [Theory]
     [InlineData(19.99f, 0)]
     [InlineData(20, 1)]
