@@ -126,6 +126,7 @@ public sealed partial class World
         Input.LaneKeys.Clear();
         _accumulator = 0;
         ActiveSceneIndex = index;
+        Screen.MarkSceneStart();
 
         var context = new SceneContext(this, index);
         _building = true;

@@ -29,6 +29,24 @@ public class LaneButtonTests
     }
 
     [Fact]
+    public void A_tapped_hit_with_the_last_popup_slot_busy_still_scores_and_shows_the_old_popup_again()
+    {
+        var m = new MatchFixture(2).Revealed();
+        var c = m.Conductor;
+        (c.Chay[10], c.Chay_Status, c.TongPhimBam_0) = (true, "7", 4);
+        var arrow = m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var p = Centre(m, LaneTable.Down);
+        m.Game.Tap(p.X, p.Y);
+        MatchFixture.Away(arrow);
+        m.Game.Ticks(1);
+
+        Assert.Equal((850f, 0), (c.Diem_Player, c.Miss));
+        Assert.Equal(("7", 4, "0004"), (c.Chay_Status, c.TongPhimBam_0, c.SoDem[6]));
+        Assert.Equal(LaneTable.All[LaneTable.Down].Code, m.PlayerDown.VS_Status);
+    }
+
+    [Fact]
     public void On_a_handheld_device_a_second_finger_cancels_every_press()
     {
         var m = new MatchFixture(2, handheld: true).Revealed();
@@ -47,6 +65,26 @@ public class LaneButtonTests
         m.World.Input.QueuePointerUp(left.X, left.Y);
         m.Game.Press(Key.J);
         Assert.Equal(850, m.Conductor.Diem_Player);
+    }
+
+    [Fact]
+    public void A_finger_slid_onto_a_button_presses_it_and_sliding_off_lets_it_go()
+    {
+        var m = new MatchFixture(2).Revealed();
+        m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var (left, down) = (Centre(m, LaneTable.Left), Centre(m, LaneTable.Down));
+        m.World.Input.QueuePointerDown(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        m.World.Input.QueuePointerMove(down.X, down.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+        Assert.Equal(LaneButton.PressedColor, m.Button(LaneTable.Down).MuiTen.Color);
+
+        m.World.Input.QueuePointerMove(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(LaneButton.IdleColor, m.Button(LaneTable.Down).MuiTen.Color);
+        Assert.False(m.Button(LaneTable.Down).trangthai);
     }
 
     [Fact]
@@ -161,6 +199,33 @@ public class LaneButtonTests
         var built = m.Game.Object("Key_Left").Transform.LocalPosition;
         m.Game.Ticks(3);
         Assert.Equal(built, m.Game.Object("Key_Left").Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 6)]
+    [InlineData(3, 6)]
+    [InlineData(4, 6)]
+    [InlineData(4, 5)]
+    [InlineData(2, 5)]
+    public void Buttons_come_back_from_spectator_mode_with_the_scenes_picture_and_the_layouts_colours(int layout, int difficulty)
+    {
+        var m = new MatchFixture(2, difficulty, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, layout)).Revealed();
+        bool spectator = difficulty == 6;
+        m.Difficulty.DoHard = 3;
+        m.Game.Ticks(1);
+        var lane = LaneTable.All[LaneTable.Left];
+        var image = m.Button(LaneTable.Left).MuiTen;
+        var (idle, pressed) = layout == 4 ? (lane.PanelColor.WithAlpha(0.2f), lane.PanelColor.WithAlpha(1)) : (LaneButton.IdleColor, LaneButton.PressedColor);
+        Assert.NotEqual(Vector3.Zero, m.Game.Object(lane.Button).Transform.LocalScale);
+        // Only layout 4 outside Spectator Mode starts with the panel picture; Spectator Mode's presses leave the pressed colour.
+        Assert.Equal(layout == 4 && !spectator ? "MuiTenPhim_2" : "MuiTenPhim_Left", image.Sprite?.Name);
+        Assert.Equal(spectator ? pressed : idle, image.Color);
+
+        m.Game.Key(Key.D, true);
+        Assert.Equal(pressed, image.Color);
+        m.Game.Key(Key.D, false);
+        Assert.Equal(idle, image.Color);
     }
 
     [Fact]
