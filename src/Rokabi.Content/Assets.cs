@@ -11,6 +11,7 @@ namespace Rokabi.Content;
 /// </summary>
 public sealed partial class Assets
 {
+    private readonly ContentFiles _files;
     private readonly Dictionary<string, string> _svgFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
@@ -20,20 +21,16 @@ public sealed partial class Assets
 
     public Assets(string contentRoot, Func<string, AudioData> renderClip, Func<string, double?>? clipDuration = null)
     {
-        ContentRoot = contentRoot;
+        _files = new ContentFiles(contentRoot);
         _renderClip = renderClip;
         _clipDuration = clipDuration ?? (_ => null);
-        var art = Path.Combine(contentRoot, "art");
-        if (Directory.Exists(art))
-        {
-            foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
-                _svgFiles[Path.GetFileNameWithoutExtension(file)] = file;
-        }
+        foreach (var (name, file) in _files.Find("art", ".svg"))
+            _svgFiles[name] = file;
     }
 
     /// <summary>The folder holding art/, fonts/, scores/ and data/ (next to the binaries).</summary>
-    public string ContentRoot { get; }
-    public static string DefaultRoot => AppContext.BaseDirectory;
+    public string ContentRoot => _files.Root;
+    public static string DefaultRoot => ContentFiles.BesideBinaries.Root;
 
     /// <summary>Names asked for that have no art file; a scene that is complete leaves this empty.</summary>
     public IReadOnlyCollection<string> Missing => _missing;
@@ -95,16 +92,10 @@ public sealed partial class Assets
     [GeneratedRegex("<svg\\b[^>]*?\\bheight=\"([0-9.]+)(?:px)?\"[^>]*?\\bwidth=\"([0-9.]+)(?:px)?\"", RegexOptions.Singleline)]
     private static partial Regex HeightThenWidth();
 
-    private static bool TryReadSize(string file, out float w, out float h)
+    private bool TryReadSize(string file, out float w, out float h)
     {
         w = h = 0;
-        string head;
-        using (var reader = new StreamReader(file))
-        {
-            var buffer = new char[4096];
-            int n = reader.ReadBlock(buffer, 0, buffer.Length);
-            head = new string(buffer, 0, n);
-        }
+        string head = _files.ReadHead(file, 4096);
         var m = WidthThenHeight().Match(head);
         if (m.Success) return Parse(m.Groups[1].Value, out w) & Parse(m.Groups[2].Value, out h);
         m = HeightThenWidth().Match(head);

@@ -14,16 +14,14 @@ internal static class ContentSound
     /// <summary>The clip or song of that name, or null when the content has none.</summary>
     public static AudioData? Render(string name)
     {
-        if (!Names.Contains(name)) return null;
-        var pcm = SoundBank.Render(name);
-        return new AudioData(pcm.SampleRate, pcm.Channels, pcm.Samples);
+        return Names.Contains(name) ? SoundBank.Render(name) : null;
     }
 
     /// <summary>For the scenes: a name without sound plays a tenth of a second of silence.</summary>
     public static AudioData RenderOrSilence(string name) => Render(name) ?? Silence;
 
     /// <summary>Writes sound as a 16-bit PCM WAV, in the content's own format.</summary>
-    public static void WriteWav(AudioData data, Stream output) => Wav.Write(new Pcm(data.SampleRate, data.Channels, data.Samples), output);
+    public static void WriteWav(AudioData data, Stream output) => Wav.Write(data, output);
 
     /// <summary>
     /// Writes the clip or song of that name as a 16-bit PCM WAV, a song streamed as it is rendered (the render

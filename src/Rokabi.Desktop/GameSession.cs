@@ -1,6 +1,6 @@
 using System.Globalization;
-using Rokabi.Content;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 using Rokabi.Engine.Remote;
 using Rokabi.Game.Remote;
 
@@ -107,6 +107,7 @@ public sealed class GameSession : IDisposable
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         // The remote-settings class reads its database address under the environment variable's own name.
         if (environment(RemoteDatabaseAddress.SettingName) is { Length: > 0 } remote) settings[RemoteDatabaseAddress.SettingName] = remote;
+        settings[RemoteDatabaseAddress.BundledSettingName] = ContentFiles.BesideBinaries.FolderAddress("data/remote");
         World = new World(new WorldOptions
         {
             Scenes = Scenes,

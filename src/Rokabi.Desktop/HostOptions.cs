@@ -41,7 +41,7 @@ public sealed class HostOptions
           --seed N                seed of the game's random numbers
           --input FILE            scripted input: "<seconds> tap <x> <y>" (1280x720 pixels) or
                                   "<seconds> key <name> down|up"; '#' starts a comment
-          --window WxH            window size in pixels (default 1280x720)
+          --window WxH            window size in pixels (default 1280x720); with --headless the screen size
           --fullscreen            start in borderless full screen (F11 toggles)
           --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a
                                   display, also with --headless: use xvfb-run where there is none)

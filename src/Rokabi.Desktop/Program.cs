@@ -1,5 +1,7 @@
 using Rokabi.Content;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Desktop;
 
@@ -45,16 +47,20 @@ public static class Program
         }
     }
 
-    /// <summary>No window and no sound device: fixed frames as fast as the CPU allows. Screenshots are drawn in a hidden window.</summary>
+    /// <summary>
+    /// No window and no sound device: fixed frames as fast as the CPU allows, the game's screen the --window size.
+    /// Screenshots are drawn in a hidden window of that size.
+    /// </summary>
     private static void RunHeadless(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
-        if (session.Options.Screenshots.Count == 0)
+        var options = session.Options;
+        if (options.Screenshots.Count == 0)
         {
-            session.Start(null, HostOptions.DefaultWidth, HostOptions.DefaultHeight, environment, stdout);
+            session.Start(null, options.WindowWidth, options.WindowHeight, environment, stdout);
             while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
             return;
         }
-        using var host = new WindowHost(HostOptions.DefaultWidth, HostOptions.DefaultHeight, fullscreen: false, session.Log, hidden: true);
+        using var host = new WindowHost(options.WindowWidth, options.WindowHeight, fullscreen: false, session.Log, hidden: true);
         host.Attach(session, audio: null, environment, stdout);
         while (!session.Finished) host.HeadlessFrame(session, HeadlessRunner.DefaultStep);
     }

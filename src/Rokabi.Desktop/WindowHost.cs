@@ -189,7 +189,7 @@ public sealed partial class WindowHost : IDisposable
 
     private void Draw(World world)
     {
-        world.BuildDrawList(_renderer);
+        world.BuildDrawList();
         _bench?.Mark(FrameBench.Phase.Build);
         DrawPicture(world);
         Rlgl.DrawRenderBatchActive();
@@ -268,7 +268,7 @@ public sealed partial class WindowHost : IDisposable
     {
         // Any screenshot of the last frame is written already.
         _shots.Clear();
-        world.BuildDrawList(_renderer);
+        world.BuildDrawList();
         // Twice: the second time its texts hold still, so they are made into their textures now.
         for (int i = 0; i < 2; i++) DrawPicture(world);
         Rlgl.DrawRenderBatchActive();

@@ -1,5 +1,3 @@
-using Rokabi.Engine;
-
 namespace Rokabi.Desktop.Tests;
 
 public class CommandLineTests

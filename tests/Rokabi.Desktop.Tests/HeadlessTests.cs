@@ -136,15 +136,27 @@ public class HeadlessTests
         Assert.All(logs, log => Assert.Equal(logs[0], log));
     }
 
-    [Fact]
-    public void A_remote_database_address_reaches_the_world_settings()
+    [Theory]
+    [InlineData("https://example.invalid/db", "https://example.invalid/db")]
+    [InlineData(null, "data/remote")]
+    public void The_remote_database_address_reaches_the_world_settings_else_the_bundled_folder(string? variable, string expected)
     {
         using var dir = new TempDir();
         var options = HostOptions.Parse(["--headless", "--data-dir", dir.Path]);
         using var session = GameSession.Open(options, [new Engine.SceneDefinition("empty", _ => { })], _ => null, () => true);
-        var env = new Dictionary<string, string> { ["ROKABI_REMOTE_DB"] = "https://example.invalid/db" };
+        var env = new Dictionary<string, string>();
+        if (variable is not null) env["ROKABI_REMOTE_DB"] = variable;
         var world = session.Start(null, 1280, 720, env.GetValueOrDefault, null);
-        Assert.Equal("https://example.invalid/db", Game.Remote.RemoteDatabaseAddress.Resolve(world.Settings));
+        var address = Game.Remote.RemoteDatabaseAddress.Resolve(world.Settings);
+        if (variable is not null)
+        {
+            Assert.Equal(expected, address);
+            return;
+        }
+        // The bundled settings beside the binaries, as a folder address the database client reads ads.json from.
+        var folder = new Uri(address!).LocalPath;
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, expected) + Path.DirectorySeparatorChar, folder);
+        Assert.True(File.Exists(Path.Combine(folder, "ads.json")));
     }
 }
 

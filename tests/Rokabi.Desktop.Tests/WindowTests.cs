@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rokabi.Content;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -166,6 +167,18 @@ public sealed class HeadlessScreenshotTests
         using var picture = SKBitmap.Decode(pictures[0]);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.Pixels.Count(p => p != SKColors.Black) > 1280 * 720 / 50, "the title text is missing");
+    }
+
+    [Fact]
+    public void A_headless_run_takes_its_screen_size_from_the_window_option()
+    {
+        // 2560 x 1080 is a long screen: the title asks for 1280 x 640, a 2:1 picture.
+        using var dir = new TempDir();
+        var file = dir.File("long.png");
+        var (code, _, stderr) = RunHost("--headless", "--window", "2560x1080", "--seconds", "1.5", "--data-dir", dir.File("data"), "--screenshot", "1", file);
+        Assert.True(code == 0, stderr);
+        using var picture = SKBitmap.Decode(file);
+        Assert.Equal((1280, 640), (picture.Width, picture.Height));
     }
 
     private static (int Code, string Stdout, string Stderr) RunHost(params string[] args)

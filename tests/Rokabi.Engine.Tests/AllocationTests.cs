@@ -79,9 +79,9 @@ public class AllocationTests(ITestOutputHelper output)
         var pose = new Sprite("Pose", 200, 300);
         var clips = Enumerable.Range(0, 6).Select(i => new AnimClip($"Pose{i}", 0.5f)
         {
-            Sprites = [new Key<Sprite>(0, pose)],
-            Offset = [new Key<Vector3>(0, Vector3.Zero), new Key<Vector3>(0.5f, Vector3.UnitY)],
-            Colors = [new Key<Color>(0, Color.White), new Key<Color>(0.5f, Color.Clear)],
+            Sprites = [new Keyframe<Sprite>(0, pose)],
+            Offset = [new Keyframe<Vector3>(0, Vector3.Zero), new Keyframe<Vector3>(0.5f, Vector3.UnitY)],
+            Colors = [new Keyframe<Color>(0, Color.White), new Keyframe<Color>(0.5f, Color.Clear)],
         }).ToList();
         var controller = new AnimController("Figure", clips,
             [.. Enumerable.Range(1, 5).Select(i => new AnimState($"Pose{i}", a => a.GetInteger("Status") == i)), new AnimState("Pose0", _ => true)]);

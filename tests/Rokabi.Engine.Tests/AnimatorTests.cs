@@ -7,7 +7,7 @@ public class AnimatorTests
     private static readonly Sprite Idle = new("Idle", 10, 10), Left = new("Left", 10, 10), Miss = new("Miss", 10, 10),
         SkinLeft = new("SkinLeft", 10, 10), CodeSprite = new("Code", 10, 10);
 
-    private static AnimClip Pose(string name, Sprite sprite) => new(name, 1) { Sprites = [new Key<Sprite>(0, sprite)] };
+    private static AnimClip Pose(string name, Sprite sprite) => new(name, 1) { Sprites = [new Keyframe<Sprite>(0, sprite)] };
 
     /// <summary>A pose controller like a character's: status 1 shows the left pose, 5 the miss pose, anything else idle.</summary>
     private static readonly AnimController Poses = new("Poses",
@@ -73,8 +73,8 @@ public class AnimatorTests
     {
         var rise = new AnimClip("Rise", 1, loop: false)
         {
-            Offset = [new Key<Vector3>(0, Vector3.Zero), new Key<Vector3>(1, new Vector3(0, 2, 0))],
-            Colors = [new Key<Color>(0, Color.White), new Key<Color>(1, Color.Clear)],
+            Offset = [new Keyframe<Vector3>(0, Vector3.Zero), new Keyframe<Vector3>(1, new Vector3(0, 2, 0))],
+            Colors = [new Keyframe<Color>(0, Color.White), new Keyframe<Color>(1, Color.Clear)],
         };
         var (world, animator, display) = Figure(new AnimController("Popup", [rise], new AnimState("Rise", _ => true)));
         world.Step(0.01); // the state starts at time 0
@@ -99,7 +99,7 @@ public class AnimatorTests
     [Fact]
     public void A_looping_clip_wraps_and_sprite_keys_step_without_blending()
     {
-        var blink = new AnimClip("Blink", 1) { Sprites = [new Key<Sprite>(0, Idle), new Key<Sprite>(0.5f, Miss)] };
+        var blink = new AnimClip("Blink", 1) { Sprites = [new Keyframe<Sprite>(0, Idle), new Keyframe<Sprite>(0.5f, Miss)] };
         var (world, _, display) = Figure(new AnimController("Blink", [blink], new AnimState("Blink", _ => true)));
         var seen = new List<string>();
         world.Step(0.01);

@@ -6,7 +6,7 @@ public class CanvasTests
 {
     private static RectF ScreenRect(World world, string name)
     {
-        world.BuildDrawList(FixedTextMeasure.Instance);
+        world.BuildDrawList();
         Assert.True(world.TryGetScreenRect(world.Find(name)!, out var rect));
         return rect;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rokabi.Engine;
 
 namespace Rokabi.Engine.Tests;
 

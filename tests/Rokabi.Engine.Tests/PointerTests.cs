@@ -223,7 +223,7 @@ public class PointerTests
         world.Press(Worlds.Pixel(-100, 0));
         world.Step(0.01);
         Assert.Equal(2f, slider.Value);
-        world.BuildDrawList(FixedTextMeasure.Instance);
+        world.BuildDrawList();
         Assert.True(world.TryGetScreenRect(world.Find("fill")!, out var fillRect));
         Assert.Equal(200 * 1.6, fillRect.Width, 2);
     }

@@ -22,7 +22,8 @@ public sealed class StoreTests : IDisposable
         var store = Open();
         store.SetInt("Level2", 2);
         store.SetInt("DiemCao", int.MinValue);
-        store.SetFloat("AmLuongNhac", 0.1f);
+        store.SetInt("AmLuongNhac", 9);
+        store.SetFloat("AmLuongNhac", 0.1f); // the float replaces the int
         store.SetFloat("DiemPlayerLv1", 12345.0f);
         store.SetFloat("Level2", 3.5f); // written again with the other type
         store.SetInt("Level2", 4);
@@ -91,6 +92,8 @@ public sealed class StoreTests : IDisposable
     [InlineData("{\"ints\": {\"Level2\": 1, \"Level2\": 2}}")]
     [InlineData("{\"floats\": {\"AmLuongNhac\": 1e999}}")]
     [InlineData("\u0000\u0001binary")]
+    [InlineData("{\"ints\": {\"Level2\": 2}, \"floats\": {\"AmLuongNhac\": 1e999}}")]  // nothing of a bad file is kept
+    [InlineData("{\"floats\": {\"AmLuongGiong\": 0.5, \"AmLuongNhac\": 1e999}}")]
     public void An_unreadable_file_is_moved_aside_logged_and_the_game_starts_empty(string content)
     {
         File.WriteAllText(PrefsPath, content);

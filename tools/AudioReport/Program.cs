@@ -10,8 +10,6 @@ namespace Rokabi.Tools;
 /// </summary>
 internal static class Program
 {
-    private const int Rate = 44100;
-
     private static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

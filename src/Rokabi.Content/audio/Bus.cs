@@ -1,18 +1,16 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Rokabi.Content.Audio;
 
 /// <summary>
 /// A stereo mix rendered block by block, so a whole song never has to be held. Rendered mono sounds are
 /// scheduled with a pan and sends (in order of their start, never before what is rendered already);
-/// each <see cref="Render"/> call mixes the next frames, runs the echo and reverb on the sends and adds them in.
+/// each <see cref="Render(Span{float}, Span{float})"/> call mixes the next frames, runs the echo and reverb on the sends and adds them in.
 /// </summary>
 internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double roomSize = 0)
 {
     private readonly List<Voice> _playing = [];
-    private readonly Echo _echo = new(Grid.Samples(echoSeconds) / Effects.Slow);
+    private readonly Echo _echo = new(Grid.Samples(echoSeconds) / SampleOps.Slow);
     private readonly Room _room = new(reverbLevel, roomSize);
     private float[] _reverbSend = [], _echoSend = [], _wetLeft = [], _wetRight = [];
     private float _lastWetLeft, _lastWetRight;
@@ -45,7 +43,7 @@ internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double
     /// </summary>
     public void Render(Span<float> left, Span<float> right)
     {
-        int from = Position, frames = left.Length, slowFrom = from / Effects.Slow, slowFrames = (frames + Effects.Slow - 1) / Effects.Slow;
+        int from = Position, frames = left.Length, slowFrom = from / SampleOps.Slow, slowFrames = (frames + SampleOps.Slow - 1) / SampleOps.Slow;
         left.Clear();
         right.Clear();
         Grow(ref _reverbSend, slowFrames);
@@ -62,19 +60,19 @@ internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double
             if (first < last)
             {
                 var source = voice.Sound.Samples.AsSpan(first - voice.Start, last - first);
-                Effects.AddScaled(left.Slice(first - from, last - first), source, voice.Left);
-                Effects.AddScaled(right.Slice(first - from, last - first), source, voice.Right);
+                SampleOps.AddScaled(left.Slice(first - from, last - first), source, voice.Left);
+                SampleOps.AddScaled(right.Slice(first - from, last - first), source, voice.Right);
             }
-            int slowStart = voice.Start / Effects.Slow;
+            int slowStart = voice.Start / SampleOps.Slow;
             int slowFirst = Math.Max(slowFrom, slowStart), slowLast = Math.Min(slowFrom + slowFrames, slowStart + voice.Sound.Slow.Length);
             if (slowFirst < slowLast)
             {
                 var slow = voice.Sound.Slow.AsSpan(slowFirst - slowStart, slowLast - slowFirst);
-                Effects.AddScaled(reverbSend.Slice(slowFirst - slowFrom, slowLast - slowFirst), slow, voice.Reverb);
-                Effects.AddScaled(echoSend.Slice(slowFirst - slowFrom, slowLast - slowFirst), slow, voice.Echo);
+                SampleOps.AddScaled(reverbSend.Slice(slowFirst - slowFrom, slowLast - slowFirst), slow, voice.Reverb);
+                SampleOps.AddScaled(echoSend.Slice(slowFirst - slowFrom, slowLast - slowFirst), slow, voice.Echo);
             }
         }
-        _playing.RemoveAll(voice => voice.End <= from + frames && voice.Start / Effects.Slow + voice.Sound.Slow.Length <= slowFrom + slowFrames);
+        _playing.RemoveAll(voice => voice.End <= from + frames && voice.Start / SampleOps.Slow + voice.Sound.Slow.Length <= slowFrom + slowFrames);
         Span<float> wetLeft = _wetLeft.AsSpan(0, slowFrames), wetRight = _wetRight.AsSpan(0, slowFrames);
         wetLeft.Clear();
         wetRight.Clear();
@@ -91,7 +89,7 @@ internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double
         Grow(ref _wetFull, channel.Length);
         Span<float> full = _wetFull.AsSpan(0, channel.Length);
         full.Clear();
-        float last = Effects.AddInterpolated(full, slow, previous);
+        float last = SampleOps.AddInterpolated(full, slow, previous);
         for (int i = 0; i < full.Length; i++) channel[i] += (float)smooth[1].Next(smooth[0].Next(full[i]));
         return last;
     }
@@ -115,7 +113,7 @@ internal sealed class Bus(double echoSeconds = 0, double reverbLevel = 0, double
 internal sealed class Sound(float[] samples)
 {
     public float[] Samples { get; } = samples;
-    public float[] Slow { get; } = Effects.Decimate(samples, samples.Length / Effects.Slow + 1);
+    public float[] Slow { get; } = SampleOps.Decimate(samples, samples.Length / SampleOps.Slow + 1);
 }
 
 /// <summary>Ping-pong echo at the effects' slow rate, darkened on each repeat and feeding the reverb too.</summary>
@@ -130,7 +128,7 @@ internal sealed class Echo(int delay)
     private static Svf Tone()
     {
         var tone = new Svf();
-        tone.SetAt(3500, 0, Grid.SampleRate / Effects.Slow);
+        tone.SetAt(3500, 0, Grid.SampleRate / SampleOps.Slow);
         return tone;
     }
 
@@ -218,98 +216,5 @@ internal sealed class Room(double level, double roomSize)
             left[j] += l * _wet;
             right[j] += r * _wet;
         }
-    }
-}
-
-internal static class Effects
-{
-    /// <summary>target += source × gain, a vector at a time.</summary>
-    public static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
-    {
-        if (gain == 0) return;
-        int i = 0;
-        if (Vector.IsHardwareAccelerated)
-        {
-            var targetVectors = MemoryMarshal.Cast<float, Vector<float>>(target);
-            var sourceVectors = MemoryMarshal.Cast<float, Vector<float>>(source);
-            var g = new Vector<float>(gain);
-            for (int v = 0; v < targetVectors.Length; v++) targetVectors[v] += sourceVectors[v] * g;
-            i = targetVectors.Length * Vector<float>.Count;
-        }
-        for (; i < target.Length; i++) target[i] += source[i] * gain;
-    }
-
-    /// <summary>Rate divisor of the echo and reverb.</summary>
-    public const int Slow = 4;
-
-    /// <summary>Averages each run of <see cref="Slow"/> samples into one.</summary>
-    public static float[] Decimate(float[] signal, int slowFrames)
-    {
-        var slow = new float[slowFrames];
-        for (int j = 0, i = 0; i < signal.Length; j++)
-            for (int k = 0; k < Slow && i < signal.Length; k++, i++) slow[j] += signal[i] * (1f / Slow);
-        return slow;
-    }
-
-    /// <summary>
-    /// Adds a slow-rate signal back at the full rate, moving linearly from each slow sample to the next (one slow
-    /// step late, so a block needs nothing from the next); returns the last slow sample for the next block.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float AddInterpolated(Span<float> channel, ReadOnlySpan<float> slow, float previous)
-    {
-        for (int j = 0, i = 0; i < channel.Length; j++)
-        {
-            float here = slow[j], step = (here - previous) / Slow;
-            for (int k = 0; k < Slow && i < channel.Length; k++, i++) channel[i] += previous + step * k;
-            previous = here;
-        }
-        return previous;
-    }
-
-    /// <summary>Removes DC from one channel with a one-pole high-pass near 15 Hz.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void DcBlock(float[] channel)
-    {
-        const float pole = 0.998f;
-        float previousIn = 0, previousOut = 0;
-        for (int i = 0; i < channel.Length; i++)
-        {
-            float x = channel[i];
-            previousOut = x - previousIn + pole * previousOut;
-            previousIn = x;
-            channel[i] = previousOut;
-        }
-    }
-
-    /// <summary>Sum of the squares of a channel's samples, in double precision.</summary>
-    public static double SumOfSquares(ReadOnlySpan<float> channel)
-    {
-        double sum = 0;
-        var vectors = MemoryMarshal.Cast<float, Vector<float>>(channel);
-        var partial = Vector<float>.Zero;
-        for (int v = 0; v < vectors.Length; v++)
-        {
-            partial += vectors[v] * vectors[v];
-            // Flush to double now and then so long songs keep their precision.
-            if ((v & 1023) == 1023)
-            {
-                sum += Vector.Sum(partial);
-                partial = Vector<float>.Zero;
-            }
-        }
-        sum += Vector.Sum(partial);
-        for (int i = vectors.Length * Vector<float>.Count; i < channel.Length; i++) sum += channel[i] * channel[i];
-        return sum;
-    }
-
-    /// <summary>Passes samples below 80 % of the ceiling unchanged and bends the rest smoothly under it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float SoftClip(float x, float ceiling)
-    {
-        float knee = 0.8f * ceiling, magnitude = Math.Abs(x);
-        if (magnitude <= knee) return x;
-        float bent = knee + (ceiling - knee) * MathF.Tanh((magnitude - knee) / (ceiling - knee));
-        return x < 0 ? -bent : bent;
     }
 }

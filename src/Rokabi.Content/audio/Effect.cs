@@ -1,3 +1,4 @@
+using Rokabi.Engine;
 using Rokabi.Game.Frontend;
 
 namespace Rokabi.Content.Audio;
@@ -9,7 +10,7 @@ internal static class Effect
 
     private readonly record struct Tone(string Instrument, double Midi, double Start, double Held);
 
-    private static readonly Dictionary<string, Func<Pcm>> Table = new()
+    private static readonly Dictionary<string, Func<AudioData>> Table = new()
     {
         ["VoGame"] = () => Tones(0.4, new("bell", 72, 0, 0.2), new("bell", 76, 0.07, 0.2), new("bell", 79, 0.14, 0.2), new("bell", 84, 0.21, 0.5),
             new("pluck", 60, 0, 0.3), new("pluck", 67, 0.21, 0.5)),
@@ -36,14 +37,14 @@ internal static class Effect
 
     public static IEnumerable<string> Names => Table.Keys;
 
-    public static Pcm? Render(string name) => Table.TryGetValue(name, out var render) ? render() : null;
+    public static AudioData? Render(string name) => Table.TryGetValue(name, out var render) ? render() : null;
 
     /// <summary>
     /// The calibration screen's steady click, one bar of four (the first higher) repeated: a loop of exactly
     /// <see cref="Calibration.Clicks"/> periods, so it keeps the beat when it starts over. Long enough to be
     /// streamed as the levels' songs are.
     /// </summary>
-    private static Pcm ClickTrack()
+    private static AudioData ClickTrack()
     {
         var clicks = Enumerable.Range(0, Calibration.Clicks)
             .Select(k => new Tone("blip", k % 4 == 0 ? 91 : 84, k * Calibration.Period, 0.02)).ToArray();
@@ -51,10 +52,10 @@ internal static class Effect
     }
 
     /// <summary>A few synth tones with a tail of <paramref name="tail"/> seconds for the reverb.</summary>
-    private static Pcm Tones(double tail, params Tone[] tones) =>
+    private static AudioData Tones(double tail, params Tone[] tones) =>
         TonesOfLength(tail, tones, tones.Max(t => t.Start + Instrument.Named(t.Instrument).Amp.Length(t.Held)) + tail);
 
-    private static Pcm TonesOfLength(double tail, Tone[] tones, double length)
+    private static AudioData TonesOfLength(double tail, Tone[] tones, double length)
     {
         var bus = new Bus(0, tail > 0 ? 0.5 : 0, 0.3);
         uint seed = 1;
@@ -69,7 +70,7 @@ internal static class Effect
         return Finish(bus.Render(Grid.Samples(length)));
     }
 
-    private static Pcm Sung(string voice, string syllable, double midi, double fromMidi, double held)
+    private static AudioData Sung(string voice, string syllable, double midi, double fromMidi, double held)
     {
         Singer singer = Singer.Named(voice);
         var bus = new Bus(0, 0.3, 0.2);
@@ -84,12 +85,12 @@ internal static class Effect
     /// The level-1 opponent's sung note for a lane, at the pitch the level-1 score gives that lane, as loud as
     /// the player's answers are in the level-1 song (the loudness of the 400 ms from the note's start).
     /// </summary>
-    private static Pcm LaneNote(int lane, string syllable)
+    private static AudioData LaneNote(int lane, string syllable)
     {
         Score score = Songs.Level(1);
         double midi = score.LanePitches![lane];
         string voice = score.Sounds["side1"].Split(' ')[^1];
-        Pcm note = Sung(voice, syllable, midi, midi, 0.3);
+        AudioData note = Sung(voice, syllable, midi, midi, 0.3);
         return Delayed(Scaled(note, LaneNoteLoudness - Loudness.Ungated(note.Samples.AsSpan(0, Math.Min(note.Samples.Length, 2 * Grid.Samples(0.4))))), LaneNoteLead);
     }
 
@@ -103,7 +104,7 @@ internal static class Effect
     /// The results count-up tick: the game restarts it every 20 ms tick, so it is a 16 ms puff of band-passed
     /// noise, soft at both ends: restarted it makes a soft roll, like brushes on a snare.
     /// </summary>
-    private static Pcm Tick()
+    private static AudioData Tick()
     {
         int length = Grid.Samples(0.016), attack = Grid.Samples(0.002);
         var noise = new Noise(23);
@@ -123,10 +124,10 @@ internal static class Effect
         float gain = (float)Math.Pow(10, (TickRollLoudness - Loudness.Ungated(roll)) / 20);
         var stereo = new float[2 * length];
         for (int i = 0; i < length; i++) stereo[2 * i] = stereo[2 * i + 1] = mono[i] * gain;
-        return new Pcm(Grid.SampleRate, 2, stereo);
+        return new AudioData(Grid.SampleRate, 2, stereo);
     }
 
-    private static Pcm Scaled(Pcm pcm, double db)
+    private static AudioData Scaled(AudioData pcm, double db)
     {
         float gain = (float)Math.Pow(10, db / 20);
         return pcm with { Samples = [.. pcm.Samples.Select(s => s * gain)] };
@@ -138,7 +139,7 @@ internal static class Effect
     /// </summary>
     public const double LaneNoteLead = 0.08;
 
-    private static Pcm Delayed(Pcm pcm, double seconds)
+    private static AudioData Delayed(AudioData pcm, double seconds)
     {
         int pad = (int)Math.Round(seconds * pcm.SampleRate) * pcm.Channels;
         var samples = new float[pad + pcm.Samples.Length];
@@ -146,9 +147,9 @@ internal static class Effect
         return pcm with { Samples = samples };
     }
 
-    private static Pcm Recording(string file)
+    private static AudioData Recording(string file)
     {
-        var (rate, mono) = Wav.ReadMono(Path.Combine(AppContext.BaseDirectory, "audio", "voice", file));
+        var (rate, mono) = Wav.ReadMono(ContentFiles.BesideBinaries.ReadAllBytes("audio/voice/" + file), file);
         if (rate != Grid.SampleRate) throw new InvalidDataException($"{file} is not at {Grid.SampleRate} Hz");
         var bus = new Bus();
         bus.Add(new Sound(mono), 0, Math.Sqrt(2), 0, 0, 0);
@@ -156,10 +157,10 @@ internal static class Effect
     }
 
     /// <summary>Removes DC, brings the peak to the common effect level and fades the last 5 ms.</summary>
-    private static Pcm Finish((float[] Left, float[] Right) mix)
+    private static AudioData Finish((float[] Left, float[] Right) mix)
     {
-        Effects.DcBlock(mix.Left);
-        Effects.DcBlock(mix.Right);
+        SampleOps.DcBlock(mix.Left);
+        SampleOps.DcBlock(mix.Right);
         var stereo = new float[2 * mix.Left.Length];
         for (int f = 0; f < mix.Left.Length; f++)
         {
@@ -176,6 +177,6 @@ internal static class Effect
             stereo[2 * frame] *= (float)f / fade;
             stereo[2 * frame + 1] *= (float)f / fade;
         }
-        return new Pcm(Grid.SampleRate, 2, stereo);
+        return new AudioData(Grid.SampleRate, 2, stereo);
     }
 }

@@ -86,8 +86,8 @@ internal sealed class Limiter(double ceiling, double preGain, bool withVocal, IS
             float gain = _edge;
             for (int f = 0; f < _heldFrames; f++, gain += step)
             {
-                target[2 * (_outputFrames + f)] = Effects.SoftClip(left[f] * gain, _limit);
-                target[2 * (_outputFrames + f) + 1] = Effects.SoftClip(right[f] * gain, _limit);
+                target[2 * (_outputFrames + f)] = SampleOps.SoftClip(left[f] * gain, _limit);
+                target[2 * (_outputFrames + f) + 1] = SampleOps.SoftClip(right[f] * gain, _limit);
             }
         }
         _edge = end;

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using Rokabi.Engine;
+
 namespace Rokabi.Content.Audio;
 
 /// <summary>One note of a line: pitch (MIDI, NaN for a rest) and length in sixteenths.</summary>
@@ -61,12 +63,10 @@ internal sealed class Score
 
     public double MixValue(string name, double fallback) => Mix.TryGetValue(name, out double value) ? value : fallback;
 
-    public static Score Load(string fileName) => Parse(File.ReadAllLines(PathOf(fileName)));
+    public static Score Load(string fileName) => Parse(ContentFiles.BesideBinaries.ReadAllLines("scores/" + fileName));
 
     /// <summary>The score file's bytes, as they are on disk.</summary>
-    public static byte[] ReadBytes(string fileName) => File.ReadAllBytes(PathOf(fileName));
-
-    private static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, "scores", fileName);
+    public static byte[] ReadBytes(string fileName) => ContentFiles.BesideBinaries.ReadAllBytes("scores/" + fileName);
 
     public static Score Parse(IEnumerable<string> lines)
     {

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
+using Rokabi.Engine;
 
 namespace Rokabi.Content.Audio;
 
 /// <summary>A rendered song: the music and, when the score has sung lines, the vocal track of the same length.</summary>
-internal sealed record SongAudio(Pcm Music, Pcm? Vocal);
+internal sealed record SongAudio(AudioData Music, AudioData? Vocal);
 
 /// <summary>A song's accompaniment and its two sides' lines, interleaved stereo of one length.</summary>
 internal sealed record SongStems(float[] Backing, float[] Opponent, float[] Player);
@@ -28,7 +29,7 @@ internal static class SongRenderer
     {
         var collected = new Collector(Frames(score), HasVocal(score));
         Render(score, collected);
-        return new SongAudio(new Pcm(Grid.SampleRate, 2, collected.Music), collected.Vocal is { } vocal ? new Pcm(Grid.SampleRate, 2, vocal) : null);
+        return new SongAudio(new AudioData(Grid.SampleRate, 2, collected.Music), collected.Vocal is { } vocal ? new AudioData(Grid.SampleRate, 2, vocal) : null);
     }
 
     /// <summary>
@@ -77,7 +78,7 @@ internal static class SongRenderer
         {
             int length = Math.Min(BlockFrames, frames - at);
             mix.Next(block, length);
-            sum += Effects.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + Effects.SumOfSquares(block.MusicRight.AsSpan(0, length));
+            sum += SampleOps.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + SampleOps.SumOfSquares(block.MusicRight.AsSpan(0, length));
         }
         return Math.Sqrt(sum / Math.Max(1, 2L * frames));
     }
@@ -222,8 +223,8 @@ internal static class SongRenderer
 
         private static void MoveInto(Span<float> left, Span<float> right, Span<float> targetLeft, Span<float> targetRight)
         {
-            Effects.AddScaled(targetLeft, left, 1);
-            Effects.AddScaled(targetRight, right, 1);
+            SampleOps.AddScaled(targetLeft, left, 1);
+            SampleOps.AddScaled(targetRight, right, 1);
             left.Clear();
             right.Clear();
         }
@@ -357,7 +358,7 @@ internal static class SongRenderer
                     {
                         var sound = new float[_kit.Length(drum)];
                         _kit.Hit(sound, 0, drum, 1, (uint)(take * 7919 + (int)drum + 1));
-                        Effects.DcBlock(sound);
+                        SampleOps.DcBlock(sound);
                         return new Sound(sound);
                     });
                     bus.Add(hit, start, level * e.Velocity, DrumKit.Pan(drum), DrumKit.Reverb(drum), 0);
@@ -393,7 +394,7 @@ internal static class SongRenderer
             {
                 var sound = new float[Grid.Samples(instrument.Amp.Length(held))];
                 instrument.Render(sound, 0, held, pitches, 1, (uint)(key * 31 + 7));
-                Effects.DcBlock(sound);
+                SampleOps.DcBlock(sound);
                 return new Sound(sound);
             });
             bus.Add(note, start, level * e.Velocity, instrument.Pan, instrument.Reverb * wet, instrument.Echo * wet);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Rokabi.Engine;
 
 namespace Rokabi.Content.Audio;
 
@@ -7,7 +8,7 @@ namespace Rokabi.Content.Audio;
 public static class SoundBank
 {
     private static readonly Lock Gate = new();
-    private static (string Name, Pcm Pcm)? _companion;
+    private static (string Name, AudioData AudioData)? _companion;
 
     public static IReadOnlyList<string> Names { get; } =
     [
@@ -53,7 +54,7 @@ public static class SoundBank
         return null;
     }
 
-    public static Pcm Render(string name)
+    public static AudioData Render(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         foreach (var (music, vocal, file) in Songs.Levels)
@@ -82,7 +83,7 @@ public static class SoundBank
                 writer.Finish();
                 return (double)frames / Grid.SampleRate;
             }
-        Pcm pcm = Render(name);
+        AudioData pcm = Render(name);
         Wav.Write(pcm, output);
         return pcm.Duration;
     }
@@ -97,7 +98,7 @@ public static class SoundBank
     /// Music and vocal come out of one render (they share one level and one limiter), so the one not asked
     /// for is kept until it is asked for next.
     /// </summary>
-    private static Pcm RenderSong(string name, string music, string? vocal, string file)
+    private static AudioData RenderSong(string name, string music, string? vocal, string file)
     {
         // One song render at a time: a request for the companion clip waits for the render under way and
         // takes its kept half instead of rendering the song a second time.
@@ -106,7 +107,7 @@ public static class SoundBank
             if (_companion is { } kept && kept.Name == name)
             {
                 _companion = null;
-                return kept.Pcm;
+                return kept.AudioData;
             }
             SongAudio song = SongRenderer.Render(Score.Load(file));
             if (vocal == null || song.Vocal == null) return song.Music;

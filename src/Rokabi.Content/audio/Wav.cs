@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
+using Rokabi.Engine;
 
 namespace Rokabi.Content.Audio;
 
 /// <summary>Writes and reads 16-bit PCM WAV files.</summary>
 public static class Wav
 {
-    public static void Write(Pcm pcm, Stream output)
+    public static void Write(AudioData pcm, Stream output)
     {
         ArgumentNullException.ThrowIfNull(pcm);
         var writer = new WavWriter(output, pcm.SampleRate, pcm.Channels, pcm.Samples.Length);
@@ -14,9 +15,8 @@ public static class Wav
     }
 
     /// <summary>Reads a 16-bit PCM WAV (the committed voice recordings) as mono floats, mixing channels down.</summary>
-    internal static (int SampleRate, float[] Mono) ReadMono(string path)
+    internal static (int SampleRate, float[] Mono) ReadMono(byte[] bytes, string name)
     {
-        byte[] bytes = File.ReadAllBytes(path);
         int channels = 1, rate = 44100, position = 12;
         while (position + 8 <= bytes.Length)
         {
@@ -44,7 +44,7 @@ public static class Wav
             }
             position = body + size + (size & 1);
         }
-        throw new InvalidDataException($"No audio data in {path}");
+        throw new InvalidDataException($"No audio data in {name}");
     }
 }
 

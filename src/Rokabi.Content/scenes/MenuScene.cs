@@ -3,7 +3,7 @@ using Rokabi.Content.Scenes.Menu;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
 using Rokabi.Game.Shell;
-using static Rokabi.Content.Scenes.FrontUi;
+using static Rokabi.Content.Scenes.Menu.FrontUi;
 
 namespace Rokabi.Content.Scenes;
 
@@ -16,10 +16,7 @@ public static class MenuScene
 {
     public static void Build(SceneContext ctx, Assets assets)
     {
-        ctx.Create("Main Camera").At(0, 0, -10).Add(new Camera { Background = Night });
-        var canvas = ctx.Create("CV_Camera");
-        canvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = new Vector2(800, 600) });
-        ctx.Create("MainMenuController").Add<MainMenu>();
+        var canvas = FrontScene(ctx, "Main Camera", "CV_Camera");
 
         // Background: taller than the screen, so its slide from y 24 to -24 never shows an edge.
         var bg = Image(ctx, "Bg_image", canvas, assets.Sprite("MenuBg"), 4.63f, 24, 925, 520);

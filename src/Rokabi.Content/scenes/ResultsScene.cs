@@ -2,7 +2,7 @@ using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Results;
 using Rokabi.Game.Shell;
-using static Rokabi.Content.Scenes.FrontUi;
+using static Rokabi.Content.Scenes.Menu.FrontUi;
 
 namespace Rokabi.Content.Scenes;
 
@@ -16,10 +16,7 @@ public static class ResultsScene
 
     public static void Build(SceneContext ctx, Assets assets)
     {
-        ctx.Create("Main CameraKQ").At(0, 0, -10).Add(new Camera { Background = Night });
-        var canvas = ctx.Create("CV_Scene");
-        canvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = new Vector2(800, 600) });
-        ctx.Create("MainMenuController").Add<MainMenu>();
+        var canvas = FrontScene(ctx, "Main CameraKQ", "CV_Scene");
 
         // Wide enough for 2:1, tall enough for 16:9.
         var bg = Image(ctx, "KQ_BG", canvas, assets.Sprite("ResultsBg"), 0, 0, 1080, 608);

@@ -76,12 +76,12 @@ public static class TitleScene
     {
         var hidden = new AnimClip("NV_Hidden", 2f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite("NV_Hidden"))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite("NV_Hidden"))],
             Colors = [new(0, new Color(1, 1, 1, 0.55f)), new(1, new Color(1, 1, 1, 0.8f)), new(2, new Color(1, 1, 1, 0.55f))],
         };
         var show = new AnimClip("NV_Show", 1.34f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite("NV_Show"))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite("NV_Show"))],
             Offset = [new(0, Vector3.Zero), new(0.67f, new Vector3(0, 5, 0)), new(1.34f, Vector3.Zero)],
             Scale = [new(0, Vector3.One), new(0.67f, new Vector3(1.02f, 0.98f, 1)), new(1.34f, Vector3.One)],
         };

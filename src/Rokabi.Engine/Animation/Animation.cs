@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Rokabi.Engine;
 
-/// <summary>A key of an animated channel: a value at a time in seconds from the clip's start.</summary>
-public readonly record struct Key<T>(float Time, T Value);
+/// <summary>A keyframe of an animated channel: a value at a time in seconds from the clip's start.</summary>
+public readonly record struct Keyframe<T>(float Time, T Value);
 
 /// <summary>
 /// An animation clip: sprite frames and curves of offset, scale and colour. A channel the clip leaves
@@ -21,14 +21,14 @@ public sealed class AnimClip
     public string Name { get; }
     public float Length { get; }
     public bool Loop { get; }
-    public Key<Sprite>[] Sprites { get; init; } = [];
-    public Key<Vector3>[] Offset { get; init; } = [];
-    public Key<Vector3>[] Scale { get; init; } = [];
-    public Key<Color>[] Colors { get; init; } = [];
+    public Keyframe<Sprite>[] Sprites { get; init; } = [];
+    public Keyframe<Vector3>[] Offset { get; init; } = [];
+    public Keyframe<Vector3>[] Scale { get; init; } = [];
+    public Keyframe<Color>[] Colors { get; init; } = [];
 
     internal float Wrap(float t) => Length <= 0 ? 0 : Loop ? t % Length : Math.Min(t, Length);
 
-    internal static Sprite? Step(Key<Sprite>[] keys, float t)
+    internal static Sprite? Step(Keyframe<Sprite>[] keys, float t)
     {
         Sprite? s = null;
         foreach (var k in keys)
@@ -39,7 +39,7 @@ public sealed class AnimClip
         return s ?? (keys.Length > 0 ? keys[0].Value : null);
     }
 
-    internal static Vector3 Lerp(Key<Vector3>[] keys, float t, Vector3 rest)
+    internal static Vector3 Lerp(Keyframe<Vector3>[] keys, float t, Vector3 rest)
     {
         if (keys.Length == 0) return rest;
         if (t <= keys[0].Time) return keys[0].Value;
@@ -54,7 +54,7 @@ public sealed class AnimClip
         return keys[^1].Value;
     }
 
-    internal static Color Lerp(Key<Color>[] keys, float t)
+    internal static Color Lerp(Keyframe<Color>[] keys, float t)
     {
         if (keys.Length == 0) return Color.White;
         if (t <= keys[0].Time) return keys[0].Value;

@@ -84,6 +84,4 @@ internal sealed class Timers
         e.Due = e.Routine.Current is Wait w ? _now() + w.Seconds : _now() + 1e-6;
         return true;
     }
-
-    public void Clear() => _entries.Clear();
 }

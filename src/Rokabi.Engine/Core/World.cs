@@ -126,6 +126,7 @@ public sealed partial class World
         Input.LaneKeys.Clear();
         _accumulator = 0;
         ActiveSceneIndex = index;
+        Screen.MarkSceneStart();
 
         var context = new SceneContext(this, index);
         _building = true;
@@ -286,7 +287,23 @@ public sealed partial class World
 
     // ---- Frame --------------------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> real time, on the calling (game) thread. The frame, in order:
+    /// <list type="number">
+    /// <item>A frame over <see cref="GameTime.MaxFrame"/> is clamped to it (and logged).</item>
+    /// <item>Objects created since the last frame wake (<c>Awake</c>) and start (<c>Start</c>).</item>
+    /// <item>Game time advances: scaled by <see cref="GameTime.TimeScale"/>, and unscaled.</item>
+    /// <item>Fixed ticks of <see cref="GameTime.FixedDeltaTime"/> while the scaled-time accumulator holds one; each
+    /// tick: every <c>FixedUpdate</c>, the trigger pass (<c>OnTrigger*</c>), the destroys asked for in the tick.</item>
+    /// <item>The input queued since the last frame, routed in the order it came: keys, and the pointer hooks.</item>
+    /// <item>Every <c>Update</c>.</item>
+    /// <item>Animators, by the scaled frame time.</item>
+    /// <item>Timers (<c>Invoke</c>, <c>InvokeRepeating</c>) and routines due by the scaled game time.</item>
+    /// <item>The destroys asked for in the frame, then a requested scene load (which wakes and starts the new scene).</item>
+    /// <item>The audio device's frame, by the real frame time.</item>
+    /// </list>
+    /// Behaviours see each step in hierarchy order. With the time scale at 0, steps 4, 7 and 8 do nothing.
+    /// </summary>
     public void Step(double realSeconds)
     {
         Time.FrameCount++;

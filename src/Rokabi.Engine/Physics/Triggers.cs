@@ -112,13 +112,6 @@ internal sealed class TriggerSystem
         _all.RemoveAll(c => c.GameObject.IsDestroyed);
     }
 
-    public void Clear()
-    {
-        _all.Clear();
-        _previous.Clear();
-        _previousKeys.Clear();
-    }
-
     private static void Enter(Collider2D self, Collider2D other)
     {
         var list = self.GameObject.Components;

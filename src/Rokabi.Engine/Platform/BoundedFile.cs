@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace Rokabi.Engine;
+// Its own namespace: the store and the remote client both read through it, and the remote client must not
+// depend on the engine's core namespace, which composes it.
+namespace Rokabi.Engine.Platform;
 
 /// <summary>What <see cref="BoundedFile.TryReadRegular"/> found.</summary>
 public enum BoundedRead { Read, Missing, NotRegular, TooLarge }
@@ -71,6 +73,10 @@ public static class BoundedFile
         return (BitConverter.ToInt32(status, 4) & typeMask) == regular ? FileKind.Regular : FileKind.Other;
     }
 
+    // The one native call the engine makes: into the .NET runtime's own shim, which every Unix runtime
+    // carries, so the engine still runs anywhere .NET does without a platform library of its own.
+#pragma warning disable RS0030
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int Stat(string path, byte[] status);
+#pragma warning restore RS0030
 }

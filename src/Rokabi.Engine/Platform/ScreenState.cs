@@ -5,14 +5,17 @@ public sealed class ScreenState
 {
     public ScreenState(int width, int height, bool isHandheld = false)
     {
-        Width = width;
-        Height = height;
+        Width = SceneStartWidth = width;
+        Height = SceneStartHeight = height;
         IsHandheld = isHandheld;
     }
 
     /// <summary>Current render resolution in pixels.</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
+    /// <summary>The resolution when the loaded scene began, before any change the scene itself requested.</summary>
+    public int SceneStartWidth { get; private set; }
+    public int SceneStartHeight { get; private set; }
     /// <summary>True on phones and tablets; the desktop is not a handheld device.</summary>
     public bool IsHandheld { get; }
     /// <summary>Frames per second the game asks for (-1: platform default).</summary>
@@ -23,6 +26,13 @@ public sealed class ScreenState
     public bool NeverSleep { get; set; }
     /// <summary>The full-screen part of the last resolution request; the desktop leaves it to the player.</summary>
     public bool FullScreenRequested { get; private set; }
+
+    /// <summary>Notes the current resolution as the one the scene being loaded starts from.</summary>
+    internal void MarkSceneStart()
+    {
+        SceneStartWidth = Width;
+        SceneStartHeight = Height;
+    }
 
     /// <summary>Changes the render resolution; the host shows it scaled to fit its window.</summary>
     public void RequestResolution(int width, int height, bool fullScreen)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Engine;
 

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Engine.Remote;
 

@@ -73,7 +73,7 @@ public sealed class TextLabel : Graphic
     internal int LineCount;
     private bool _dirty = true;
 
-    /// <summary>The text; after <see cref="SetText"/> the string is made when first read.</summary>
+    /// <summary>The text; after <see cref="SetText(ReadOnlySpan{char})"/> the string is made when first read.</summary>
     public string Text
     {
         get => _text ??= new string(_chars, 0, _length);

@@ -65,3 +65,13 @@ public sealed class FixedTextMeasure : ITextMeasure
     public static readonly FixedTextMeasure Instance = new();
     public float Measure(TextRun run, float sizePx) => run.Chars.Length * sizePx * 0.55f;
 }
+
+/// <summary>A renderer that draws nothing, with the headless text metrics: lays frames out for hit tests and measurements.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public static readonly NullRenderer Instance = new();
+    public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
+    public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
+    public void DrawRect(in RectF dest, Color color) { }
+    public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
+}

@@ -2,7 +2,6 @@ using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
-using Rokabi.Game.Overlays;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Controls;

@@ -9,7 +9,6 @@ namespace Rokabi.Game.Frontend;
 /// </summary>
 public abstract class BoCuc : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public static readonly Color Pressed = new(0, 0.8f, 1, 1);
     private static readonly Color Hidden = new(1, 1, 1, 0);
 
     private readonly int number;
@@ -51,7 +50,7 @@ public abstract class BoCuc : Behaviour, IPointerClickHandler, IPointerDownHandl
         for (int n = 1; n <= 4; n++) Show(checks[n - 1], n == number);
     }
 
-    public void OnPointerDown(PointerEvent e) => OBam.Color = Pressed;
+    public void OnPointerDown(PointerEvent e) => OBam.Color = Tints.PressedCyan;
     public void OnPointerUp(PointerEvent e) => OBam.Color = Color.White;
 }
 

@@ -12,7 +12,9 @@ namespace Rokabi.Game.Frontend;
 public sealed class ClickZo : Behaviour, IPointerClickHandler
 {
     public const float OverlayX = 9.11f, OverlayLow = -11, OverlayHigh = 600, OverlayStep = 15;
-    public static readonly string[] LevelNames = ["Level 1: Tutorial", "Level 2: P.R.A.V", "Level 3: Beneath the Hollow Tide"];
+    // The opponent named under each song; the tutorial has none.
+    private static readonly string[] OpponentNames = ["", "Osric Dravo", "Kelvarin"];
+    public static readonly string[] LevelNames = Catalogue.SongNames.Select((song, i) => $"Level {i + 1}: {song}").ToArray();
     private static readonly Vector3 TitleScale = new(40, 30, 0);
 
     private MenuPage MNP = null!;
@@ -24,7 +26,7 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
     private readonly ConfirmFlash flash = new();
     public int GDtran;
     public int SoTT;
-    public int DoHard = 5;
+    public int DoHard = Catalogue.ExtremeHard;
     public int Level;
     public int DiemCao;
     public Sprite? V_Easy, Easy, Nor, Hard, V_Hard, KhanGia;
@@ -53,13 +55,13 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
         DiemCao = Store.ReadInt(SaveKeys.DiemCao, 0);
         for (int n = 1; n <= 3; n++)
         {
-            DiemENEMY[n - 1] = Store.ReadFloat(SaveKeys.EnemyScore(n), 500) - 500;
-            DiemPLAYER[n - 1] = Store.ReadFloat(SaveKeys.PlayerScore(n), 500) - 500;
+            DiemENEMY[n - 1] = Store.ReadFloat(SaveKeys.EnemyScore(n), Catalogue.StartScore) - Catalogue.StartScore;
+            DiemPLAYER[n - 1] = Store.ReadFloat(SaveKeys.PlayerScore(n), Catalogue.StartScore) - Catalogue.StartScore;
             SAO[n - 1] = Store.ReadInt(SaveKeys.Stars(n), 0);
         }
 
         DoJ = Find<SpriteDisplay>("DoKho_Text");
-        DoHard = 5;
+        DoHard = Catalogue.ExtremeHard;
 
         Find("DiemCao").Transform.LocalPosition = new Vector3(-339, 106.9f, 0);
         Find("TenKeThu").Transform.LocalPosition = new Vector3(34.9f, 106.9f, 0);
@@ -169,11 +171,11 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
             Store.WriteInt(SaveKeys.DoKho, DoHard);
             Store.Flush();
         }
-        switch (Level)
+        if (Level is >= 1 and <= 3)
         {
-            case 1: Text_1.Text = "Tutorial"; TenKeThu_Text.Text = ""; SoTT = 0; break;
-            case 2: Text_1.Text = "P.R.A.V"; TenKeThu_Text.Text = "Osric Dravo"; SoTT = 1; break;
-            case 3: Text_1.Text = "Beneath the Hollow Tide"; TenKeThu_Text.Text = "Kelvarin"; SoTT = 2; break;
+            Text_1.Text = Catalogue.SongName(Level);
+            TenKeThu_Text.Text = OpponentNames[Level - 1];
+            SoTT = Level - 1;
         }
         DiemCao_Text.Text = "High Score: " + DiemCao.ToString(CultureInfo.InvariantCulture);
     }
@@ -195,9 +197,9 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
 
     public override void FixedUpdate()
     {
-        if (Level == 1 && DoHard != 5 && DoHard != 6)
+        if (Level == 1 && !Catalogue.TutorialOffers(DoHard))
         {
-            DoHard = 5;
+            DoHard = Catalogue.ExtremeHard;
             ChinhMucDo();
         }
 

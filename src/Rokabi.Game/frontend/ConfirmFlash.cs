@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Frontend;
 
@@ -27,8 +28,7 @@ public sealed class ConfirmFlash
         bool toggled = false;
         if (gdoan == 0)
         {
-            if (Delay <= 99) Delay += 20;
-            else
+            if (TickCounter.AtLimit(ref Delay, 100))
             {
                 SoLan++;
                 Delay = 0;
@@ -39,8 +39,7 @@ public sealed class ConfirmFlash
         }
         if (gdoan == 1)
         {
-            if (Delay <= 99) Delay += 20;
-            else
+            if (TickCounter.AtLimit(ref Delay, 100))
             {
                 SoLan++;
                 Delay = 0;

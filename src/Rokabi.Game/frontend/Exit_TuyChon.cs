@@ -8,25 +8,23 @@ namespace Rokabi.Game.Frontend;
 /// Close button of the options panel: saves the three volumes, the layout and the audio offset, then hides the panel. Quitting
 /// with the panel open saves as this button does.
 /// </summary>
-public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public sealed class Exit_TuyChon : TouchButton
 {
-    public static readonly Color Pressed = new(1, 0.17f, 0, 1);
-
-    private UiImage Nut = null!;
     private Transform CV_TC = null!;
     private TuyChon tc = null!;
 
+    protected override Color PressedTint => Tints.PressedRed;
+
     public override void Start()
     {
+        base.Start();
         tc = Find<TuyChon>("TextCaiDat");
         CV_TC = Find("CV_TuyChon").Transform;
-        Nut = Find<UiImage>("ThoatTuyChon");
-        Nut.Color = Color.White;
     }
 
     public bool PanelOpen => CV_TC.LocalScale != Vector3.Zero;
 
-    public void OnPointerClick(PointerEvent e)
+    public override void OnPointerClick(PointerEvent e)
     {
         Save();
         if (PanelOpen) CV_TC.LocalScale = Vector3.Zero;
@@ -46,7 +44,4 @@ public sealed class Exit_TuyChon : Behaviour, IPointerClickHandler, IPointerDown
         Store.WriteInt(SaveKeys.AudioOffset, tc.AudioOffsetMs);
         Store.Flush();
     }
-
-    public void OnPointerDown(PointerEvent e) => Nut.Color = Pressed;
-    public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
 }

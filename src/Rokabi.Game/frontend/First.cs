@@ -128,8 +128,7 @@ public sealed class First : Behaviour
         }
         if (GDChay == 1)
         {
-            if (ThoiGianNghi <= 499) ThoiGianNghi += 20;
-            else { ThoiGianNghi = 0; GDChay = 2; }
+            if (TickCounter.AtLimit(ref ThoiGianNghi, 500)) { ThoiGianNghi = 0; GDChay = 2; }
         }
         if (GDChay == 2 && active)
         {
@@ -158,13 +157,11 @@ public sealed class First : Behaviour
             TextBatDau.OutlineColor = Color.White;
             if (au == 0)
             {
-                if (C_O_CHAY <= 99) C_O_CHAY += 20;
-                else { C_O_CHAY = 100; TextBatDau.Color = Color.White; au = 1; }
+                if (TickCounter.AtLimit(ref C_O_CHAY, 100)) { C_O_CHAY = 100; TextBatDau.Color = Color.White; au = 1; }
             }
             if (au == 1)
             {
-                if (C_O_CHAY >= 1) C_O_CHAY -= 20;
-                else { C_O_CHAY = 0; TextBatDau.Color = Color.Black; au = 0; }
+                if (TickCounter.AtZero(ref C_O_CHAY)) { C_O_CHAY = 0; TextBatDau.Color = Color.Black; au = 0; }
             }
         }
     }

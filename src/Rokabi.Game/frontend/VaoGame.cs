@@ -37,8 +37,7 @@ public sealed class VaoGame : Behaviour, IPointerDownHandler
     public override void FixedUpdate()
     {
         if (!Phot.ClickVao) return;
-        if (Delay <= 1999) Delay += 20;
-        else
+        if (TickCounter.AtLimit(ref Delay, 2000))
         {
             Delay = 2000;
             MMM.ShowMenu();

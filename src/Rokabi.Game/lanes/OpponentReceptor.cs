@@ -1,5 +1,6 @@
 using Rokabi.Engine;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Lanes;
 

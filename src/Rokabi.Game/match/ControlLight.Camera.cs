@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Match;
 
@@ -174,11 +174,7 @@ public sealed partial class ControlLight
         }
         if (MNM_Count == 3)
         {
-            if (MNM_Countb < hold)
-            {
-                MNM_Countb += 20;
-            }
-            else
+            if (TickCounter.AtLimit(ref MNM_Countb, hold))
             {
                 MNM_Count = 0;
                 MNM_Countb = 0;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Match;
 
@@ -26,11 +26,7 @@ public sealed partial class ControlLight
 
         if (!VS_Chet_2 && ARR_D_2.VS_Status == LaneTable.DyingCode)
         {
-            if (DemTG_VSChet <= DyingLength - 1)
-            {
-                DemTG_VSChet += 20;
-            }
-            else
+            if (TickCounter.AtLimit(ref DemTG_VSChet, DyingLength))
             {
                 DemTG_VSChet = 0;
                 VS_Chet_2 = true;

@@ -1,5 +1,5 @@
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Match;
 

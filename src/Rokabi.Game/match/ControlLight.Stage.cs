@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Match;
 
@@ -62,7 +62,7 @@ public sealed partial class ControlLight
     /// <summary>Stage 7: the receptors pop in one by one over the first 80 ticks, the opponent's left first.</summary>
     private void RevealReceptors()
     {
-        if (Dem_Arrow < 1600) Dem_Arrow += 20;
+        TickCounter.AtLimit(ref Dem_Arrow, 1600);
         for (int i = Reveal.Length - 1; i >= 0; i--)
         {
             if (Dem_Arrow < Reveal[i].At) continue;
@@ -77,7 +77,7 @@ public sealed partial class ControlLight
         if (Script is not { } level) return;
         int opponentLimit = Level == 1 ? 800 : 200;
         ref int opponentPose = ref (Level == 1 ? ref ARR_D_1.Sorvanta_Status : ref ARR_D_1.Dravo_Status);
-        if (opponentPose != 0 && ARR_D_1.BienDem < opponentLimit) ARR_D_1.BienDem += 20;
+        if (opponentPose != 0) TickCounter.AtLimit(ref ARR_D_1.BienDem, opponentLimit);
         if (opponentPose != 0 && ARR_D_1.BienDem >= opponentLimit)
         {
             ARR_D_1.BienDem = 0;
@@ -86,7 +86,7 @@ public sealed partial class ControlLight
 
         int playerLimit = Level == 2 ? 500 : 1000;
         bool held = ARR_D_2.VS_Status != 0 && !LaneTable.IsDefeatPose(ARR_D_2.VS_Status);
-        if (held && ARR_D_2.BienDem < playerLimit) ARR_D_2.BienDem += 20;
+        if (held) TickCounter.AtLimit(ref ARR_D_2.BienDem, playerLimit);
         if (held && ARR_D_2.BienDem >= playerLimit)
         {
             ARR_D_2.BienDem = 0;

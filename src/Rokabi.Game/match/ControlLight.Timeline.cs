@@ -23,13 +23,18 @@ public sealed partial class ControlLight
             Phut++;
         }
         int clock = ClockTicks;
-        int countdown = Level < 3 ? 3 : 5;
-        if (clock == countdown) CountdownStep(4, null, Audio_3);
-        else if (clock == countdown + 1) CountdownStep(3, TB_1, Audio_2);
-        else if (clock == countdown + 2) CountdownStep(2, TB_2, Audio_1);
-        else if (clock == countdown + 3) CountdownStep(1, TB_3, Audio_GO);
-
-        if (Script is { } level && clock == level.SongStart) StartSong(level);
+        // Outside levels 1..3 there is no script, and the clock never runs: no countdown, song or end comes.
+        if (Script is { } level)
+        {
+            switch (clock - level.CountdownStart)
+            {
+                case 0: CountdownStep(4, null, Audio_3); break;
+                case 1: CountdownStep(3, TB_1, Audio_2); break;
+                case 2: CountdownStep(2, TB_2, Audio_1); break;
+                case 3: CountdownStep(1, TB_3, Audio_GO); break;
+            }
+            if (clock == level.SongStart) StartSong(level);
+        }
 
         if (!VS_Chet_1 && Script is { } script)
         {
@@ -107,7 +112,7 @@ public sealed partial class ControlLight
         BatDauGame = false;
         Level = played + 1;
         lEVELao = played + 1;
-        bool spectator = CDK.DoHard == 6;
+        bool spectator = CDK.DoHard == Catalogue.Spectator;
         if (played is >= 1 and <= 3)
         {
             float player = MathF.Truncate(Diem_Player), enemy = MathF.Truncate(Diem_Enemy);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Lanes;
-using Rokabi.Game.Overlays;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Match;
@@ -15,7 +14,7 @@ namespace Rokabi.Game.Match;
 /// </summary>
 public sealed partial class ControlLight : Behaviour
 {
-    public const float StartScore = 500, PointsPerArrow = 350;
+    public const float StartScore = Catalogue.StartScore, PointsPerArrow = 350;
     public const int SlotCount = 11;
 
     // ---- Match state ---------------------------------------------------------------------------------
@@ -164,8 +163,6 @@ public sealed partial class ControlLight : Behaviour
     public static readonly string[] HitNames = Enumerable.Range(1, SlotCount).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
     public static readonly string[] MissNames = HitNames.Select(n => n + "b").ToArray();
 
-    private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
-
     /// <summary>The level's music clip (levels 1 to 3).</summary>
     private AudioClip LevelMusic => Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music };
 
@@ -191,9 +188,9 @@ public sealed partial class ControlLight : Behaviour
         Level = Store.ReadInt(SaveKeys.Level2, 1);
         Script = LevelScript.For(Level);
 
-        CDK.DoHard = Store.ReadInt(SaveKeys.DoKho, 5);
-        if (Level == 1) { if (CDK.DoHard is not (5 or 6)) CDK.DoHard = 5; }
-        else if (CDK.DoHard == 0) CDK.DoHard = 5;
+        CDK.DoHard = Store.ReadInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
+        if (Level == 1) { if (!Catalogue.TutorialOffers(CDK.DoHard)) CDK.DoHard = Catalogue.ExtremeHard; }
+        else if (CDK.DoHard == 0) CDK.DoHard = Catalogue.ExtremeHard;
         CDK.ChinhMucDo();
 
         Screen.NeverSleep = true;
@@ -238,7 +235,7 @@ public sealed partial class ControlLight : Behaviour
 
         if (Script is { } visuals)
         {
-            Inform_TextSTR = "Song: " + visuals.SongName + " \n Difficulty: " + DifficultyName(CDK.DoHard);
+            Inform_TextSTR = "Song: " + visuals.SongName + " \n Difficulty: " + Catalogue.DifficultyName(CDK.DoHard);
             LightLv3_0.Color = LightLv3_3.Color = LightLv3_5.Color = visuals.LightColor;
             Inform_Text.Text = Inform_TextSTR;
             MapSR.Sprite = visuals.SecondMap ? Map_2 : Map_1;
@@ -389,9 +386,6 @@ public sealed partial class ControlLight : Behaviour
         return (go.Require<SpriteDisplay>(), go.Require<Animator>());
     }
 
-
-    public static string DifficultyName(int doHard) => doHard is >= 1 and <= 6 ? DifficultyNames[doHard - 1] : "";
-
     /// <summary>Every tagged arrow goes to its lane's column, keeping its y.</summary>
     private void PlaceArrowColumns()
     {
@@ -414,26 +408,16 @@ public sealed partial class ControlLight : Behaviour
     /// <summary>Fits camera and canvas to the screen and places the two receptor canvases for the aspect class.</summary>
     private void FitScreen()
     {
-        var fit = ScreenFit.Fit(Screen, MainCame, Start_GameCV, changeResolution: true, blendClass1: 0.5f, blendClass2: 0.65f);
+        var fit = ScreenFit.Fit(Screen, MainCame, Start_GameCV, changeResolution: true,
+            blendClass1: ReceptorCanvases.BlendClass1, blendClass2: ReceptorCanvases.BlendClass2);
         unitsPerPixel = fit.UnitsPerPixel;
         desiredHalfHeight = fit.DesiredHalfHeight;
-        var scale1 = new Vector3(64, 56.26186f, 0);
-        var scale2 = new Vector3(71, 56.26186f, 0);
-        switch (fit.AspectClass)
-        {
-            case 1:
-                TyLeManHinh = false;
-                Cv_arL.LocalPosition = new Vector3(-250, 183, 0);
-                Cv_arR.LocalPosition = new Vector3(244.8f, 183, 0);
-                Cv_arL.LocalScale = Cv_arR.LocalScale = scale1;
-                break;
-            case 2:
-                TyLeManHinh = true;
-                Cv_arL.LocalPosition = new Vector3(-282.5f, 183, 0);
-                Cv_arR.LocalPosition = new Vector3(273.1f, 183, 0);
-                Cv_arL.LocalScale = Cv_arR.LocalScale = scale2;
-                break;
-        }
+        if (fit.AspectClass is not (1 or 2)) return;
+        TyLeManHinh = fit.AspectClass == 2;
+        var place = ReceptorCanvases.For(fit.AspectClass);
+        Cv_arL.LocalPosition = new Vector3(place.LeftX, ReceptorCanvases.Y, 0);
+        Cv_arR.LocalPosition = new Vector3(place.RightX, ReceptorCanvases.Y, 0);
+        Cv_arL.LocalScale = Cv_arR.LocalScale = new Vector3(place.ScaleX, ReceptorCanvases.ScaleY, 0);
     }
 
     /// <summary>The level's two scrolling lane canvases, opponent's then player's.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Match;
 
@@ -15,12 +16,13 @@ public sealed record LevelScript
 {
     public required int Level { get; init; }
     public required string EnemyName { get; init; }
-    public required string SongName { get; init; }
+    public string SongName => Catalogue.SongName(Level);
     public required bool ClockRunsAtStart { get; init; }
     public required Vector2 PanFrom { get; init; }
     public required Vector2 PanTo { get; init; }
     public required Vector3 OpponentTurnCamera { get; init; }
     public required Vector3 PlayerTurnCamera { get; init; }
+    /// <summary>Clock tick of the first of the four countdown steps, one clock tick apart.</summary>
     public required int CountdownStart { get; init; }
     public required int SongStart { get; init; }
     public required int End { get; init; }
@@ -75,7 +77,7 @@ public sealed record LevelScript
     [
         new()
         {
-            Level = 1, EnemyName = "Sorvanta", SongName = "Tutorial", ClockRunsAtStart = true,
+            Level = 1, EnemyName = "Sorvanta", ClockRunsAtStart = true,
             PanFrom = new(-4.34f, -2.94f), PanTo = new(-0.53f, -2.94f),
             OpponentTurnCamera = Cam(-2.47f), PlayerTurnCamera = Cam(-0.53f),
             CountdownStart = 3, SongStart = 7, End = 115,
@@ -94,7 +96,7 @@ public sealed record LevelScript
         },
         new()
         {
-            Level = 2, EnemyName = "Dravo", SongName = "P.R.A.V", ClockRunsAtStart = true,
+            Level = 2, EnemyName = "Dravo", ClockRunsAtStart = true,
             PanFrom = new(-4.34f, -2.94f), PanTo = new(-0.53f, -2.94f),
             OpponentTurnCamera = Cam(-4.24f), PlayerTurnCamera = Cam(-0.53f),
             CountdownStart = 3, SongStart = 7, End = 194,
@@ -115,7 +117,7 @@ public sealed record LevelScript
         },
         new()
         {
-            Level = 3, EnemyName = "Kelvarin", SongName = "Beneath the Hollow Tide", ClockRunsAtStart = false,
+            Level = 3, EnemyName = "Kelvarin", ClockRunsAtStart = false,
             PanFrom = new(-3.27f, 0.11f), PanTo = new(-3.27f, -3.21f),
             OpponentTurnCamera = Cam(-6.08f), PlayerTurnCamera = Cam(-0.11f),
             CountdownStart = 5, SongStart = 9, End = 310,

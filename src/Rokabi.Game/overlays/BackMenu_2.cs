@@ -1,11 +1,18 @@
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Overlays;
 
 /// <summary>Back to the menu scene (build index 1) without saving anything.</summary>
 public sealed class BackMenu_2 : TouchButton
 {
-    public const int MenuScene = 1;
+    private MainMenu MMM = null!;
 
-    public override void OnPointerClick(PointerEvent e) => World.LoadScene(MenuScene);
+    public override void Start()
+    {
+        base.Start();
+        MMM = Find<MainMenu>("MainMenuController");
+    }
+
+    public override void OnPointerClick(PointerEvent e) => MMM.BackToMenu();
 }

@@ -1,7 +1,5 @@
 using Rokabi.Engine;
-using Rokabi.Game.Controls;
 using Rokabi.Game.Match;
-using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Overlays;
 

@@ -29,7 +29,7 @@ public sealed class ChuyenKho_R : Behaviour, IPointerClickHandler
 
     public override void FixedUpdate()
     {
-        if (CDK.DoHard != 6) return;
+        if (CDK.DoHard != Catalogue.Spectator) return;
         btn_D.OnPointerDown1();
         btn_L.OnPointerDown1();
         btn_R.OnPointerDown1();

@@ -1,5 +1,3 @@
-using Rokabi.Engine;
-using Rokabi.Game.Controls;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
@@ -10,14 +8,15 @@ public static class DifficultyStep
 {
     /// <summary>
     /// The index after one step (-1 left, +1 right) at a level, or null when nothing happens: level 1 only
-    /// toggles Extreme Hard and Spectator Mode; from level 2 on the index wraps around 1..6.
+    /// toggles Extreme Hard and Spectator Mode; from level 2 on each arrow wraps at its own end only (left: 0 or
+    /// below becomes 6; right: above 6 becomes 1), so an index outside 1..6 steps back toward the range.
     /// </summary>
     public static int? Next(int level, int doHard, int step)
     {
         if (level < 1) return null;
-        if (level == 1) return doHard switch { 5 => 6, 6 => 5, _ => null };
+        if (level == 1) return Catalogue.TutorialToggle(doHard);
         int next = doHard + step;
-        if (next <= 0) return 6;
+        if (step < 0) return next <= 0 ? 6 : next;
         return next > 6 ? 1 : next;
     }
 

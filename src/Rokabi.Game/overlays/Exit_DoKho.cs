@@ -1,5 +1,4 @@
 using Rokabi.Engine;
-using Rokabi.Game.Controls;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 

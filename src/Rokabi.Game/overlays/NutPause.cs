@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Overlays;
 
@@ -46,7 +47,7 @@ public sealed class NutPause : Behaviour, IPointerClickHandler
         Time.TimeScale = 0;
         on_pause = true;
         CV_PAUSE.LocalScale = PanelShown;
-        Nut.Color = TouchButton.PressedColor;
+        Nut.Color = Tints.PressedBlue;
     }
 
     /// <summary>Resumes time and, unless the player has been defeated, the song.</summary>

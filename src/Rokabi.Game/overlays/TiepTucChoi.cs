@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Overlays;
 

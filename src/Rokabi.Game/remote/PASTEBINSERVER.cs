@@ -1,6 +1,5 @@
 using System.Collections;
 using Rokabi.Engine;
-using Rokabi.Engine.Remote;
 
 namespace Rokabi.Game.Remote;
 

@@ -11,13 +11,8 @@ namespace Rokabi.Game.Results;
 /// </summary>
 public sealed class SceneKQ : Behaviour
 {
-    public static readonly Color Grey = new(0.2f, 0.2f, 0.2f, 1);
-    public static readonly Color Pressed = new(0, 0.5f, 1, 1);
-    private static readonly string[] SongNames = ["Tutorial", "P.R.A.V", "Beneath the Hollow Tide"];
-    private static readonly string[] DifficultyNames = ["Extreme Easy", "Easy", "Normal", "Hard", "Extreme Hard", "Spectator Mode"];
-
     private Camera MainCame = null!;
-    private MainMenu MMM = null!;
+    public MainMenu MMM = null!;
     private Transform NutNext = null!;
     private Transform CVstar = null!;
     private UiImage Nut = null!;
@@ -80,7 +75,7 @@ public sealed class SceneKQ : Behaviour
         ScreenFit.Fit(Screen, MainCame, Start_GameCV, changeResolution: true, 0.61f, 0.72f);
 
         Level = Store.ReadInt(SaveKeys.Level2, 2) - 1;
-        SoDiem = Store.ReadInt(SaveKeys.SoDiem, 500) - 500;
+        SoDiem = Store.ReadInt(SaveKeys.SoDiem, Catalogue.StartScore) - Catalogue.StartScore;
         SoMiss = Store.ReadInt(SaveKeys.SoMiss, 0);
         SoCXac = Store.ReadInt(SaveKeys.SoCXac, 0);
         SoSaoLV = Store.ReadInt(SaveKeys.SoSaoLV, 0);
@@ -90,7 +85,7 @@ public sealed class SceneKQ : Behaviour
         if (HS) diemcao = Store.ReadInt(SaveKeys.DiemCao, 0);
         else diemcao = diemcaoS = SoDiem;
 
-        Nut.Color = HasStars ? Color.White : Grey;
+        Nut.Color = HasStars ? Color.White : Tints.Unavailable;
 
         if (HS)
         {
@@ -107,16 +102,9 @@ public sealed class SceneKQ : Behaviour
             case 3: STARR.Sprite = SAO3; break;
         }
 
-        if (Level is >= 1 and <= 3)
-        {
-            Song_Name = SongNames[Level - 1];
-            NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
-        }
-        else
-        {
-            Song_Name = "";
-        }
-        Kho_Name = DoKho is >= 1 and <= 6 ? DifficultyNames[DoKho - 1] : "";
+        Song_Name = Catalogue.SongName(Level);
+        if (Level is >= 1 and <= 3) NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
+        Kho_Name = Catalogue.DifficultyName(DoKho);
 
         BuildResult();
         Text_2.Text = "<size=100%><color=#FFFF00>DIFFICULTY:</color> \n\n<size=80%>" + Kho_Name;

@@ -1,5 +1,4 @@
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 
 namespace Rokabi.Game.Shell;
 

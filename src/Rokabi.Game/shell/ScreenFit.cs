@@ -22,12 +22,13 @@ public static class ScreenFit
     }
 
     /// <summary>
-    /// Runs the fit with the screen as it is now. <paramref name="canvas"/> is changed only when given, the
+    /// Runs the fit with the screen as it was when the scene began, so every caller of a scene fits to the same
+    /// size even after the first one changed the resolution. <paramref name="canvas"/> is changed only when given, the
     /// resolution only when <paramref name="changeResolution"/>; the caller applies its own placement for the class returned.
     /// </summary>
     public static Result Fit(ScreenState screen, Camera camera, Canvas? canvas, bool changeResolution, float blendClass1, float blendClass2)
     {
-        int w = screen.Width, h = screen.Height;
+        int w = screen.SceneStartWidth, h = screen.SceneStartHeight;
         float unitsPerPixel = VisibleWidth / w;
         float desiredHalfHeight = unitsPerPixel * 0.5f * h;
         camera.OrthographicSize = desiredHalfHeight;

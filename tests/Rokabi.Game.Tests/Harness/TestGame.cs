@@ -1,4 +1,5 @@
 using Rokabi.Content;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
 using Rokabi.Game.Tests.Remote;
 
@@ -103,15 +104,6 @@ public sealed class TestGame
     {
         World.Input.QueueKey(key, down);
         World.Step(GameTime.FixedDeltaTime);
-    }
-
-    private sealed class NullRenderer : IRenderer
-    {
-        public static readonly NullRenderer Instance = new();
-        public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
-        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
-        public void DrawRect(in RectF dest, Color color) { }
-        public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
     }
 
     private static AudioData SilentClip(string name) => new(44100, 2, new float[44100 * 2]);

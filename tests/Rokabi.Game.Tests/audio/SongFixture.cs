@@ -1,4 +1,5 @@
 using Rokabi.Content.Audio;
+using Rokabi.Engine;
 
 namespace Rokabi.Game.Tests.Audio;
 
@@ -7,13 +8,13 @@ public sealed class SongFixture
 {
     internal static readonly (string Music, string? Vocal)[] Clips = [("HUONGDAN", null), ("PRAV", "PRAV_Vocal"), ("Level3_Music", "Level3_MusicVocal_1")];
 
-    internal Pcm[] Music { get; }
-    internal Pcm?[] Vocal { get; }
+    internal AudioData[] Music { get; }
+    internal AudioData?[] Vocal { get; }
 
     public SongFixture()
     {
-        Music = new Pcm[3];
-        Vocal = new Pcm?[3];
+        Music = new AudioData[3];
+        Vocal = new AudioData?[3];
         for (int level = 0; level < 3; level++)
         {
             Music[level] = SoundBank.Render(Clips[level].Music);

@@ -1,4 +1,5 @@
 using Rokabi.Content.Audio;
+using Rokabi.Engine;
 
 namespace Rokabi.Game.Tests.Audio;
 
@@ -6,17 +7,13 @@ public sealed class SongTests(SongFixture songs) : IClassFixture<SongFixture>
 {
     private const float Ceiling = 0.891f; // -1 dBFS
 
-    private static double Db(double value) => 20 * Math.Log10(value);
-
-    private static double Rms(float[] samples) => Math.Sqrt(samples.Average(s => (double)s * s));
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void Song_lasts_from_its_start_tick_to_its_end_tick_with_a_vocal_track_of_the_same_length(int level)
     {
-        Pcm music = songs.Music[level - 1];
+        AudioData music = songs.Music[level - 1];
         Assert.Equal(44100, music.SampleRate);
         Assert.Equal(2, music.Channels);
         Assert.Equal(LevelScript.All[level - 1].SongSeconds, music.Duration, 0.001);

@@ -1,4 +1,5 @@
 using Rokabi.Content.Audio;
+using Rokabi.Engine;
 
 namespace Rokabi.Game.Tests.Audio;
 
@@ -26,7 +27,7 @@ public sealed class SoundBankTests
     [MemberData(nameof(ShortClips))]
     public void Every_clip_renders_audible_stereo_of_a_sensible_length_under_the_ceiling(string name)
     {
-        Pcm pcm = SoundBank.Render(name);
+        AudioData pcm = SoundBank.Render(name);
         Assert.Equal(44100, pcm.SampleRate);
         Assert.Equal(2, pcm.Channels);
         Assert.Equal(0, pcm.Samples.Length % 2);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Rokabi.Content.Audio;
+using Rokabi.Engine;
 
 namespace Rokabi.Game.Tests.Audio;
 
@@ -9,7 +10,7 @@ public sealed class WavTests
     [Fact]
     public void Writes_a_16_bit_PCM_header_and_clamped_samples()
     {
-        var pcm = new Pcm(44100, 2, [0f, 0.5f, -1f, 2f, -3f, 0.25f]);
+        var pcm = new AudioData(44100, 2, [0f, 0.5f, -1f, 2f, -3f, 0.25f]);
         using var stream = new MemoryStream();
         Wav.Write(pcm, stream);
         byte[] bytes = stream.ToArray();
@@ -31,7 +32,7 @@ public sealed class WavTests
     [Fact]
     public void A_long_clip_is_written_whole()
     {
-        var pcm = new Pcm(44100, 2, [.. Enumerable.Range(0, 20_001).Select(i => MathF.Sin(i * 0.01f) * 0.5f)]);
+        var pcm = new AudioData(44100, 2, [.. Enumerable.Range(0, 20_001).Select(i => MathF.Sin(i * 0.01f) * 0.5f)]);
         using var stream = new MemoryStream();
         Wav.Write(pcm, stream);
         Assert.Equal(44 + 2 * pcm.Samples.Length, stream.Length);

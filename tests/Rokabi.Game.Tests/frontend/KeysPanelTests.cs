@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Harness;
 using Rokabi.Game.Tests.Match;

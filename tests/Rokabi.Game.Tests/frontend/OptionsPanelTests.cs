@@ -129,4 +129,21 @@ public class OptionsPanelTests
         Assert.Equal(0.3f, game.Store.GetFloat(SaveKeys.AmLuongNhac));
         Assert.False(game.Store.HasKey(SaveKeys.CaiDatDangPhim));
     }
+
+    [Theory]
+    [InlineData("BoCuc_1", 0, 0.8f, 1)]
+    [InlineData("BoCuc_3", 0, 0.8f, 1)]
+    [InlineData("ThoatTuyChon", 1, 0.17f, 0)]
+    public void Layout_and_close_buttons_show_their_own_pressed_colour_while_held(string button, float r, float g, float b)
+    {
+        var game = OpenOptions();
+        var image = game.Get<UiImage>(button);
+        var at = game.Rect(button);
+        game.World.Input.QueuePointerDown(at.X + at.Width / 2, at.Y + at.Height / 2);
+        game.Ticks(1);
+        Assert.Equal(new Color(r, g, b, 1), image.Color);
+        game.World.Input.QueuePointerUp(at.X + at.Width / 2, at.Y + at.Height / 2);
+        game.Ticks(1);
+        Assert.Equal(Color.White, image.Color);
+    }
 }

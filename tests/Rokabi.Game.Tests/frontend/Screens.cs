@@ -12,18 +12,10 @@ internal static class Screens
     /// <summary>Ticks from the confirming tap until the song panels are revealed (flash, then the overlay down).</summary>
     public const int RevealTicks = 151;
 
-    private sealed class NullRenderer : IRenderer
-    {
-        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
-        public void DrawRect(in RectF dest, Color color) { }
-        public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
-        public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
-    }
-
     /// <summary>The object's drawn rectangle in render pixels, laid out now.</summary>
     public static RectF Rect(this TestGame game, string name)
     {
-        game.World.Render(new NullRenderer());
+        game.World.Render(NullRenderer.Instance);
         Assert.True(game.World.TryGetScreenRect(game.Object(name), out var rect), $"\"{name}\" is not drawn");
         return rect;
     }

@@ -142,4 +142,22 @@ public class SongSelectTests
         game.Ticks(1);
         Assert.Equal(2, game.Loads[^1].Scene);
     }
+
+    [Fact]
+    public void Tapping_start_again_during_its_flash_replays_the_sound_but_keeps_the_flash_and_its_load_time()
+    {
+        var game = Screens.SongSelect(Saved("S1=3 P1=17000 E1=0"));
+        game.TapOn("ChonBaiUp");
+        var start = game.Get<UiImage>("ManChonGem");
+        game.TapOn("ManChonGem");
+        game.Ticks(50);
+        int plays = game.Plays("OKne");
+        game.TapOn("ManChonGem");
+        Assert.Equal(plays + 1, game.Plays("OKne"));
+        game.Ticks(58);
+        Assert.DoesNotContain(game.Loads, l => l.Scene == 2);
+        game.Ticks(1);
+        Assert.Single(game.Loads, l => l.Scene == 2);
+        Assert.Equal(Color.White, start.Color);
+    }
 }

@@ -65,6 +65,24 @@ public class TitleSceneTests
     }
 
     [Fact]
+    public void The_prompts_outline_swings_between_cyan_and_blue_by_5_a_tick()
+    {
+        var game = Title();
+        game.RunUntil(11.81);
+        var prompt = game.Get<TextLabel>("PressEnter");
+        var greens = new List<int>();
+        for (int i = 0; i < 120; i++)
+        {
+            game.Ticks(1);
+            greens.Add((int)MathF.Round(prompt.OutlineColor.G * 255));
+        }
+        Assert.Equal((0, 255), (greens.Min(), greens.Max()));
+        // Steps of 5; only at either end does it rest a tick.
+        Assert.All(greens.Zip(greens.Skip(1)), p => Assert.Equal(p.First is 0 or 255 && p.First == p.Second ? 0 : 5, Math.Abs(p.Second - p.First)));
+        Assert.Equal((0f, 1f), (prompt.OutlineColor.R, prompt.OutlineColor.B));
+    }
+
+    [Fact]
     public void A_touch_before_the_title_is_ignored()
     {
         var game = Title();

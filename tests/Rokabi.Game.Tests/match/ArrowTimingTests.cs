@@ -1,8 +1,8 @@
-using Rokabi.Content.Scenes.Match;
 using Rokabi.Content.Audio;
+using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 using Xunit.Abstractions;
 
 namespace Rokabi.Game.Tests.Match;

@@ -161,6 +161,28 @@ public class CameraStagingTests
         Assert.Equal(1, light.Status_Smoke);
     }
 
+    [Theory]
+    [InlineData(1, 2340, 1080, 3.30374f, 0)]
+    [InlineData(1, 1024, 768, 5.36858f, 0)]
+    [InlineData(2, 2340, 1080, 3.30374f, 0.02f)]
+    public void Entered_directly_at_another_screen_size_the_camera_keeps_that_sizes_fit_through_the_song(int level, int width, int height, float d, float breath)
+    {
+        // The lane buttons fit to the size the match began at, not the 1280-wide one the conductor asks for.
+        var game = new TestGame(width, height, seed_store: s => { s.SetInt(SaveKeys.Level2, level); s.SetInt(SaveKeys.DoKho, 6); }).Start(2);
+        var camera = game.Get<Camera>("Main Camera");
+        var sizes = new List<float>();
+        while (!game.Loads.Any(l => l.Scene == 3))
+        {
+            game.Ticks(1);
+            sizes.Add(camera.OrthographicSize);
+        }
+
+        Assert.True(sizes.Count > 3000);
+        Assert.Equal(d, sizes[0], 4);
+        Assert.InRange(sizes.Min(), d - 1e-4f, d + 1e-4f);
+        Assert.InRange(sizes.Max(), d + breath - 1e-4f, d + breath + 1e-4f);
+    }
+
     [Fact]
     public void A_defeat_makes_the_cover_opaque_and_halts_its_fade_where_it_stood()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Overlays;
 using Rokabi.Game.Shell;
 
@@ -16,6 +17,11 @@ public class DifficultyPanelTests
     [InlineData(2, 1, -1, 6)]
     [InlineData(2, 6, +1, 1)]
     [InlineData(3, 3, -1, 2)]
+    [InlineData(2, 9, -1, 8)]  // outside 1..6 each arrow applies only its own wrap
+    [InlineData(2, 9, +1, 1)]
+    [InlineData(2, -3, +1, -2)]
+    [InlineData(2, -3, -1, 6)]
+    [InlineData(2, 0, +1, 1)]
     [InlineData(0, 3, +1, null)]
     public void Arrows_step_the_index_by_level(int level, int from, int step, int? to) =>
         Assert.Equal(to, DifficultyStep.Next(level, from, step));

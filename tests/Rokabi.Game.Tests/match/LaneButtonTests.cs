@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
@@ -11,7 +10,7 @@ public class LaneButtonTests
     /// <summary>Render-pixel centre of a lane button, for taps.</summary>
     private static Vector2 Centre(MatchFixture m, int lane)
     {
-        m.World.Render(NoDrawing.Instance);
+        m.World.Render(NullRenderer.Instance);
         Assert.True(m.World.TryGetScreenRect(m.Game.Object(LaneTable.All[lane].Button), out var r));
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
@@ -27,6 +26,24 @@ public class LaneButtonTests
         Assert.Equal(850, m.Conductor.Diem_Player);
         Assert.Equal(4, m.PlayerDown.VS_Status);
         Assert.Equal(LaneButton.IdleColor, m.Button(LaneTable.Down).MuiTen.Color);
+    }
+
+    [Fact]
+    public void A_tapped_hit_with_the_last_popup_slot_busy_still_scores_and_shows_the_old_popup_again()
+    {
+        var m = new MatchFixture(2).Revealed();
+        var c = m.Conductor;
+        (c.Chay[10], c.Chay_Status, c.TongPhimBam_0) = (true, "7", 4);
+        var arrow = m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var p = Centre(m, LaneTable.Down);
+        m.Game.Tap(p.X, p.Y);
+        MatchFixture.Away(arrow);
+        m.Game.Ticks(1);
+
+        Assert.Equal((850f, 0), (c.Diem_Player, c.Miss));
+        Assert.Equal(("7", 4, "0004"), (c.Chay_Status, c.TongPhimBam_0, c.SoDem[6]));
+        Assert.Equal(LaneTable.All[LaneTable.Down].Code, m.PlayerDown.VS_Status);
     }
 
     [Fact]
@@ -48,6 +65,26 @@ public class LaneButtonTests
         m.World.Input.QueuePointerUp(left.X, left.Y);
         m.Game.Press(Key.J);
         Assert.Equal(850, m.Conductor.Diem_Player);
+    }
+
+    [Fact]
+    public void A_finger_slid_onto_a_button_presses_it_and_sliding_off_lets_it_go()
+    {
+        var m = new MatchFixture(2).Revealed();
+        m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        var (left, down) = (Centre(m, LaneTable.Left), Centre(m, LaneTable.Down));
+        m.World.Input.QueuePointerDown(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        m.World.Input.QueuePointerMove(down.X, down.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+        Assert.Equal(LaneButton.PressedColor, m.Button(LaneTable.Down).MuiTen.Color);
+
+        m.World.Input.QueuePointerMove(left.X, left.Y);
+        m.World.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(LaneButton.IdleColor, m.Button(LaneTable.Down).MuiTen.Color);
+        Assert.False(m.Button(LaneTable.Down).trangthai);
     }
 
     [Fact]
@@ -164,6 +201,33 @@ public class LaneButtonTests
         Assert.Equal(built, m.Game.Object("Key_Left").Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 6)]
+    [InlineData(3, 6)]
+    [InlineData(4, 6)]
+    [InlineData(4, 5)]
+    [InlineData(2, 5)]
+    public void Buttons_come_back_from_spectator_mode_with_the_scenes_picture_and_the_layouts_colours(int layout, int difficulty)
+    {
+        var m = new MatchFixture(2, difficulty, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, layout)).Revealed();
+        bool spectator = difficulty == 6;
+        m.Difficulty.DoHard = 3;
+        m.Game.Ticks(1);
+        var lane = LaneTable.All[LaneTable.Left];
+        var image = m.Button(LaneTable.Left).MuiTen;
+        var (idle, pressed) = layout == 4 ? (lane.PanelColor.WithAlpha(0.2f), lane.PanelColor.WithAlpha(1)) : (LaneButton.IdleColor, LaneButton.PressedColor);
+        Assert.NotEqual(Vector3.Zero, m.Game.Object(lane.Button).Transform.LocalScale);
+        // Only layout 4 outside Spectator Mode starts with the panel picture; Spectator Mode's presses leave the pressed colour.
+        Assert.Equal(layout == 4 && !spectator ? "MuiTenPhim_2" : "MuiTenPhim_Left", image.Sprite?.Name);
+        Assert.Equal(spectator ? pressed : idle, image.Color);
+
+        m.Game.Key(Key.D, true);
+        Assert.Equal(pressed, image.Color);
+        m.Game.Key(Key.D, false);
+        Assert.Equal(idle, image.Color);
+    }
+
     [Fact]
     public void Spectator_mode_hides_the_buttons_and_plays_the_players_side()
     {
@@ -182,12 +246,3 @@ public class LaneButtonTests
     }
 }
 
-/// <summary>Lays a frame out without drawing it, so tests can ask where things are on screen.</summary>
-internal sealed class NoDrawing : IRenderer
-{
-    public static readonly NoDrawing Instance = new();
-    public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
-    public void DrawRect(in RectF dest, Color color) { }
-    public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) { }
-    public float Measure(TextRun run, float sizePx) => FixedTextMeasure.Instance.Measure(run, sizePx);
-}

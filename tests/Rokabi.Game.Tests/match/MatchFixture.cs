@@ -3,7 +3,6 @@ using Rokabi.Engine;
 using Rokabi.Game.Controls;
 using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
-using Rokabi.Game.Overlays;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Harness;
 

@@ -1,6 +1,5 @@
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Harness;

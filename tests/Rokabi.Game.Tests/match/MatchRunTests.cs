@@ -42,6 +42,19 @@ public class MatchRunTests
         Assert.InRange(results.Time, 1 + 0.67 * 193, 1 + 0.67 * 193 + 0.03);
     }
 
+    [Fact]
+    public void Level_3_asks_for_the_results_at_the_first_tick_after_its_310th_clock_tick()
+    {
+        var game = Match(3, 6);
+        game.Ticks(1);
+        // The clock of level 3 runs from the dialogue's end; here from the first clock call, 1 s in.
+        game.Get<ControlLight>("Light").BatDauGame = true;
+        game.RunUntil(212);
+        var results = Assert.Single(game.Loads, l => l.Scene == 3);
+        Assert.InRange(results.Time, 1 + 0.67 * 309, 1 + 0.67 * 309 + 0.03);
+        Assert.Equal((4, 345 * 350 + 500), (game.Store.GetInt(SaveKeys.Level2), game.Store.GetInt(SaveKeys.SoDiem)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -66,5 +79,39 @@ public class MatchRunTests
         // The keys went down once, before any arrow came: no hit, and the level is lost or scores nothing.
         Assert.Equal(500f, light.Diem_Player);
         Assert.True(light.VS_Chet_1 || game.Store.GetInt(SaveKeys.SoDiem) <= 500, $"saved score {game.Store.GetInt(SaveKeys.SoDiem)}");
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    [InlineData(2, 4)]
+    public void Below_extreme_hard_the_opponent_misses_and_each_of_its_misses_scores_for_the_player(int level, int difficulty)
+    {
+        var m = new MatchFixture(level, difficulty);
+        int range = ChinhDoKho.MissRanges[difficulty - 1], arrows = m.Conductor.Script!.PlayerArrows, misses = 0;
+        var receptors = Enumerable.Range(0, 4).Select(m.Opponent).ToArray();
+        var down = m.OpponentDown;
+        var draws = new HashSet<int>();
+        bool missedLastSeen = false;
+        _ = new ChartTaps(m.Game);
+        m.Game.BeforeFrame += () =>
+        {
+            foreach (var r in receptors) draws.Add(r.RanDom_Nut);
+            // A scored opponent miss (re)starts the shared latch at 0; a running latch counts up every tick.
+            bool missed = down.Miss && down.SoDemMiss == 0;
+            if (missed && !missedLastSeen) misses++;
+            missedLastSeen = missed;
+        };
+        m.Game.RunUntil(1 + 0.67 * m.Conductor.Script.End + 1);
+
+        // The draws cover the whole miss range, both ends included.
+        Assert.Equal((0, range - 1), (draws.Min(), draws.Max()));
+        Assert.True(misses > 0, "the opponent never missed");
+        var s = m.Game.Store;
+        Assert.Equal((0, 500f), (s.GetInt(SaveKeys.SoMiss), s.GetFloat(SaveKeys.EnemyScore(level))));
+        Assert.Equal(500 + 350 * (arrows + misses), s.GetInt(SaveKeys.SoDiem));
+        Assert.Equal(500f + 350 * (arrows + misses), s.GetFloat(SaveKeys.PlayerScore(level)));
+        Assert.Equal((3, difficulty), (s.GetInt(SaveKeys.SoSaoLV), s.GetInt(SaveKeys.DoKho)));
     }
 }

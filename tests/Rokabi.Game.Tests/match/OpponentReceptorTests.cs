@@ -1,5 +1,5 @@
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
 
@@ -28,6 +28,24 @@ public class OpponentReceptorTests
         Assert.Same(m.Opponent(lane).LitSprite, m.Opponent(lane).MuiTen.Sprite);
         Assert.Equal(code, m.OpponentDown.Dravo_Status);
         Assert.Equal(500, m.Conductor.Diem_Player);
+        // The arrow stays inside: it neither turns into a miss nor loses its lit look on the next ticks.
+        m.Game.Ticks(3);
+        Assert.Equal((500f, false), (m.Conductor.Diem_Player, m.OpponentDown.Miss));
+        Assert.Same(m.Opponent(lane).LitSprite, m.Opponent(lane).MuiTen.Sprite);
+    }
+
+    [Theory]
+    [InlineData(LaneTable.Left)]
+    [InlineData(LaneTable.Down)]
+    public void The_lit_look_ends_after_the_levels_length_on_every_lane(int lane)
+    {
+        var m = Judged(2, 1, lane, 10);
+        var receptor = m.Opponent(lane);
+        MatchFixture.Away(m.Game.Object("Fixture arrow"));
+        m.Game.Ticks(6);
+        Assert.Same(receptor.LitSprite, receptor.MuiTen.Sprite);
+        m.Game.Ticks(4);
+        Assert.Same(receptor.MuiTen_NO, receptor.MuiTen.Sprite);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Rokabi.Game.Match;
-
 namespace Rokabi.Game.Tests.Match;
 
 public class PopupTests

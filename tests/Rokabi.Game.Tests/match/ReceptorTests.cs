@@ -1,5 +1,5 @@
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
 
@@ -170,17 +170,18 @@ public class PlayerReceptorTests
     }
 
     [Theory]
-    [InlineData(1, 21)]
-    [InlineData(2, 9)]
-    [InlineData(3, 6)]
-    public void The_lit_look_lasts_its_levels_length(int level, int ticks)
+    [InlineData(1, 21, LaneTable.Right)]
+    [InlineData(2, 9, LaneTable.Right)]
+    [InlineData(3, 6, LaneTable.Right)]
+    [InlineData(2, 9, LaneTable.Down)]
+    public void The_lit_look_lasts_its_levels_length(int level, int ticks, int lane)
     {
         var m = new MatchFixture(level).Revealed();
-        var receptor = m.Player(LaneTable.Right);
-        m.ArrowOn(2, LaneTable.Right);
+        var receptor = m.Player(lane);
+        m.ArrowOn(2, lane);
         m.Game.Ticks(1);
-        m.Game.Key(Key.K, true);
-        m.Game.Key(Key.K, false);
+        m.Game.Key(MatchFixture.LaneKeys[lane], true);
+        m.Game.Key(MatchFixture.LaneKeys[lane], false);
         // The press came after this frame's tick; the look counts from the next tick on.
         m.Game.Ticks(ticks - 2);
         Assert.True(receptor.BienDeml);

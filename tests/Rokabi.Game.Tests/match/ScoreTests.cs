@@ -17,7 +17,7 @@ public class ScoreTests
     }
 
     [Fact]
-    public void Health_follows_the_players_share_and_its_label_lags_one_tick()
+    public void Health_follows_the_players_share_its_label_lags_one_tick_and_the_score_labels_follow()
     {
         var m = new MatchFixture(2);
         var c = m.Conductor;
@@ -30,6 +30,9 @@ public class ScoreTests
         m.Game.Ticks(1);
         Assert.Equal("Health: 62 %", c.Text_Mau.Text);
         Assert.Equal((true, true, false, 2), (c.StarOK1, c.StarOK2, c.StarOK3, c.SoStar));
+        c.Diem_Enemy = 1200;
+        m.Game.Ticks(1);
+        Assert.Equal("Score: 700", c.Text_Score_1.Text);
     }
 
     [Theory]
@@ -48,6 +51,7 @@ public class ScoreTests
         m.Game.Ticks(2);
         Assert.Equal(health, c.ThanhMau.Value, 0.001f);
         Assert.Equal(stars, c.SoStar);
+        Assert.Equal(stars, new[] { c.StarOK1, c.StarOK2, c.StarOK3 }.Count(lit => lit));
         Assert.Equal(playerIcon, c.MiniMap_Right.Sprite?.Name);
         Assert.Equal(enemyIcon, c.MiniMap_Left.Sprite?.Name);
     }
@@ -93,5 +97,63 @@ public class ScoreTests
         m.Game.Ticks(1);
         Assert.Equal(text, c.Text_dcx.Text);
         Assert.Equal("Misses: " + misses, c.Text_Miss.Text);
+    }
+
+    [Theory]
+    [InlineData(0.03, "FPS: 34")]     // 33.3 frames a second, shown rounded up
+    [InlineData(0.045, "FPS: 23")]    // 22.2
+    [InlineData(0.021, "FPS: 48")]    // 47.6
+    public void The_frame_rate_label_shows_the_smoothed_rate_rounded_up_at_each_clock_tick(double frame, string text)
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        for (int i = 0; i < 200; i++) m.World.Step(frame);
+        Assert.Equal(text, c.Text_FPS.Text);
+
+        // Each frame moves the smoothed frame time a tenth of the way to the new one.
+        float before = c.deltaTimee;
+        m.World.Step(frame / 2);
+        Assert.Equal(before + (frame / 2 - before) * 0.1, c.deltaTimee, 1e-6);
+        Assert.Equal(1 / c.deltaTimee, c.fps, 1e-3);
+    }
+
+    [Fact]
+    public void A_pause_leaves_the_smoothed_frame_rate_where_it_stood()
+    {
+        var m = new MatchFixture(2);
+        var c = m.Conductor;
+        for (int i = 0; i < 200; i++) m.World.Step(0.03);
+        float before = c.deltaTimee;
+        m.World.Time.TimeScale = 0;
+        for (int i = 0; i < 200; i++) m.World.Step(0.03);
+        Assert.Equal(before, c.deltaTimee);
+        m.World.Time.TimeScale = 1;
+        for (int i = 0; i < 40; i++) m.World.Step(0.03);
+        Assert.Equal("FPS: 34", c.Text_FPS.Text);
+    }
+
+    [Theory]
+    [InlineData(19.99f, 0)]
+    [InlineData(20, 1)]
+    [InlineData(59.99f, 1)]
+    [InlineData(60, 2)]
+    [InlineData(89.99f, 2)]
+    [InlineData(90, 3)]
+    public void Each_star_is_earned_at_its_threshold_exactly(float health, int stars) =>
+        Assert.Equal(stars, ControlLight.StarsFor(health));
+
+    [Theory]
+    [InlineData(1, "MiniMap_3", "MiniMap_3b")]
+    [InlineData(3, "MiniMap_4", "MiniMap_4b")]
+    public void Each_levels_opponent_icon_shows_its_losing_picture_from_80_health(int level, string normal, string losing)
+    {
+        var m = new MatchFixture(level);
+        var c = m.Conductor;
+        (c.Diem_Player, c.Diem_Enemy) = (79, 21);
+        m.Game.Ticks(2);
+        Assert.Equal(normal, c.MiniMap_Left.Sprite?.Name);
+        (c.Diem_Player, c.Diem_Enemy) = (85, 15);
+        m.Game.Ticks(2);
+        Assert.Equal(losing, c.MiniMap_Left.Sprite?.Name);
     }
 }

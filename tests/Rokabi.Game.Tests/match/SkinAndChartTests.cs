@@ -1,5 +1,4 @@
 using Rokabi.Content.Audio;
-using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
 using Rokabi.Game.Tests.Harness;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
 
@@ -92,5 +92,35 @@ public class StagingTests
         Assert.Equal(3, Pose());
         m.Game.Ticks(1);
         Assert.Equal(0, Pose());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_frame_the_animators_take_the_match_state_each_only_in_its_levels(int level)
+    {
+        var m = new MatchFixture(level).Revealed();
+        var c = m.Conductor;
+        m.PlayerDown.VS_Status = 4;
+        m.OpponentDown.Sorvanta_Status = 2;
+        m.OpponentDown.Dravo_Status = 3;
+        c.Status_Smoke = 1;
+        c.Diem_Player = 9500;
+        m.Game.Ticks(2);
+        int Int(string animator, string name) => m.Game.Get<Animator>(animator).GetInteger(name);
+
+        Assert.Equal((4, 2), (Int("Player", "PhuongHuong"), Int("Body", "PhuongHuong")));
+        // The second opponent is fed only where it plays, the smoke only in level 3.
+        Assert.Equal(level == 1 ? 0 : 3, Int("Enemy", "PhuongHuong"));
+        Assert.Equal(level == 3 ? 1 : 0, Int("Smoke", "Status_Smoke"));
+        Assert.Equal((level, level), (Int("Minion", "Levell"), Int("Minion2", "Levell")));
+        Assert.All(["1star", "2star", "3star"], star => Assert.True(m.Game.Get<Animator>(star).GetBool("ok")));
+
+        c.Diem_Player = 500;
+        c.Diem_Enemy = 1500;
+        m.Game.Ticks(2);
+        bool[] lit = [.. new[] { "1star", "2star", "3star" }.Select(star => m.Game.Get<Animator>(star).GetBool("ok"))];
+        Assert.Equal([true, false, false], lit);
     }
 }

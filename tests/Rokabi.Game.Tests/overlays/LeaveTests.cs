@@ -1,4 +1,3 @@
-using Rokabi.Engine;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Harness;

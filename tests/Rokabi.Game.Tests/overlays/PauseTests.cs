@@ -47,7 +47,7 @@ public class PauseTests
         Assert.True(pause.on_pause);
         Assert.Equal(0, game.World.Time.TimeScale);
         Assert.Equal(new Vector3(1, 1, 0), panel.LocalScale);
-        Assert.Equal(TouchButton.PressedColor, game.Get<UiImage>("Pausebutt").Color);
+        Assert.Equal(Tints.PressedBlue, game.Get<UiImage>("Pausebutt").Color);
         Assert.Equal(songSources, Count(game, events, AudioOp.Pause));
 
         var clock = (light.Phut, light.Giay);
@@ -105,7 +105,7 @@ public class PauseTests
         var image = game.Get<UiImage>("Menu_1");
         var resume = game.Get<TiepTucChoi>("Menu_1");
         resume.OnPointerDown(default);
-        Assert.Equal(TouchButton.PressedColor, image.Color);
+        Assert.Equal(Tints.PressedBlue, image.Color);
         resume.OnPointerUp(default);
         Assert.Equal(Color.White, image.Color);
     }

@@ -13,7 +13,7 @@ internal sealed class RemoteGame
     public const string Address = "https://remote.test/db";
     public const double Frame = 0.125;
 
-    public RemoteGame(IJsonTreeClient databases, string address = Address)
+    public RemoteGame(IJsonTreeClient databases, string? address = Address)
     {
         World = new World(new WorldOptions
         {

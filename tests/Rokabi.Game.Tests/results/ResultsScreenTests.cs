@@ -132,11 +132,11 @@ public class ResultsScreenTests
 
         game.World.Input.QueuePointerDown(game.Rect("KQ_2").X + 5, game.Rect("KQ_2").Y + 5);
         game.Ticks(1);
-        Assert.Equal(SceneKQ.Grey, next.Color);
+        Assert.Equal(Tints.Unavailable, next.Color);
         game.World.Input.QueuePointerUp(game.Rect("KQ_2").X + 5, game.Rect("KQ_2").Y + 5);
         game.Ticks(1);
 
-        Assert.Equal(SceneKQ.Grey, next.Color);
+        Assert.Equal(Tints.Unavailable, next.Color);
         Assert.Equal(2, game.Store.GetInt(SaveKeys.Level2));
         Assert.DoesNotContain(game.Loads, l => l.Scene == 2);
         Assert.Null(game.Get<SpriteDisplay>("Star").Sprite);
@@ -153,6 +153,91 @@ public class ResultsScreenTests
         Assert.Equal(2, game.Store.GetInt(SaveKeys.Level2));
         Assert.Equal(20000, game.Store.GetInt(SaveKeys.DiemCao));
         Assert.Equal(2, game.Loads[^1].Scene);
+    }
+
+    [Fact]
+    public void The_first_result_is_saved_as_the_high_score_by_next_song_too()
+    {
+        var game = Results(level: 1, score: 2100, stars: 1);
+        game.TapOn("KQ_2");
+        Assert.Equal((2100, 2), (game.Store.GetInt(SaveKeys.DiemCao), game.Store.GetInt(SaveKeys.Level2)));
+        Assert.Equal(2, game.Loads[^1].Scene);
+    }
+
+    [Fact]
+    public void Next_song_shows_the_pressed_colour_while_held_and_white_after()
+    {
+        var game = Results(level: 1, score: 2100, stars: 2);
+        var next = game.Get<UiImage>("KQ_2");
+        var r = game.Rect("KQ_2");
+        game.World.Input.QueuePointerDown(r.X + 5, r.Y + 5);
+        game.Ticks(1);
+        Assert.Equal(new Color(0, 0.5f, 1, 1), next.Color);
+        game.World.Input.QueuePointerUp(r.X + 5, r.Y + 5);
+        game.Ticks(1);
+        Assert.Equal(Color.White, next.Color);
+    }
+
+    [Fact]
+    public void With_nothing_stored_the_screen_shows_level_1_on_extreme_easy_with_no_score_and_no_star()
+    {
+        var game = new TestGame().Start(3);
+        Assert.Equal("<size=100%><color=#FFFF00>LEVEL1:</color> \n\n <size=100%>Song: \n<size=80%>Tutorial\n<size=100%> Score: \n<size=80%>0"
+            + "\n<size=100%> Misses: \n<size=80%>0\n<size=100%> Accuracy: \n<size=80%>0%", Text(game, "Text_1"));
+        Assert.EndsWith("Extreme Easy", Text(game, "Text_2"));
+        Assert.EndsWith("HIGH SCORE:</color><size=80%>0", Text(game, "Text_4"));
+        Assert.Null(game.Get<SpriteDisplay>("Star").Sprite);
+        Assert.Equal(Tints.Unavailable, game.Get<UiImage>("KQ_2").Color);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.61f)]
+    [InlineData(1920, 1080, 0.61f)]
+    [InlineData(2340, 1080, 0.72f)]
+    public void The_screen_canvas_blends_width_and_height_by_aspect_class(int width, int height, float blend)
+    {
+        var game = new TestGame(width, height).Start(3);
+        Assert.Equal(blend, game.Get<Canvas>("CV_Scene").MatchWidthOrHeight);
+    }
+
+    [Theory]
+    [InlineData(1, "Extreme Easy")]
+    [InlineData(2, "Easy")]
+    [InlineData(3, "Normal")]
+    [InlineData(4, "Hard")]
+    [InlineData(5, "Extreme Hard")]
+    [InlineData(6, "Spectator Mode")]
+    [InlineData(7, "")]
+    [InlineData(0, "")]
+    public void The_difficulty_shows_by_name(int difficulty, string name) =>
+        Assert.Equal("<size=100%><color=#FFFF00>DIFFICULTY:</color> \n\n<size=80%>" + name,
+            Text(Results(level: 1, score: 0, stars: 1, difficulty: difficulty), "Text_2"));
+
+    [Theory]
+    [InlineData(1, "Tutorial")]
+    [InlineData(2, "P.R.A.V")]
+    [InlineData(3, "Beneath the Hollow Tide")]
+    [InlineData(4, "")]
+    public void The_song_shows_by_level(int level, string song) =>
+        Assert.Contains($"Song: \n<size=80%>{song}\n", Text(Results(level, score: 0, stars: 1), "Text_1"));
+
+    [Fact]
+    public void The_screen_stays_awake_asks_for_its_classs_resolution_and_offers_next_song_in_white()
+    {
+        var game = new TestGame(2340, 1080, seed_store: s => { s.SetInt(SaveKeys.Level2, 2); s.SetInt(SaveKeys.SoSaoLV, 2); }).Start(3);
+        Assert.True(game.World.Screen.NeverSleep);
+        Assert.Equal((1280, 640), (game.World.Screen.Width, game.World.Screen.Height));
+        Assert.Equal(Color.White, game.Get<UiImage>("KQ_2").Color);
+    }
+
+    [Theory]
+    [InlineData("KQ_1", 1)]
+    [InlineData("KQ_2", 2)]
+    public void After_level_2_the_menu_keeps_level_3_and_next_song_goes_on_to_it(string button, int scene)
+    {
+        var game = Results(level: 2, score: 50000, stars: 2);
+        game.TapOn(button);
+        Assert.Equal((3, scene), (game.Store.GetInt(SaveKeys.Level2), game.Loads[^1].Scene));
     }
 
     [Fact]

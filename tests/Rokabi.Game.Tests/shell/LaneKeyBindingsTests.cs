@@ -1,5 +1,4 @@
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Shell;

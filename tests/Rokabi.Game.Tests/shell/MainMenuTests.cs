@@ -11,7 +11,11 @@ public class MainMenuTests
     [InlineData(2, nameof(MainMenu.ShowKQ), 3)]
     [InlineData(3, nameof(MainMenu.StartGame), 2)]
     [InlineData(3, nameof(MainMenu.StartGame2), 1)]
-    public void Each_operation_loads_relative_to_the_active_scene_once_at_the_end_of_the_frame(int from, string operation, int to)
+    [InlineData(2, nameof(MainMenu.Restart), 2)]
+    [InlineData(3, nameof(MainMenu.Restart), 3)]
+    [InlineData(2, nameof(MainMenu.BackToMenu), 1)]
+    [InlineData(3, nameof(MainMenu.BackToMenu), 1)]
+    public void Each_operation_loads_its_scene_once_at_the_end_of_the_frame(int from, string operation, int to)
     {
         var game = new TestGame().Start(from);
         var menu = game.Get<MainMenu>("MainMenuController");
@@ -20,7 +24,9 @@ public class MainMenuTests
             nameof(MainMenu.ShowMenu) => menu.ShowMenu,
             nameof(MainMenu.ShowKQ) => menu.ShowKQ,
             nameof(MainMenu.StartGame) => menu.StartGame,
-            _ => menu.StartGame2,
+            nameof(MainMenu.StartGame2) => menu.StartGame2,
+            nameof(MainMenu.Restart) => menu.Restart,
+            _ => menu.BackToMenu,
         };
 
         // The title and the start button keep asking on every tick until the scene changes.
@@ -32,16 +38,5 @@ public class MainMenuTests
         Assert.Equal([from, to], game.Loads.Select(l => l.Scene));
         Assert.Equal(to, game.World.ActiveSceneIndex);
         Assert.NotSame(menu, game.Get<MainMenu>("MainMenuController"));
-    }
-
-    [Fact]
-    public void The_match_reloads_itself_by_name()
-    {
-        var game = new TestGame().Start(2);
-        var before = game.Object("MainMenuController");
-        game.World.LoadScene(game.World.ActiveSceneName);
-        game.Ticks(1);
-        Assert.Equal([2, 2], game.Loads.Select(l => l.Scene));
-        Assert.True(before.IsDestroyed);
     }
 }

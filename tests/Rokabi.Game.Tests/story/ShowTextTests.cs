@@ -52,6 +52,21 @@ public class ShowTextTests
         Assert.True(light.BatDauGame);
     }
 
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void The_wake_up_gives_the_box_the_opponents_portrait_when_the_conductor_is_at_level_3(int level, bool portrait)
+    {
+        // In the scene the conductor reads its level only at its start, after this wake-up; here the wake-up is
+        // run again on a box without a picture, with the conductor's level known.
+        var (game, box, light) = Match(level);
+        var image = game.Get<UiImage>("Talker_Kelvarin");
+        image.Sprite = null;
+        Assert.Equal(level, light.Level);
+        box.Awake();
+        Assert.Equal(portrait ? box.O_Kelvarin : null, image.Sprite);
+    }
+
     [Fact]
     public void Level_3_opens_the_first_line_on_the_third_second_and_types_a_letter_every_0_04_s_with_the_speaking_sound()
     {
@@ -130,9 +145,10 @@ public class ShowTextTests
         int events = game.Audio.Events.Count;
         game.RunUntil(3.01);
         int[] speaks = new int[7];
+        bool[] opponentSpeaks = [true, false, true, false, true, true];
         for (int page = 1; page <= 6; page++)
         {
-            bool opponent = Show_Text.Lines[page - 1].Opponent;
+            bool opponent = opponentSpeaks[page - 1];
             Assert.Equal(opponent ? "Kelvarin" : "VS zombie", name.Text);
             Assert.Equal(opponent ? new Vector3(-0.025f, -0.05f, 0) : new Vector3(0.697f, -0.05f, 0), game.Object("Text_Nameh").Transform.LocalPosition);
             Assert.Same(opponent ? box.O_Kelvarin : box.O_Player, portrait.Sprite);

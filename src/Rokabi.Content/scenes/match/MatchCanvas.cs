@@ -2,6 +2,7 @@ using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
 using Rokabi.Game.Lanes;
+using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Content.Scenes.Match;
@@ -42,8 +43,9 @@ public static class MatchCanvas
     /// <summary>The receptor canvases at their class-1 placement (the screen fit moves them) with four receptors each.</summary>
     private static void BuildReceptors(SceneContext ctx, Assets assets, GameObject canvas, MatchGeometry geometry)
     {
-        var left = ctx.Create("Canvas_ArrowLeft", canvas).At(-250, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
-        var right = ctx.Create("Canvas_ArrowRight", canvas).At(244.8f, MatchGeometry.ReceptorCanvasY).Scaled(64, MatchGeometry.ReceptorCanvasScaleY, 0);
+        var place = ReceptorCanvases.Standard;
+        var left = ctx.Create("Canvas_ArrowLeft", canvas).At(place.LeftX, ReceptorCanvases.Y).Scaled(place.ScaleX, ReceptorCanvases.ScaleY, 0);
+        var right = ctx.Create("Canvas_ArrowRight", canvas).At(place.RightX, ReceptorCanvases.Y).Scaled(place.ScaleX, ReceptorCanvases.ScaleY, 0);
         var hints = new TextLabel[LaneTable.All.Length];
         foreach (var lane in LaneTable.All)
         {
@@ -100,7 +102,7 @@ public static class MatchCanvas
     private static TextLabel KeyHint(SceneContext ctx, GameObject receptor, float revealedX, float revealedY)
     {
         var hint = ctx.Create("KeyHint", receptor).Sized(60, 40)
-            .Scaled(1 / (64 * revealedX), 1 / (MatchGeometry.ReceptorCanvasScaleY * revealedY));
+            .Scaled(1 / (ReceptorCanvases.Standard.ScaleX * revealedX), 1 / (ReceptorCanvases.ScaleY * revealedY));
         return hint.Add(new TextLabel
         {
             FontSize = 30, Color = Text, OutlineColor = Outline, OutlineWidth = 3, Alignment = TextAlign.MiddleCenter,
@@ -149,10 +151,10 @@ public static class MatchCanvas
             var star = ctx.Create($"{i}star", canvas).At(-386 + i * 30, BarY + 2).Sized(28, 28);
             star.Add(new UiImage { Sprite = starOff, RaycastTarget = false });
             star.Add(new AudioSource());
-            var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Key<Sprite>(0, starOff)] };
+            var dark = new AnimClip("Star_Dark", 1f) { Sprites = [new Keyframe<Sprite>(0, starOff)] };
             var lit = new AnimClip("Star_Lit", 0.3f, loop: false)
             {
-                Sprites = [new Key<Sprite>(0, starOn)],
+                Sprites = [new Keyframe<Sprite>(0, starOn)],
                 Scale = [new(0, new Vector3(1.5f, 1.5f, 1)), new(0.15f, new Vector3(0.9f, 0.9f, 1)), new(0.3f, Vector3.One)],
             };
             star.Add(new Animator

@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Overlays;
 using Rokabi.Game.Shell;
 

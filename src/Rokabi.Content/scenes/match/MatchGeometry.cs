@@ -10,9 +10,6 @@ namespace Rokabi.Content.Scenes.Match;
 /// </summary>
 public sealed class MatchGeometry
 {
-    /// <summary>The receptor canvases' height on the camera canvas, in canvas units (both classes).</summary>
-    public const float ReceptorCanvasY = 183;
-    public const float ReceptorCanvasScaleY = 56.26186f;
     /// <summary>How long an arrow stays inside its receptor, in fixed ticks (180 ms).</summary>
     public const int TicksInside = 9;
     /// <summary>Height of a receptor's trigger area in world units; the arrows' areas make up the rest.</summary>
@@ -23,13 +20,13 @@ public sealed class MatchGeometry
     {
         int w = screen.Width, h = screen.Height;
         AspectClass = ScreenFit.AspectClass((float)w / h);
-        float blend = AspectClass == 2 ? 0.65f : 0.5f;
+        float blend = ReceptorCanvases.Blend(AspectClass);
         if (AspectClass == 1) (w, h) = (1280, 720);
         else if (AspectClass == 2) (w, h) = (1280, 640);
         float scale = Canvas.ScaleFactor(w, h, ScreenFit.ReferenceResolution, blend);
         float halfHeight = ScreenFit.VisibleWidth / w * 0.5f * h;
         WorldPerCanvasUnit = scale * 2 * halfHeight / h;
-        ReceptorCanvasScaleX = AspectClass == 2 ? 71 : 64;
+        ReceptorCanvasScaleX = ReceptorCanvases.For(AspectClass).ScaleX;
     }
 
     public int AspectClass { get; }
@@ -37,11 +34,11 @@ public sealed class MatchGeometry
     public float WorldPerCanvasUnit { get; }
     public float ReceptorCanvasScaleX { get; }
     /// <summary>Height of the receptors' centres above the camera, in world units.</summary>
-    public float ReceptorHeight => ReceptorCanvasY * WorldPerCanvasUnit;
+    public float ReceptorHeight => ReceptorCanvases.Y * WorldPerCanvasUnit;
 
     /// <summary>World size of one local unit of a receptor with the given revealed scale.</summary>
     public (float X, float Y) ReceptorUnit(float scaleX, float scaleY) =>
-        (scaleX * ReceptorCanvasScaleX * WorldPerCanvasUnit, scaleY * ReceptorCanvasScaleY * WorldPerCanvasUnit);
+        (scaleX * ReceptorCanvasScaleX * WorldPerCanvasUnit, scaleY * ReceptorCanvases.ScaleY * WorldPerCanvasUnit);
 
     /// <summary>Height of an arrow's trigger area so that it overlaps its receptor for <see cref="TicksInside"/> ticks.</summary>
     public static float ArrowTriggerHeight(LevelScript level) => (TicksInside + 0.5f) * level.Rise - ReceptorTriggerHeight;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
-using Rokabi.Game.Lanes;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Content.Scenes.Match;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Story;
 
 namespace Rokabi.Content.Scenes.Match;
@@ -21,11 +22,14 @@ public static class MatchStage
     private const int BackgroundOrder = -10, LightOrder = 2, MinionOrder = 4, SpeakerOrder = 6, BodyOrder = 7,
         EnemyOrder = 8, PlayerOrder = 9, SmokeOrder = 12, TopOrder = 14;
 
+    // The stage is built as levels 1 and 2 place it; the conductor re-places it for the level at start-up.
+    private static readonly LevelScript Built = LevelScript.For(1)!;
+
     public static void Build(SceneContext ctx, Assets assets)
     {
-        ctx.Create("Background_M").At(-1.7f, -2.78f).Scaled(1.02f, 1.05f, 0)
+        ctx.Create("Background_M").At(Built.MapPosition.X, Built.MapPosition.Y).Scaled(Built.MapScale.X, Built.MapScale.Y, 0)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1"), SortingOrder = BackgroundOrder });
-        ctx.Create("Background_top").At(0, 4.05f).Scaled(1, 1, 0)
+        ctx.Create("Background_top").At(Built.TopPosition.X, Built.TopPosition.Y).Scaled(Built.TopScale.X, Built.TopScale.Y, 0)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1top"), SortingOrder = TopOrder });
 
         for (int i = 0; i < 3; i++)
@@ -37,7 +41,7 @@ public static class MatchStage
             });
         }
 
-        var speaker = ctx.Create("Canvas_Speaker").At(-1.4f, -3);
+        var speaker = ctx.Create("Canvas_Speaker").At(Built.SpeakerPosition.X, Built.SpeakerPosition.Y);
         ctx.Create("Speaker", speaker).At(0, FloorY + 3 - 0.05f).Scaled(0.85f, 0.85f)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Speaker", 0.5f, 0), SortingOrder = SpeakerOrder });
         var body = ctx.Create("Body", speaker).At(0, FloorY + 3 + 2.05f).Scaled(0.62f, 0.62f);
@@ -51,8 +55,8 @@ public static class MatchStage
         player.Add<AudioSource>();
 
         BuildOpponent(ctx, assets);
-        BuildMinion(ctx, assets, "Minion", new Vector3(4.2f, -0.5f, 0));
-        BuildMinion(ctx, assets, "Minion2", new Vector3(-4.98f, -2.9f, 0));
+        BuildMinion(ctx, assets, "Minion", Built.MinionPosition);
+        BuildMinion(ctx, assets, "Minion2", Built.Minion2Position);
         BuildSmoke(ctx, assets);
     }
 
@@ -93,11 +97,11 @@ public static class MatchStage
         {
             clips.Add(new AnimClip($"{name}_Dying", 1f)
             {
-                Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
+                Sprites = [new Keyframe<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
                 Offset = [new(0, Vector3.Zero), new(0.5f, new Vector3(0.04f, 0, 0)), new(1f, Vector3.Zero)],
             });
             // The fallen figure lies left of where it stood, clear of the lane buttons at the bottom right.
-            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Key<Sprite>(0, assets.Sprite(prefix + "_Final", FallenPivotX, 0))] });
+            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Keyframe<Sprite>(0, assets.Sprite(prefix + "_Final", FallenPivotX, 0))] });
             states.Add(new AnimState($"{name}_Dying", a => a.GetInteger("PhuongHuong") == 7));
             states.Add(new AnimState($"{name}_Final", a => a.GetInteger("PhuongHuong") == 8));
         }
@@ -107,13 +111,13 @@ public static class MatchStage
 
     private static AnimClip Idle(string name, Sprite sprite, float bounce) => new($"{name}_Idle", 0.9f)
     {
-        Sprites = [new Key<Sprite>(0, sprite)],
+        Sprites = [new Keyframe<Sprite>(0, sprite)],
         Scale = [new(0, Vector3.One), new(0.45f, new Vector3(1 + bounce, 1 - bounce, 1)), new(0.9f, Vector3.One)],
     };
 
     private static AnimClip Snap(string name, Sprite sprite) => new(name, 0.2f, loop: false)
     {
-        Sprites = [new Key<Sprite>(0, sprite)],
+        Sprites = [new Keyframe<Sprite>(0, sprite)],
         Scale = [new(0, new Vector3(1.06f, 0.95f, 1)), new(0.12f, new Vector3(0.99f, 1.01f, 1)), new(0.2f, Vector3.One)],
     };
 
@@ -134,10 +138,10 @@ public static class MatchStage
     private static void BuildMinion(SceneContext ctx, Assets assets, string name, Vector3 position)
     {
         var minion = ctx.Create(name).At(position.X, position.Y);
-        minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = new Color(1, 1, 1, 0.5f) });
+        minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = Built.MinionColor });
         AnimClip Float(string clip, string a, string b) => new(clip, 1.6f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite(a)), new Key<Sprite>(0.8f, assets.Sprite(b))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite(a)), new Keyframe<Sprite>(0.8f, assets.Sprite(b))],
             Offset = [new(0, Vector3.Zero), new(0.8f, new Vector3(0, 0.18f, 0)), new(1.6f, Vector3.Zero)],
         };
         minion.Add(new Animator
@@ -156,7 +160,7 @@ public static class MatchStage
         var hidden = new AnimClip("Smoke_Off", 1f) { Scale = [new(0, Vector3.Zero)] };
         var rolling = new AnimClip("Smoke_On", 2.4f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite("Smoke_1")), new Key<Sprite>(0.8f, assets.Sprite("Smoke_2")), new Key<Sprite>(1.6f, assets.Sprite("Smoke_3"))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite("Smoke_1")), new Keyframe<Sprite>(0.8f, assets.Sprite("Smoke_2")), new Keyframe<Sprite>(1.6f, assets.Sprite("Smoke_3"))],
             Offset = [new(0, Vector3.Zero), new(1.2f, new Vector3(0.4f, 0.05f, 0)), new(2.4f, Vector3.Zero)],
             Colors = [new(0, new Color(1, 1, 1, 0.6f)), new(1.2f, new Color(1, 1, 1, 0.85f)), new(2.4f, new Color(1, 1, 1, 0.6f))],
         };

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
-namespace Rokabi.Content.Scenes;
+namespace Rokabi.Content.Scenes.Menu;
 
 /// <summary>Small builders for the front-end canvases: images, labels and the palette they share.</summary>
 internal static class FrontUi
@@ -11,6 +12,19 @@ internal static class FrontUi
     public static readonly Color Yellow = Color.FromBytes(0xFF, 0xD2, 0x3F);
     public static readonly Color Pink = Color.FromBytes(0xFF, 0x8F, 0xD0);
     public static readonly Color Cyan = Color.FromBytes(0x29, 0xE0, 0xFF);
+
+    /// <summary>
+    /// What the menu and results scenes start with: the camera on the night background, the screen canvas
+    /// (800 x 600 reference) that holds everything, and the scene-flow object. Returns the canvas.
+    /// </summary>
+    public static GameObject FrontScene(SceneContext ctx, string camera, string canvas)
+    {
+        ctx.Create(camera).At(0, 0, -10).Add(new Camera { Background = Night });
+        var screen = ctx.Create(canvas);
+        screen.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = new Vector2(800, 600) });
+        ctx.Create("MainMenuController").Add<MainMenu>();
+        return screen;
+    }
 
     /// <summary>A UI image at (x, y) filling w x h; decoration unless <paramref name="takesTaps"/>.</summary>
     public static GameObject Image(SceneContext ctx, string name, GameObject parent, Sprite? sprite, float x, float y, float w, float h, bool takesTaps = false)

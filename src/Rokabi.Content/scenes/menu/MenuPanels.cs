@@ -2,7 +2,7 @@ using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
 using Rokabi.Game.Shell;
-using static Rokabi.Content.Scenes.FrontUi;
+using static Rokabi.Content.Scenes.Menu.FrontUi;
 
 namespace Rokabi.Content.Scenes.Menu;
 

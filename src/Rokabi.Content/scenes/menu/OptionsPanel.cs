@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
-using static Rokabi.Content.Scenes.FrontUi;
+using static Rokabi.Content.Scenes.Menu.FrontUi;
 
 namespace Rokabi.Content.Scenes.Menu;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
 using Rokabi.Game.Shell;
-using static Rokabi.Content.Scenes.FrontUi;
+using static Rokabi.Content.Scenes.Menu.FrontUi;
 
 namespace Rokabi.Content.Scenes.Menu;
 
@@ -90,7 +90,7 @@ internal static class SongSelect
     {
         AnimClip Idle(string character) => new($"{character}_Preview", 1.6f)
         {
-            Sprites = [new Key<Sprite>(0, assets.Sprite($"{character}_Idle", 0.5f, 0))],
+            Sprites = [new Keyframe<Sprite>(0, assets.Sprite($"{character}_Idle", 0.5f, 0))],
             Scale = [new(0, Vector3.One), new(0.8f, new Vector3(1.02f, 0.98f, 1)), new(1.6f, Vector3.One)],
         };
         return new AnimController("EnemyShow",

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Frontend;
 
 /// <summary>Song-up arrow and owner of the chosen level; it also places the selection bar.</summary>
 public sealed class NutUpChonBai : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public static readonly Color Pressed = new(1, 0.2f, 0, 1);
     private const float BarX = -114.4f;
 
     private Transform ThanhKeo = null!;
@@ -51,24 +51,6 @@ public sealed class NutUpChonBai : Behaviour, IPointerClickHandler, IPointerDown
         CZZ.ChooseLevel();
     }
 
-    public void OnPointerDown(PointerEvent e) => MuiTen.Color = Pressed;
-    public void OnPointerUp(PointerEvent e) => MuiTen.Color = Color.White;
-}
-
-/// <summary>Song-down arrow; the up arrow owns the choice and the sounds.</summary>
-public sealed class NutDownChonBai : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
-{
-    private NutUpChonBai NUC = null!;
-    private UiImage MuiTen = null!;
-
-    public override void Start()
-    {
-        NUC = Find<NutUpChonBai>("ChonBaiUp");
-        MuiTen = Find<UiImage>("ChonBaiDown");
-        MuiTen.Color = Color.White;
-    }
-
-    public void OnPointerClick(PointerEvent e) => NUC.StepDown();
-    public void OnPointerDown(PointerEvent e) => MuiTen.Color = NutUpChonBai.Pressed;
+    public void OnPointerDown(PointerEvent e) => MuiTen.Color = Tints.PressedOrange;
     public void OnPointerUp(PointerEvent e) => MuiTen.Color = Color.White;
 }

@@ -1,6 +1,6 @@
 using Rokabi.Engine;
 
-namespace Rokabi.Game.Lanes;
+namespace Rokabi.Game.Shell;
 
 /// <summary>What differs between the four lanes; the receptors and lane buttons are written once over this table.</summary>
 public sealed record LaneInfo(

@@ -40,7 +40,7 @@ public sealed partial class World
     /// <summary>Draws the scene: world sprites and camera canvases by drawing order, then screen-space canvases.</summary>
     public void Render(IRenderer renderer)
     {
-        BuildDrawList(renderer);
+        BuildDrawList();
         RenderBuilt(renderer);
     }
 
@@ -98,7 +98,7 @@ public sealed partial class World
     }
 
     /// <summary>Lays out every visible graphic into render pixels and sorts them into drawing order.</summary>
-    public void BuildDrawList(ITextMeasure measure)
+    public void BuildDrawList()
     {
         RebuildIfDirty();
         foreach (var s in _sliders)

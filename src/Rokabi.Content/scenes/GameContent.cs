@@ -1,7 +1,6 @@
-using Rokabi.Content.Scenes;
 using Rokabi.Engine;
 
-namespace Rokabi.Content;
+namespace Rokabi.Content.Scenes;
 
 /// <summary>The build list: title 0, menu 1, match 2, results 3.</summary>
 public static class GameContent

@@ -1,16 +1,17 @@
 using Rokabi.Engine;
 
-namespace Rokabi.Game.Overlays;
+namespace Rokabi.Game.Shell;
 
 /// <summary>
-/// A touchable image of the in-match controls: white at rest, blue while pressed; a click does the
-/// button's work.
+/// A touchable image on its own object: white at rest, tinted while pressed, white again when the finger
+/// lifts; a click does the button's work.
 /// </summary>
 public abstract class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    public static readonly Color PressedColor = new(0, 0.5f, 1, 1);
-
     public UiImage Nut = null!;
+
+    /// <summary>The tint while pressed; the in-match controls' blue unless the button has its own.</summary>
+    protected virtual Color PressedTint => Tints.PressedBlue;
 
     public override void Start()
     {
@@ -18,7 +19,7 @@ public abstract class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHa
         Nut.Color = Color.White;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = PressedColor;
+    public void OnPointerDown(PointerEvent e) => Nut.Color = PressedTint;
     public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
     public abstract void OnPointerClick(PointerEvent e);
 }

@@ -1,18 +1,16 @@
 using System.Numerics;
 using Rokabi.Engine;
-using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
-namespace Rokabi.Game.Overlays;
+namespace Rokabi.Game.Match;
 
 /// <summary>
 /// The match's difficulty index on "Menu_2": applies it (picture, the opponent's miss range, the information
 /// text) and saves it. The object is also the button that opens the difficulty panel.
 /// </summary>
-public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class ChinhDoKho : TouchButton
 {
     public ControlLight CT_L = null!;
-    public UiImage Nut = null!;
     public SpriteDisplay Text_DoKho = null!;
     public Transform CV_DoKho = null!;
     public int DoHard;
@@ -25,11 +23,10 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     public override void Start()
     {
-        DoHard = Store.ReadInt(SaveKeys.DoKho, 5);
+        base.Start();
+        DoHard = Store.ReadInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
         CV_DoKho = Find("CV_ChinhDoKho").Transform;
         HidePanel(CV_DoKho);
-        Nut = GameObject.Require<UiImage>();
-        Nut.Color = Color.White;
         Text_DoKho = Find<SpriteDisplay>("DoKho_Text");
         CT_L = Find<ControlLight>("Light");
         ChinhMucDo();
@@ -62,12 +59,10 @@ public sealed class ChinhDoKho : Behaviour, IPointerDownHandler, IPointerUpHandl
     /// <summary>The information text after a change: a line break and the name; level 3's carry a space after the break, except Extreme Easy.</summary>
     public static string InformText(int level, int doHard)
     {
-        string name = ControlLight.DifficultyName(doHard);
+        string name = Catalogue.DifficultyName(doHard);
         if (level < 3) return "\n" + name;
         return doHard == 1 ? name : "\n " + name;
     }
 
-    public void OnPointerDown(PointerEvent e) => Nut.Color = TouchButton.PressedColor;
-    public void OnPointerUp(PointerEvent e) => Nut.Color = Color.White;
-    public void OnPointerClick(PointerEvent e) => CV_DoKho.LocalScale = PanelOpenScale;
+    public override void OnPointerClick(PointerEvent e) => CV_DoKho.LocalScale = PanelOpenScale;
 }

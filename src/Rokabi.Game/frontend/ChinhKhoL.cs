@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Frontend;
 
@@ -29,11 +30,11 @@ public sealed class ChinhKhoL : Behaviour, IPointerClickHandler
         if (cz.Level >= 2)
         {
             int d = cz.DoHard + direction;
-            cz.DoHard = d < 1 ? 6 : d > 6 ? 1 : d;
+            cz.DoHard = d < Catalogue.FirstDifficulty ? Catalogue.LastDifficulty : d > Catalogue.LastDifficulty ? Catalogue.FirstDifficulty : d;
         }
-        else if (cz.DoHard is 5 or 6)
+        else if (Catalogue.TutorialToggle(cz.DoHard) is { } toggled)
         {
-            cz.DoHard = cz.DoHard == 5 ? 6 : 5;
+            cz.DoHard = toggled;
         }
         else
         {
@@ -41,19 +42,4 @@ public sealed class ChinhKhoL : Behaviour, IPointerClickHandler
         }
         cz.ChinhMucDo();
     }
-}
-
-/// <summary>Right difficulty arrow; plays the left arrow's sound.</summary>
-public sealed class ChinhKhoR : Behaviour, IPointerClickHandler
-{
-    private ClickZo CDK = null!;
-    private ChinhKhoL CKL = null!;
-
-    public override void Start()
-    {
-        CDK = Find<ClickZo>("TextTitle");
-        CKL = Find<ChinhKhoL>("DoKho_Arrow_L");
-    }
-
-    public void OnPointerClick(PointerEvent e) => CKL.Step(CDK, +1);
 }

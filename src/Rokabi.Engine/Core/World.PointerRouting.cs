@@ -29,7 +29,7 @@ public sealed partial class World
                 RouteKey(raw.Key, raw.Kind == RawKind.KeyDown);
                 continue;
             }
-            if (!laidOut) { BuildDrawList(FixedTextMeasure.Instance); laidOut = true; }
+            if (!laidOut) { BuildDrawList(); laidOut = true; }
             var pos = new Vector2(raw.X, raw.Y);
             Input.PointerPosition = pos;
             switch (raw.Kind)
@@ -98,7 +98,7 @@ public sealed partial class World
     /// </summary>
     public bool TapCentre(GameObject target)
     {
-        BuildDrawList(FixedTextMeasure.Instance);
+        BuildDrawList();
         if (target.IsDestroyed || !TryGetScreenRect(target, out var rect)) return false;
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         if (HitTest(centre) != target) return false;
