@@ -81,15 +81,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         // The rectangle is the rotated picture's bounding box.
         var (w, h) = PictureSize(dest, rotationDegrees);
-        bool cover = BeginCover();
-        if (w >= 0.5f && h >= 0.5f && _sprites.TryGet(sprite, w, h, out var texture))
-        {
-            var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
-            var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
-            // Engine angles turn counter-clockwise with y up; raylib's turn clockwise with y down.
-            Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Premultiplied(tint));
-        }
-        EndCover(cover);
+        if (w < 0.5f || h < 0.5f) return;
+        if (!_sprites.TryGet(sprite, w, h, out var texture)) return;
+        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        // Engine angles turn counter-clockwise with y up; raylib's turn clockwise with y down.
+        Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Premultiplied(tint));
     }
 
     /// <summary>The colour a frame starts from where nothing opaque covers the whole screen.</summary>
@@ -97,41 +94,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public bool IsOpaque(Sprite? sprite) => sprite is null || _sprites.IsOpaque(sprite);
 
-    /// <summary>The next draw is the opaque layer that covers the whole screen.</summary>
-    private bool _coverNext;
-
     public void BeginScene(bool covered)
     {
         if (!covered) Raylib.ClearBackground(Premultiplied(Background.WithAlpha(1)));
-        _coverNext = covered;
     }
 
-    public void DrawRect(in RectF dest, Engine.Color color)
-    {
-        bool cover = BeginCover();
+    public void DrawRect(in RectF dest, Engine.Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Premultiplied(color));
-        EndCover(cover);
-    }
-
-    /// <summary>
-    /// The covering layer is drawn first and every pixel of it is opaque, so it is drawn without blending: the
-    /// same pixels, without reading back the ones it replaces (on the software driver the largest fill of a frame).
-    /// </summary>
-    private bool BeginCover()
-    {
-        if (!_coverNext) return false;
-        _coverNext = false;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        return true;
-    }
-
-    private static void EndCover(bool cover)
-    {
-        if (!cover) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
 
     public void DrawText(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
     {
