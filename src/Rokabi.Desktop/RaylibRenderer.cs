@@ -82,11 +82,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // The rectangle is the rotated picture's bounding box.
         var (w, h) = PictureSize(dest, rotationDegrees);
         if (w < 0.5f || h < 0.5f) return;
-        if (!_sprites.TryGet(sprite, w, h, out var texture)) return;
-        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        if (!_sprites.TryGet(sprite, w, h, out var texture, out var visible) || visible.Width <= 0) return;
+        // Only the part of the picture that is not fully transparent is drawn (a software rasteriser pays for
+        // every covered pixel), mapped exactly as the whole picture would be: same scale, same turning centre.
+        float sx = w / texture.Width, sy = h / texture.Height;
+        float left = flipX ? texture.Width - visible.X - visible.Width : visible.X;
+        float top = flipY ? texture.Height - visible.Y - visible.Height : visible.Y;
+        var source = new Rectangle(visible.X, visible.Y, flipX ? -visible.Width : visible.Width, flipY ? -visible.Height : visible.Height);
         var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        var size = new Rectangle(centre.X, centre.Y, visible.Width * sx, visible.Height * sy);
+        var origin = new Vector2(w / 2 - left * sx, h / 2 - top * sy);
         // Engine angles turn counter-clockwise with y up; raylib's turn clockwise with y down.
-        Raylib.DrawTexturePro(texture, source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Premultiplied(tint));
+        Raylib.DrawTexturePro(texture, source, size, origin, -rotationDegrees, Premultiplied(tint));
     }
 
     /// <summary>The colour a frame starts from where nothing opaque covers the whole screen.</summary>

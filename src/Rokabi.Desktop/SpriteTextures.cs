@@ -36,7 +36,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         public readonly SpriteTextures Owner = owner;
         public readonly Sprite Sprite = sprite;
-        public readonly List<(int Bucket, Texture2D Texture)> Textures = new();
+        public readonly List<(int Bucket, Texture2D Texture, Rectangle Visible)> Textures = new();
         public readonly List<(int Bucket, Task<SKBitmap?> Job)> Jobs = new();
         /// <summary>Every pixel of the picture is opaque (known once a texture has been rasterised).</summary>
         public volatile bool Opaque;
@@ -67,10 +67,14 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>The texture for drawing the sprite at <paramref name="w"/> x <paramref name="h"/> pixels (unrotated).</summary>
-    public bool TryGet(Sprite sprite, float w, float h, out Texture2D texture)
+    /// <summary>
+    /// The texture for drawing the sprite at <paramref name="w"/> x <paramref name="h"/> pixels (unrotated), and
+    /// the part of it, in texels, outside which every texel is fully transparent.
+    /// </summary>
+    public bool TryGet(Sprite sprite, float w, float h, out Texture2D texture, out Rectangle visible)
     {
         texture = default;
+        visible = default;
         if (sprite.Source is null) return false;
         var art = ArtOf(sprite);
         int bucket = Bucket(sprite, w, h);
@@ -87,7 +91,7 @@ internal sealed class SpriteTextures : IDisposable
             if (!HasJob(art, bucket)) StartJob(art, bucket);
             i = Nearest(art.Textures, bucket);
         }
-        texture = art.Textures[i].Texture;
+        (_, texture, visible) = art.Textures[i];
         return true;
     }
 
@@ -98,7 +102,7 @@ internal sealed class SpriteTextures : IDisposable
         return (int)MathF.Ceiling(MathF.Log2(MathF.Max(scale, 1e-3f)) * BucketsPerOctave - 0.01f);
     }
 
-    private static int Find(List<(int Bucket, Texture2D Texture)> list, int bucket)
+    private static int Find(List<(int Bucket, Texture2D Texture, Rectangle Visible)> list, int bucket)
     {
         for (int i = 0; i < list.Count; i++)
             if (list[i].Bucket == bucket) return i;
@@ -112,7 +116,7 @@ internal sealed class SpriteTextures : IDisposable
         return false;
     }
 
-    private static int Nearest(List<(int Bucket, Texture2D Texture)> list, int bucket)
+    private static int Nearest(List<(int Bucket, Texture2D Texture, Rectangle Visible)> list, int bucket)
     {
         int best = 0;
         for (int i = 1; i < list.Count; i++)
@@ -180,6 +184,33 @@ internal sealed class SpriteTextures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The bounding box of the texels that are not fully transparent, widened by the reach of bilinear filtering,
+    /// so a quad cut to it draws exactly what the whole quad would: the rest only adds nothing to the screen.
+    /// </summary>
+    private static Rectangle VisibleTexels(SKBitmap bitmap)
+    {
+        const int Margin = 2;
+        int w = bitmap.Width, h = bitmap.Height;
+        var pixels = MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        int top = 0, bottom = h - 1, left = w, right = -1;
+        // Premultiplied: a fully transparent texel is all zero.
+        while (top < h && pixels.Slice(top * w, w).IndexOfAnyExcept(0u) < 0) top++;
+        if (top == h) return new Rectangle(0, 0, 0, 0);
+        while (pixels.Slice(bottom * w, w).IndexOfAnyExcept(0u) < 0) bottom--;
+        for (int y = top; y <= bottom; y++)
+        {
+            var row = pixels.Slice(y * w, w);
+            left = Math.Min(left, row.IndexOfAnyExcept(0u));
+            right = Math.Max(right, row.LastIndexOfAnyExcept(0u));
+        }
+        left = Math.Max(0, left - Margin);
+        top = Math.Max(0, top - Margin);
+        right = Math.Min(w - 1, right + Margin);
+        bottom = Math.Min(h - 1, bottom + Margin);
+        return new Rectangle(left, top, right - left + 1, bottom - top + 1);
+    }
+
     /// <summary>Turns a bitmap into a texture (game thread: it needs the GL context) and files it under its bucket.</summary>
     private static unsafe void Upload(SpriteArt art, int bucket, SKBitmap? bitmap)
     {
@@ -197,10 +228,11 @@ internal sealed class SpriteTextures : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var texture = Raylib.LoadTextureFromImage(image);
+        var visible = VisibleTexels(bitmap);
         bitmap.Dispose();
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        art.Textures.Add((bucket, texture));
+        art.Textures.Add((bucket, texture, visible));
     }
 
     public void Dispose()
@@ -212,7 +244,7 @@ internal sealed class SpriteTextures : IDisposable
                 job.Wait();
                 if (job.Status == TaskStatus.RanToCompletion) job.Result?.Dispose();
             }
-            foreach (var (_, texture) in art.Textures) Raylib.UnloadTexture(texture);
+            foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
         }
         _all.Clear();
     }

@@ -105,6 +105,46 @@ public sealed class RendererTests(OpenWindow window)
         Assert.True(blue > 200, $"only {blue} pixels of the new outline colour");
     }
 
+    // A red square near the top left of an otherwise transparent picture: only that corner is drawn.
+    private const string Corner = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="200" height="100">
+          <rect x="20" y="20" width="40" height="40" fill="#ff0000"/>
+        </svg>
+        """;
+
+    [Theory]
+    // Picture centre (240, 160) when plain: the square's centre is 60 px left of it and 10 px up.
+    [InlineData(-4, 2, 1, 1, 0, 180, 150, 300, 150)]
+    // Mirrored left to right, its centre is at (640, 160): the square goes 60 px right.
+    [InlineData(0, 2, -1, 1, 0, 700, 150, 580, 150)]
+    // Mirrored top to bottom, centre (240, 460): the square goes 10 px down.
+    [InlineData(-4, -1, 1, -1, 0, 180, 485, 180, 435)]
+    // A quarter turn counter-clockwise about (1040, 260): left becomes down, up becomes left.
+    [InlineData(4, 1, 1, 1, 90, 1030, 320, 1050, 200)]
+    public void Only_the_visible_part_of_a_picture_is_drawn_exactly_where_the_whole_would_put_it(
+        float x, float y, float scaleX, float scaleY, float rotation, int redX, int redY, int blackX, int blackY)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("corner.svg"), Corner);
+        var corner = new Sprite("corner", 200, 100, dir.File("corner.svg"));
+        var scene = new SceneDefinition("corner", ctx =>
+        {
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            var sprite = ctx.Create("corner").At(x, y).Scaled(scaleX, scaleY);
+            sprite.Transform.Rotation = rotation;
+            sprite.Add(new SpriteDisplay { Sprite = corner });
+        });
+        var shot = dir.File("corner.png");
+        var session = window.Open([scene], 0, "--screenshot", "0.05", shot);
+        window.RunUntil(session, 0.1);
+        using var picture = SKBitmap.Decode(shot);
+
+        Assert.Equal(Red, picture.GetPixel(redX, redY));
+        Assert.Equal(SKColors.Black, picture.GetPixel(blackX, blackY));
+        // Two pixels past the square's edge (it is 40 px wide) nothing is drawn.
+        Assert.Equal(SKColors.Black, picture.GetPixel(redX + (rotation == 0 ? 22 : 0), redY + (rotation == 0 ? 0 : 22)));
+    }
+
     private sealed class HalfSize : Behaviour
     {
         public override void Start() => Screen.RequestResolution(640, 320, fullScreen: false);
