@@ -37,7 +37,7 @@ internal sealed class SpriteTextures : IDisposable
         public readonly SpriteTextures Owner = owner;
         public readonly Sprite Sprite = sprite;
         public readonly List<(int Bucket, Texture2D Texture, Rectangle Visible)> Textures = new();
-        public readonly List<(int Bucket, Task<SKBitmap?> Job)> Jobs = new();
+        public readonly List<(int Bucket, Task<Raster?> Job)> Jobs = new();
         /// <summary>Every pixel of the picture is opaque (known once a texture has been rasterised).</summary>
         public volatile bool Opaque;
     }
@@ -55,7 +55,7 @@ internal sealed class SpriteTextures : IDisposable
             int bucket = Bucket(sprite, w, h);
             if (sprite.Source is not null && Find(art.Textures, bucket) < 0 && !wanted.Contains((art, bucket))) wanted.Add((art, bucket));
         }
-        var bitmaps = new SKBitmap?[wanted.Count];
+        var bitmaps = new Raster?[wanted.Count];
         Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket));
         for (int i = 0; i < wanted.Count; i++) Upload(wanted[i].Art, wanted[i].Bucket, bitmaps[i]);
 
@@ -150,18 +150,20 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>Draws the picture into a premultiplied bitmap of the bucket's size (any thread), noting whether it is opaque.</summary>
-    private SKBitmap? Rasterise(SpriteArt art, int bucket)
+    /// <summary>A rasterised picture and the part of it that is not fully transparent.</summary>
+    private sealed record Raster(SKBitmap Bitmap, Rectangle Visible);
+
+    /// <summary>
+    /// Draws the picture into a premultiplied bitmap of the bucket's size (any thread), noting whether it is
+    /// opaque and which part of it is visible.
+    /// </summary>
+    private Raster? Rasterise(SpriteArt art, int bucket)
     {
         var sprite = art.Sprite;
         float scale = MathF.Pow(2, bucket / (float)BucketsPerOctave);
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
-        if (_cache?.TryRead(sprite.Source!, w, h) is { } cached)
-        {
-            art.Opaque = AllOpaque(cached);
-            return cached;
-        }
+        if (_cache?.TryRead(sprite.Source!, w, h) is { } cached) return Measured(art, cached);
         if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
@@ -170,9 +172,14 @@ internal sealed class SpriteTextures : IDisposable
         canvas.Scale(w / bounds.Width, h / bounds.Height);
         canvas.Translate(-bounds.Left, -bounds.Top);
         canvas.DrawPicture(picture);
-        art.Opaque = AllOpaque(bitmap);
         _cache?.Write(sprite.Source!, bitmap);
-        return bitmap;
+        return Measured(art, bitmap);
+    }
+
+    private static Raster Measured(SpriteArt art, SKBitmap bitmap)
+    {
+        art.Opaque = AllOpaque(bitmap);
+        return new Raster(bitmap, art.Opaque ? new Rectangle(0, 0, bitmap.Width, bitmap.Height) : VisibleTexels(bitmap));
     }
 
     private static bool AllOpaque(SKBitmap bitmap)
@@ -212,13 +219,14 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Turns a bitmap into a texture (game thread: it needs the GL context) and files it under its bucket.</summary>
-    private static unsafe void Upload(SpriteArt art, int bucket, SKBitmap? bitmap)
+    private static unsafe void Upload(SpriteArt art, int bucket, Raster? raster)
     {
-        if (bitmap is null || Find(art.Textures, bucket) >= 0)
+        if (raster is null || Find(art.Textures, bucket) >= 0)
         {
-            bitmap?.Dispose();
+            raster?.Bitmap.Dispose();
             return;
         }
+        var bitmap = raster.Bitmap;
         var image = new Image
         {
             Data = (void*)bitmap.GetPixels(),
@@ -228,11 +236,10 @@ internal sealed class SpriteTextures : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var texture = Raylib.LoadTextureFromImage(image);
-        var visible = VisibleTexels(bitmap);
         bitmap.Dispose();
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        art.Textures.Add((bucket, texture, visible));
+        art.Textures.Add((bucket, texture, raster.Visible));
     }
 
     public void Dispose()
@@ -242,7 +249,7 @@ internal sealed class SpriteTextures : IDisposable
             foreach (var (_, job) in art.Jobs)
             {
                 job.Wait();
-                if (job.Status == TaskStatus.RanToCompletion) job.Result?.Dispose();
+                if (job.Status == TaskStatus.RanToCompletion) job.Result?.Bitmap.Dispose();
             }
             foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
         }

@@ -273,7 +273,15 @@ public sealed partial class WindowHost : IDisposable
         for (int i = 0; i < 2; i++) DrawPicture(world);
         Rlgl.DrawRenderBatchActive();
         _renderer.EndFrame(all: true);
-        GlFinish();
+        WaitForDriver();
+    }
+
+    /// <summary>Lets the driver finish the warm-up frame before the first shown one. Only where libGL is the GL library; elsewhere the first shown frame waits instead.</summary>
+    private static void WaitForDriver()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]

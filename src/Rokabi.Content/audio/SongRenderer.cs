@@ -23,7 +23,13 @@ internal static class SongRenderer
     public static int Frames(Score score) => Grid.Samples(score.DurationSeconds + score.MixValue("tail", 0));
 
     /// <summary>Whether the song has a vocal track (a side sung rather than played or left to clips).</summary>
-    public static bool HasVocal(Score score) => new Sounds(score) is var sounds && (sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2));
+    public static bool HasVocal(Score score) => Sung(new Sounds(score));
+
+    private static bool Sung(Sounds sounds) => sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2);
+
+    /// <summary>The gain that brings the music alone, over <paramref name="frames"/>, to the score's level.</summary>
+    private static double Gain(Score score, Sounds sounds, int frames) =>
+        Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames));
 
     public static SongAudio Render(Score score)
     {
@@ -42,9 +48,8 @@ internal static class SongRenderer
         int frames = Frames(score);
         int renderFrames = frames + (score.Loop ? Grid.Samples(3) : 0);
         var sounds = new Sounds(score);
-        bool sung = sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2);
-        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, renderFrames));
-        var limiter = new Limiter(Ceiling, gain, sung, sink);
+        bool sung = Sung(sounds);
+        var limiter = new Limiter(Ceiling, Gain(score, sounds, renderFrames), sung, sink);
         var mix = new Mixdown(score, sounds, withVocal: sung);
         if (score.Loop)
         {
@@ -91,7 +96,7 @@ internal static class SongRenderer
     {
         int frames = Frames(score);
         var sounds = new Sounds(score);
-        double gain = Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames));
+        double gain = Gain(score, sounds, frames);
         var mix = new Mixdown(score, sounds, withVocal: true);
         var block = new Block(frames);
         mix.Next(block, frames, stems: true);
@@ -172,12 +177,13 @@ internal static class SongRenderer
         {
             _sounds = sounds;
             _withVocal = withVocal;
-            _events = [.. Arrangement.Expand(score).Where(e => withVocal || e.Part is not (Part.Side1 or Part.Side2) || !sounds.Sings(e.Part))];
+            var events = Arrangement.Expand(score);
+            _events = [.. events.Where(e => withVocal || e.Part is not (Part.Side1 or Part.Side2) || !sounds.Sings(e.Part))];
             double echo = score.SixteenthSeconds * 3, reverb = score.MixValue("reverb", 0.3), room = score.MixValue("room", 0.5);
             _backing = new Bus(echo, reverb, room);
             _side1 = new Bus(echo, reverb, room);
             _side2 = new Bus(echo, reverb, room);
-            _ducker = new Ducker(score, Arrangement.Expand(score));
+            _ducker = new Ducker(score, events);
         }
 
         /// <summary>

@@ -87,7 +87,7 @@ public abstract class Behaviour : Component
 // The object handling an event is the topmost raycast graphic's object, or its nearest ancestor with a
 // handler for that event.
 
-/// <summary>A finger comes down on this object (also a key bound as a finger); it then holds the press. The enter comes just before it.</summary>
+/// <summary>A finger comes down on this object, the enter just before it; it then holds the press. A lane key going down is a down alone (no enter or exit), its release the up.</summary>
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 /// <summary>The finger that pressed this object lifts, wherever it is; before the click, if any.</summary>
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }

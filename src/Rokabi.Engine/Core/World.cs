@@ -150,12 +150,10 @@ public sealed partial class World
         if (QuitRequested) return;
         QuitRequested = true;
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"quit at {Time.UnscaledTime:0.000} s"));
-        int n = Snapshot();
-        for (int i = 0; i < n; i++)
-        {
-            var b = _frameList[i];
+        // A copy of its own: a quit can come from inside a frame's loop over the shared snapshot.
+        RebuildIfDirty();
+        foreach (var b in _behaviours.ToArray())
             if (b.Started && !b.GameObject.IsDestroyed) b.OnApplicationQuit();
-        }
         Store.Flush();
     }
 

@@ -128,16 +128,6 @@ public sealed class TextRun
     private int _length;
     private string? _text;
 
-    public TextRun(string text, int line, float sizeFactor, Color? color)
-    {
-        _chars = text.ToCharArray();
-        _length = text.Length;
-        _text = text;
-        Line = line;
-        SizeFactor = sizeFactor;
-        Color = color;
-    }
-
     internal TextRun() => _chars = new char[16];
 
     /// <summary>The run's text as a string (made when first read after a change).</summary>

@@ -22,7 +22,7 @@ public sealed class KeyHints : Behaviour
         _light = Find<ControlLight>("Light");
         var keys = LaneKeyBindings.Load(Store);
         for (int lane = 0; lane < Labels.Length; lane++) Labels[lane].Text = LaneKeyBindings.Label(keys.Primary(lane));
-        if (Find<ChinhDoKho>("Menu_2").DoHard == LaneButton.Spectator) Alpha = 0;
+        if (Find<ChinhDoKho>("Menu_2").DoHard == Catalogue.Spectator) Alpha = 0;
         Apply();
     }
 

@@ -13,7 +13,6 @@ namespace Rokabi.Game.Controls;
 /// </summary>
 public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public const int Spectator = 6;
     public static readonly Color IdleColor = new(1, 1, 1, 0.5f), PressedColor = new(0, 0.7f, 1, 0.5f);
 
     /// <summary>The player's down receptor: the shared pose, pose counter and device kind.</summary>
@@ -60,7 +59,7 @@ public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHan
             SetPhim();
         }
 
-        bool spectator = CDK.DoHard == Spectator;
+        bool spectator = CDK.DoHard == Catalogue.Spectator;
         if (DangBanPhim == 1 || (DangBanPhim is 2 or 3 && !spectator))
         {
             MuiTen.Color = IdleColor;
@@ -76,7 +75,7 @@ public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Places the button by layout and screen shape; Spectator Mode hides it.</summary>
     public void SetPhim()
     {
-        if (CDK.DoHard == Spectator)
+        if (CDK.DoHard == Catalogue.Spectator)
         {
             Nut_Arrow.LocalScale = Vector3.Zero;
             return;
@@ -90,12 +89,12 @@ public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHan
     public override void FixedUpdate()
     {
         if (trangthai) OnPointerDown1();
-        if (CDK.DoHard != Spectator) SetPhim();
+        if (CDK.DoHard != Catalogue.Spectator) SetPhim();
         else Nut_Arrow.LocalScale = Vector3.Zero;
     }
 
     /// <summary>On a handheld device presses count only while one finger touches the screen (Spectator Mode excepted).</summary>
-    private bool PressAllowed => Input.TouchCount == 1 || CDK.DoHard == Spectator || ARR_D_1.LoaiThietBi == 1;
+    private bool PressAllowed => Input.TouchCount == 1 || CDK.DoHard == Catalogue.Spectator || ARR_D_1.LoaiThietBi == 1;
 
     private Color Pressed => DangBanPhim == 4 ? Lane.PanelColor.WithAlpha(1) : PressedColor;
     private Color Idle => DangBanPhim == 4 ? Lane.PanelColor.WithAlpha(0.2f) : IdleColor;

@@ -86,8 +86,8 @@ public sealed class Calibration : MenuPanel
         ShowCount();
         if (Count < Presses) return;
         var (median, spread) = Measure(_lateness.AsSpan(Ignored));
-        Proposed = Math.Clamp((int)Math.Round(median * 1000), AudioOffset.Min, AudioOffset.Max);
         int ms = (int)Math.Round(median * 1000);
+        Proposed = Math.Clamp(ms, AudioOffset.Min, AudioOffset.Max);
         string when = ms >= 0 ? $"{ms} ms after" : $"{-ms} ms before";
         Result.Text = string.Create(CultureInfo.InvariantCulture, $"Your presses come {when} the clicks (spread \u00b1{spread * 1000:0} ms).");
         Status.Text = $"Save {AudioOffset.Text(Proposed.Value)} as the audio offset?";
