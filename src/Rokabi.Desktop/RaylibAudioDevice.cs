@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -20,8 +19,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private readonly List<Voice?> _voices = new();
     private readonly Stack<int> _free = new();
+    /// <summary>Voices made at scene load for the scene's audio sources, so a source's first sound in play allocates nothing.</summary>
+    private readonly Stack<Voice> _spare = new();
     private readonly List<ClipAsset> _assets = new();
-    private readonly Dictionary<Type, FieldInfo[]> _clipFields = new();
+    private readonly ComponentFields _clipFields = new(typeof(AudioClip), typeof(AudioClip[]));
 
     private readonly ILog _log;
     private readonly SongCache _songs;
@@ -99,12 +100,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public void Warm(World world)
     {
+        int sources = 0;
         foreach (var go in world.AllObjects())
         {
             foreach (var c in go.Components)
             {
+                if (c is AudioSource) sources++;
                 if (c is AudioSource { Clip: { OnDemand: false } clip }) AssetOf(clip);
-                foreach (var field in ClipFields(c.GetType()))
+                foreach (var field in _clipFields.Of(c.GetType()))
                 {
                     switch (field.GetValue(c))
                     {
@@ -117,26 +120,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 }
             }
         }
-    }
-
-    private FieldInfo[] ClipFields(Type type)
-    {
-        if (_clipFields.TryGetValue(type, out var fields)) return fields;
-        fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(f => f.FieldType == typeof(AudioClip) || f.FieldType == typeof(AudioClip[]))
-            .ToArray();
-        _clipFields[type] = fields;
-        return fields;
+        // Room for every source's voice, made now rather than at its first sound.
+        while (_spare.Count < sources) _spare.Push(new Voice());
+        _voices.Capacity = Math.Max(_voices.Capacity, _voices.Count + sources);
     }
 
     public int CreateVoice()
     {
+        var voice = _spare.TryPop(out var made) ? made : new Voice();
         if (_free.TryPop(out int slot))
         {
-            _voices[slot] = new Voice();
+            _voices[slot] = voice;
             return slot;
         }
-        _voices.Add(new Voice());
+        _voices.Add(voice);
         return _voices.Count - 1;
     }
 

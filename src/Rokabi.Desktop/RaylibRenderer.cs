@@ -38,23 +38,71 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Readies a freshly loaded scene: every texture its first frame draws, at the sizes it draws them, and the
-    /// glyphs of its texts; the sprites of hidden objects are rasterised in the background.
+    /// glyphs of its texts. Pool threads then make the pictures it may switch to: those of each animator's clips
+    /// (its controller's and any skin on its object) at the sizes the clips draw them, and those its graphics and
+    /// scripts hold, at their own size, so a first switch in play finds a texture to draw from.
     /// </summary>
     public void Warm(World world)
     {
         var probe = new DrawProbe(this);
         world.Render(probe);
+        var later = new List<(Sprite, float, float)>();
         var others = new List<Sprite>();
+        var skins = new List<AnimOverrides>();
         foreach (var go in world.AllObjects())
         {
+            Animator? animator = null;
+            skins.Clear();
             foreach (var c in go.Components)
             {
                 if (c is Graphic { Sprite: { } sprite }) others.Add(sprite);
                 if (c is TextLabel label)
                     foreach (var run in label.Layout()) _font.RunData(run);
+                if (c is Animator a) animator = a;
+                foreach (var field in _heldArt.Of(c.GetType()))
+                {
+                    switch (field.GetValue(c))
+                    {
+                        case Sprite one: others.Add(one); break;
+                        case Sprite?[] many: others.AddRange(many.OfType<Sprite>()); break;
+                        case AnimOverrides skin: skins.Add(skin); break;
+                    }
+                }
+            }
+            if (animator?.Controller is { } controller && go.Get<Graphic>() is SpriteDisplay or UiImage)
+            {
+                if (animator.Overrides is { } current) skins.Add(current);
+                AddAnimated(world, go.Get<Graphic>()!, controller.Clips, later);
+                foreach (var skin in skins) AddAnimated(world, go.Get<Graphic>()!, skin.Clips, later);
             }
         }
-        _sprites.Warm(probe.Draws, others);
+        _sprites.Warm(probe.Draws, later, others);
+    }
+
+    /// <summary>Fields of scripts that hold pictures to show later, or skins for their animator.</summary>
+    private readonly ComponentFields _heldArt = new(typeof(Sprite), typeof(Sprite[]), typeof(AnimOverrides));
+
+    /// <summary>
+    /// The draws an animated graphic may make: each clip's pictures (or, for a clip that leaves the picture alone,
+    /// the one it shows) at each scale the clip gives it, laid out as the engine will lay them out.
+    /// </summary>
+    private static void AddAnimated(World world, Graphic graphic, IEnumerable<AnimClip> clips, List<(Sprite, float, float)> draws)
+    {
+        foreach (var clip in clips)
+        {
+            int scales = Math.Max(1, clip.Scale.Length);
+            int sprites = clip.Sprites.Length > 0 ? clip.Sprites.Length : 1;
+            for (int i = 0; i < sprites; i++)
+            {
+                if ((clip.Sprites.Length > 0 ? clip.Sprites[i].Value : graphic.Sprite) is not { } sprite) continue;
+                for (int k = 0; k < scales; k++)
+                {
+                    var rect = world.LayOut(graphic, sprite, clip.Scale.Length > 0 ? clip.Scale[k].Value : Vector3.One);
+                    var (w, h) = PictureSize(rect, graphic.Transform.Rotation);
+                    if (w >= 0.5f && h >= 0.5f) draws.Add((sprite, w, h));
+                }
+            }
+        }
     }
 
     /// <summary>The picture size a sprite is drawn at: at a quarter turn its width runs along the rectangle's height.</summary>

@@ -10,18 +10,22 @@ namespace Rokabi.Desktop;
 /// rasterised per size bucket (quarter-octave steps, rounded up so
 /// they are only scaled down a little) and kept in the sprite's renderer slot.
 /// <para>
-/// A scene load rasterises everything its first frame shows, in parallel, before that frame. Later, a sprite
-/// seen for the first time is rasterised at once; a sprite that grows or shrinks into a new bucket is drawn
-/// from its nearest texture while the new one is made on a pool thread.
+/// A scene load rasterises everything its first frame shows, in parallel, before that frame, and asks pool
+/// threads for the pictures the scene may switch to. A sprite that grows or shrinks into a new bucket is drawn
+/// from its nearest texture while the new one is made on a pool thread; one with no texture at all waits for
+/// its job (or takes it over if no pool thread has started it), or is rasterised at once if it has none.
+/// Jobs are reused and textures filed in lists made with room, so none of this allocates in play.
 /// </para>
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
+    private const int SpareJobs = 16;
     private readonly ArtLibrary _art;
     private readonly RasterCache? _cache;
     private readonly List<SpriteArt> _all = new();
+    private readonly Stack<RasterJob> _idleJobs = new();
 
     /// <param name="cacheFolder">Where rasterised pictures are kept across runs; null keeps none.</param>
     public SpriteTextures(ArtLibrary art, string? cacheFolder = null)
@@ -36,8 +40,9 @@ internal sealed class SpriteTextures : IDisposable
     {
         public readonly SpriteTextures Owner = owner;
         public readonly Sprite Sprite = sprite;
-        public readonly List<(int Bucket, Texture2D Texture, Rectangle Visible)> Textures = new();
-        public readonly List<(int Bucket, Task<Raster?> Job)> Jobs = new();
+        // Room for the sizes a sprite usually takes (a popup that pops and shrinks), so filing them allocates nothing.
+        public readonly List<(int Bucket, Texture2D Texture, Rectangle Visible)> Textures = new(8);
+        public readonly List<RasterJob> Jobs = new(4);
         /// <summary>Every pixel of the picture is opaque (known once a texture has been rasterised).</summary>
         public volatile bool Opaque;
     }
@@ -45,8 +50,12 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>True once the sprite has been rasterised and none of its pixels lets anything through.</summary>
     public bool IsOpaque(Sprite sprite) => sprite.RendererData is SpriteArt art && art.Owner == this && art.Opaque;
 
-    /// <summary>Makes, in parallel, every texture of these draws that does not exist yet; other sprites get theirs in the background.</summary>
-    public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<Sprite> others)
+    /// <summary>
+    /// Makes, in parallel, every texture of <paramref name="draws"/> that does not exist yet; then asks pool threads
+    /// for those of <paramref name="later"/> (draws the scene may switch to) and, for <paramref name="others"/>
+    /// that have none, one at the picture's own size.
+    /// </summary>
+    public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<(Sprite Sprite, float W, float H)> later, IEnumerable<Sprite> others)
     {
         var wanted = new List<(SpriteArt Art, int Bucket)>();
         foreach (var (sprite, w, h) in draws)
@@ -59,12 +68,21 @@ internal sealed class SpriteTextures : IDisposable
         Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket));
         for (int i = 0; i < wanted.Count; i++) Upload(wanted[i].Art, wanted[i].Bucket, bitmaps[i]);
 
+        foreach (var (sprite, w, h) in later)
+        {
+            if (sprite.Source is null) continue;
+            var art = ArtOf(sprite);
+            int bucket = Bucket(sprite, w, h);
+            if (Find(art.Textures, bucket) < 0 && JobIndex(art, bucket) < 0) StartJob(art, bucket);
+        }
         foreach (var sprite in others)
         {
             var art = ArtOf(sprite);
             if (sprite.Source is null || art.Textures.Count > 0 || art.Jobs.Count > 0) continue;
             StartJob(art, 0);
         }
+        // Jobs come back when their sprite is next drawn, so some are kept spare for sizes asked for in play.
+        while (_idleJobs.Count < SpareJobs) _idleJobs.Push(new RasterJob(this));
     }
 
     /// <summary>
@@ -79,16 +97,12 @@ internal sealed class SpriteTextures : IDisposable
         var art = ArtOf(sprite);
         int bucket = Bucket(sprite, w, h);
         if (art.Jobs.Count > 0) CollectJobs(art);
+        if (art.Textures.Count == 0) MakeFirst(art, bucket);
+        if (art.Textures.Count == 0) return false;
         int i = Find(art.Textures, bucket);
-        if (i < 0 && art.Textures.Count == 0)
+        if (i < 0)
         {
-            Upload(art, bucket, Rasterise(art, bucket));
-            i = Find(art.Textures, bucket);
-            if (i < 0) return false;
-        }
-        else if (i < 0)
-        {
-            if (!HasJob(art, bucket)) StartJob(art, bucket);
+            if (JobIndex(art, bucket) < 0) StartJob(art, bucket);
             i = Nearest(art.Textures, bucket);
         }
         (_, texture, visible) = art.Textures[i];
@@ -109,11 +123,11 @@ internal sealed class SpriteTextures : IDisposable
         return -1;
     }
 
-    private static bool HasJob(SpriteArt art, int bucket)
+    private static int JobIndex(SpriteArt art, int bucket)
     {
-        foreach (var job in art.Jobs)
-            if (job.Bucket == bucket) return true;
-        return false;
+        for (int i = 0; i < art.Jobs.Count; i++)
+            if (art.Jobs[i].Bucket == bucket) return i;
+        return -1;
     }
 
     private static int Nearest(List<(int Bucket, Texture2D Texture, Rectangle Visible)> list, int bucket)
@@ -136,17 +150,95 @@ internal sealed class SpriteTextures : IDisposable
 
     private void StartJob(SpriteArt art, int bucket)
     {
-        art.Jobs.Add((bucket, Task.Run(() => Rasterise(art, bucket))));
+        var job = _idleJobs.TryPop(out var idle) ? idle : new RasterJob(this);
+        art.Jobs.Add(job);
+        job.Start(art, bucket);
     }
 
     private void CollectJobs(SpriteArt art)
     {
         for (int i = art.Jobs.Count - 1; i >= 0; i--)
         {
-            var (bucket, job) = art.Jobs[i];
-            if (!job.IsCompleted) continue;
+            var job = art.Jobs[i];
+            if (!job.IsFinished) continue;
             art.Jobs.RemoveAt(i);
-            Upload(art, bucket, job.Status == TaskStatus.RanToCompletion ? job.Result : null);
+            Upload(art, job.Bucket, job.Result);
+            job.Clear();
+            _idleJobs.Push(job);
+        }
+    }
+
+    /// <summary>
+    /// A sprite with nothing to draw from yet: finishes a job already asked for (the one of this size if there is
+    /// one), or rasterises at once.
+    /// </summary>
+    private void MakeFirst(SpriteArt art, int bucket)
+    {
+        if (art.Jobs.Count > 0)
+        {
+            art.Jobs[Math.Max(0, JobIndex(art, bucket))].Finish();
+            CollectJobs(art);
+            if (art.Textures.Count > 0) return;
+        }
+        Upload(art, bucket, Rasterise(art, bucket));
+    }
+
+    /// <summary>
+    /// One picture to rasterise on a pool thread, queued without a delegate or a task so that asking for it in play
+    /// allocates nothing; the owner reuses finished jobs. Whichever thread moves it from queued to running does the
+    /// work, so the game thread can take over a job that is still waiting for a pool thread.
+    /// </summary>
+    private sealed class RasterJob(SpriteTextures owner) : IThreadPoolWorkItem
+    {
+        private const int Queued = 0, Running = 1, Finished = 2, Idle = 3;
+        private int _state = Idle;
+        public SpriteArt Art = null!;
+        public int Bucket;
+        public Raster? Result;
+
+        public bool IsFinished => Volatile.Read(ref _state) == Finished;
+
+        public void Start(SpriteArt art, int bucket)
+        {
+            Art = art;
+            Bucket = bucket;
+            Volatile.Write(ref _state, Queued);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute() => TryRun();
+
+        /// <summary>Waits for the result, doing the work on this thread if no pool thread has started it.</summary>
+        public void Finish()
+        {
+            if (TryRun()) return;
+            var spin = new SpinWait();
+            while (!IsFinished) spin.SpinOnce();
+        }
+
+        private bool TryRun()
+        {
+            // A job taken over by the game thread stays in the pool's queue; when its turn comes it finds the job
+            // running, finished or queued again for another picture, and only in that last case does the work.
+            if (Interlocked.CompareExchange(ref _state, Running, Queued) != Queued) return false;
+            try
+            {
+                Result = owner.Rasterise(Art, Bucket);
+            }
+            catch (Exception)
+            {
+                // A picture that cannot be drawn is left out, as a missing one is.
+                Result = null;
+            }
+            Volatile.Write(ref _state, Finished);
+            return true;
+        }
+
+        public void Clear()
+        {
+            Art = null!;
+            Result = null;
+            Volatile.Write(ref _state, Idle);
         }
     }
 
@@ -246,10 +338,10 @@ internal sealed class SpriteTextures : IDisposable
     {
         foreach (var art in _all)
         {
-            foreach (var (_, job) in art.Jobs)
+            foreach (var job in art.Jobs)
             {
-                job.Wait();
-                if (job.Status == TaskStatus.RanToCompletion) job.Result?.Bitmap.Dispose();
+                job.Finish();
+                job.Result?.Bitmap.Dispose();
             }
             foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
         }

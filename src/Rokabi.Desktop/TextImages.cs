@@ -19,15 +19,17 @@ internal sealed class TextImages(TextFont font) : IDisposable
     private readonly Dictionary<TextRun, Entry> _entries = new();
     private readonly List<Entry> _pending = new();
     private readonly List<TextRun> _stale = new();
+    /// <summary>Entries of freed texts, reused for new ones: a new label text or dialogue line allocates nothing.</summary>
+    private readonly Stack<Entry> _spare = new();
     private int _frame;
     /// <summary>Where texts are drawn before their pixels are copied out.</summary>
     private RenderTexture2D _canvas;
 
     public readonly record struct Look(int Version, float SizePx, Engine.Color Color, Engine.Color Outline, float OutlinePx, float FracX, float FracY);
 
-    private sealed class Entry(TextRun run)
+    private sealed class Entry
     {
-        public readonly TextRun Run = run;
+        public TextRun Run = null!;
         public Look Look;
         public bool Baked, Pending;
         public Texture2D Texture;
@@ -46,7 +48,8 @@ internal sealed class TextImages(TextFont font) : IDisposable
         var look = new Look(run.Version, sizePx, color, outline, outlinePx, x - left, y - top);
         if (!_entries.TryGetValue(run, out var entry))
         {
-            entry = new Entry(run);
+            entry = _spare.TryPop(out var spare) ? spare : new Entry();
+            entry.Run = run;
             _entries.Add(run, entry);
         }
         entry.LastFrame = _frame;
@@ -100,9 +103,14 @@ internal sealed class TextImages(TextFont font) : IDisposable
             if (_frame - entry.LastFrame > KeepFrames) _stale.Add(run);
         foreach (var run in _stale)
         {
-            var texture = _entries[run].Texture;
-            if (texture.Id != 0) Raylib.UnloadTexture(texture);
+            var entry = _entries[run];
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
             _entries.Remove(run);
+            entry.Run = null!;
+            entry.Look = default;
+            entry.Texture = default;
+            entry.Baked = false;
+            _spare.Push(entry);
         }
         _stale.Clear();
         _frame++;

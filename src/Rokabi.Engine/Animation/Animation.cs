@@ -91,6 +91,8 @@ public sealed class AnimController
     public string Name { get; }
     public AnimState[] States { get; }
     public AnimClip? Clip(string name) => _clips.GetValueOrDefault(name);
+    /// <summary>Every clip the controller can play (hosts make their pictures ready at load).</summary>
+    public IReadOnlyCollection<AnimClip> Clips => _clips.Values;
 }
 
 /// <summary>Replaces a controller's clips by name (an opponent skin).</summary>
@@ -106,6 +108,8 @@ public sealed class AnimOverrides
 
     public string Name { get; }
     public AnimClip? Replace(string clipName) => _replacements.GetValueOrDefault(clipName);
+    /// <summary>Every replacement clip.</summary>
+    public IReadOnlyCollection<AnimClip> Clips => _replacements.Values;
 }
 
 /// <summary>Plays a controller on its object: integer and boolean parameters, speed and an override set.</summary>

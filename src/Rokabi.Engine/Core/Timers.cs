@@ -11,7 +11,7 @@ internal sealed class Timers
 {
     private sealed class Entry
     {
-        public required Behaviour Owner;
+        public Behaviour Owner = null!;
         public Action? Method;
         public IEnumerator? Routine;
         public double Due;
@@ -21,6 +21,8 @@ internal sealed class Timers
     }
 
     private readonly List<Entry> _entries = new();
+    /// <summary>Entries that ran out, reused: starting a routine or a timer in play allocates no entry.</summary>
+    private readonly Stack<Entry> _spare = new();
     private long _order;
     private const double TimeTolerance = 1e-7;
     private readonly Func<double> _now;
@@ -32,14 +34,32 @@ internal sealed class Timers
         var info = owner.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no method {method}()");
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
-        _entries.Add(new Entry { Owner = owner, Method = action, Due = _now() + delay, Period = period, Order = _order++ });
+        var e = Take(owner);
+        (e.Method, e.Due, e.Period) = (action, _now() + delay, period);
+        _entries.Add(e);
     }
 
     public void AddRoutine(Behaviour owner, IEnumerator routine)
     {
-        var e = new Entry { Owner = owner, Routine = routine, Order = _order++ };
+        var e = Take(owner);
+        e.Routine = routine;
         // A routine runs to its first wait at once, as it was started.
         if (Advance(e)) _entries.Add(e);
+        else Give(e);
+    }
+
+    private Entry Take(Behaviour owner)
+    {
+        var e = _spare.TryPop(out var spare) ? spare : new Entry();
+        e.Owner = owner;
+        e.Order = _order++;
+        return e;
+    }
+
+    private void Give(Entry e)
+    {
+        (e.Owner, e.Method, e.Routine, e.Due, e.Period, e.Done) = (null!, null, null, 0, 0, false);
+        _spare.Push(e);
     }
 
     /// <summary>Cancels the owner's timers; its routines keep running.</summary>
@@ -74,7 +94,14 @@ internal sealed class Timers
                 next.Done = true;
             }
         }
-        _entries.RemoveAll(e => e.Done || e.Owner.GameObject.IsDestroyed);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Done || e.Owner.GameObject.IsDestroyed) Give(e);
+            else _entries[kept++] = e;
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     /// <summary>Steps a routine to its next wait; false when it has finished.</summary>

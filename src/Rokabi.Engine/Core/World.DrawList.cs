@@ -138,7 +138,7 @@ public sealed partial class World
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic g) continue;
-            var entry = Lay(g, p);
+            var entry = Lay(g, g.Sprite, p);
             if (canvasSeq >= 0)
             {
                 entry.Layer = canvasLayer;
@@ -162,13 +162,26 @@ public sealed partial class World
 
     private bool OnScreen(in RectF r) => r.Right >= 0 && r.Bottom >= 0 && r.X <= Screen.Width && r.Y <= Screen.Height;
 
-    private DrawEntry Lay(Graphic g, in Placement p)
+    /// <summary>
+    /// The render-pixel rectangle the graphic would be laid out in if it showed <paramref name="sprite"/> with its
+    /// own animation scale at <paramref name="animScale"/> (parents and camera as in the last built draw list):
+    /// lets a host make ready the pictures an animator or a script may switch it to, at the size they will be drawn.
+    /// </summary>
+    public RectF LayOut(Graphic g, Sprite? sprite, Vector3 animScale)
+    {
+        var t = g.Transform;
+        var p = t.GameObject.Get<Canvas>() is { } canvas ? CanvasPlacement(canvas)
+            : Child(t.Parent is null ? new Placement(Vector2.Zero, Vector2.One, Space.World) : Placement(t.Parent), t, animScale);
+        return Lay(g, sprite, p).Rect;
+    }
+
+    private DrawEntry Lay(Graphic g, Sprite? shown, in Placement p)
     {
         Vector2 size;
         Vector2 pivot = new(0.5f, 0.5f);
         float rotation = g.Transform.Rotation;
         bool quarter = MathF.Abs(MathF.IEEERemainder(rotation, 180)) == 90;
-        if (g is SpriteDisplay && g.Sprite is { } sprite)
+        if (g is SpriteDisplay && shown is { } sprite)
         {
             var us = sprite.UnitSize;
             if (quarter) us = new Vector2(us.Y, us.X);

@@ -450,10 +450,12 @@ public sealed partial class World
         return Child(parent, t);
     }
 
-    private static Placement Child(in Placement parent, Transform t)
+    private static Placement Child(in Placement parent, Transform t) => Child(parent, t, t.AnimScale);
+
+    private static Placement Child(in Placement parent, Transform t, Vector3 animScale)
     {
         var local = t.LocalPosition + t.AnimOffset;
-        var scale = t.LocalScale * t.AnimScale;
+        var scale = t.LocalScale * animScale;
         return new Placement(parent.Position + parent.Scale * new Vector2(local.X, local.Y),
             parent.Scale * new Vector2(scale.X, scale.Y), parent.Space);
     }

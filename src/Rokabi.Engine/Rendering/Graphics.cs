@@ -68,7 +68,7 @@ public sealed class TextLabel : Graphic
     private int _length;
     private string? _text = "";
     private bool _rich;
-    internal readonly List<TextRun> Runs = new();
+    internal readonly List<TextRun> Runs = new(8);
     private readonly RichTextParser.Scratch _scratch = new();
     internal int LineCount;
     private bool _dirty = true;

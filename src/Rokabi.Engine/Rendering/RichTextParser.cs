@@ -8,9 +8,10 @@ public static class RichTextParser
     /// <summary>What a parse works with, kept by its label so parsing again allocates nothing.</summary>
     public sealed class Scratch
     {
-        internal readonly Stack<float> Sizes = new();
-        internal readonly Stack<Color?> Colors = new();
-        internal readonly List<TextRun> Spare = new();
+        // Made with room, so a label's first change of text (its runs becoming spares) allocates nothing.
+        internal readonly Stack<float> Sizes = new(4);
+        internal readonly Stack<Color?> Colors = new(4);
+        internal readonly List<TextRun> Spare = new(8);
         internal char[] Chars = new char[64];
     }
 

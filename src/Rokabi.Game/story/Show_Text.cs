@@ -55,6 +55,11 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
 
     /// <summary>The current line with the spaces where the label breaks its rows turned into line breaks.</summary>
     private string _wrapped = "";
+    /// <summary>Every line wrapped once, so opening one makes no string.</summary>
+    private string[] _wrappedLines = [];
+    /// <summary>Typing runs kept for reuse: opening a line allocates nothing.</summary>
+    private readonly List<Typing> _typings = new(2);
+    private Wait? _letterWait;
 
     public override void Awake()
     {
@@ -125,38 +130,75 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         Talker_Kelvarin.LocalScale = BoxShown;
         _typed = 0;
         FullText();
-        StartRoutine(ShowText_Kelvarin());
+        StartRoutine(IdleTyping().Begin(fullText, _wrapped, LetterWait()));
+    }
+
+    private Wait LetterWait()
+    {
+        if (_letterWait is null || _letterWait.Seconds != delay) _letterWait = Wait.For(delay);
+        return _letterWait;
+    }
+
+    private Typing IdleTyping()
+    {
+        foreach (var t in _typings)
+            if (!t.Running) return t;
+        var made = new Typing(this);
+        _typings.Add(made);
+        return made;
+    }
+
+    private void TypeLetter(string line, string shown, int n)
+    {
+        _typingLine = line;
+        _typed = n;
+        Text_Kelvarin.SetText(shown.AsSpan(0, n));
+        if (Page is 1 or 3 or 5 or 6)
+        {
+            KlvrS.Clip = CTL.Kelvarin_Speak;
+            KlvrS.Play();
+        }
     }
 
     /// <summary>The line of the current page; other pages leave it as it is.</summary>
     public void FullText()
     {
         if (Page is < 1 or > LastPage) return;
+        if (_wrappedLines.Length == 0) _wrappedLines = Array.ConvertAll(Lines, l => Wrap(l.Text, LineWidth));
         fullText = Lines[Page - 1].Text;
-        _wrapped = Wrap(fullText, LineWidth);
+        _wrapped = _wrappedLines[Page - 1];
     }
 
     /// <summary>
-    /// Types the line one letter every <see cref="delay"/> seconds; the trailing space is never shown. A run
-    /// keeps to the line it started with: a tap right after the last letter starts the next line while this
-    /// run still has its last wait to go, and it must then end instead of typing the new line as well.
+    /// Types a line one letter every wait; the trailing space is never shown. A run keeps to the line it started
+    /// with: a tap right after the last letter starts the next line while this run still has its last wait to go,
+    /// and it must then end instead of typing the new line as well (the new line gets a run of its own).
     /// </summary>
-    private IEnumerator ShowText_Kelvarin()
+    private sealed class Typing(Show_Text box) : IEnumerator
     {
-        string line = fullText, shown = _wrapped;
-        var letterWait = Wait.For(delay);
-        for (int n = 0; n < line.Length; n++)
+        private string _line = "", _shown = "";
+        private int _next;
+        private Wait _wait = null!;
+
+        /// <summary>Between <see cref="Begin"/> and the end of its line: the routine still holds it.</summary>
+        public bool Running { get; private set; }
+
+        public Typing Begin(string line, string shown, Wait wait)
         {
-            _typingLine = line;
-            _typed = n;
-            Text_Kelvarin.SetText(shown.AsSpan(0, n));
-            if (Page is 1 or 3 or 5 or 6)
-            {
-                KlvrS.Clip = CTL.Kelvarin_Speak;
-                KlvrS.Play();
-            }
-            yield return letterWait;
+            (_line, _shown, _wait, _next, Running) = (line, shown, wait, 0, true);
+            return this;
         }
+
+        public object Current => _wait;
+
+        public bool MoveNext()
+        {
+            if (_next >= _line.Length) return Running = false;
+            box.TypeLetter(_line, _shown, _next++);
+            return true;
+        }
+
+        public void Reset() => _next = 0;
     }
 
     /// <summary>The text with spaces turned into line breaks so that no row is longer than <paramref name="width"/> letters.</summary>
