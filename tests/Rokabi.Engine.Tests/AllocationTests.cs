@@ -230,4 +230,53 @@ public class AllocationTests(ITestOutputHelper output)
         Assert.Equal(line, label.Layout()[0].Text);
         Assert.InRange(allocating, 0, 3 * (int)Math.Ceiling(Math.Log2(line.Length)));
     }
+
+    /// <summary>A reusable routine, as a script keeps one to run again: three waits, then done.</summary>
+    private sealed class Countdown : IEnumerator
+    {
+        private static readonly Wait Step = Wait.For(0.05);
+        private int _left;
+        public Countdown Again() { _left = 3; return this; }
+        public object Current => Step;
+        public bool MoveNext() => _left-- > 0;
+        public void Reset() { }
+    }
+
+    private sealed class Starter : Behaviour
+    {
+        public readonly Countdown Routine = new();
+        public void Run() => StartRoutine(Routine.Again());
+    }
+
+    /// <summary>
+    /// What happens for the first time in play once a scene is running: a label shown a new text, a routine
+    /// started again (a new dialogue line). Each is done once to warm up, then again while counting.
+    /// </summary>
+    [Theory]
+    [InlineData("label")]
+    [InlineData("routine")]
+    public void A_new_label_text_or_a_routine_started_again_allocates_nothing(string what)
+    {
+        TextLabel? label = null;
+        Starter? starter = null;
+        var world = Worlds.Start(ctx =>
+        {
+            var screen = ctx.Create("Canvas");
+            screen.Add(new Canvas());
+            label = ctx.Create("label", screen).Sized(300, 40).Add(new TextLabel { Text = "Score: 0\nMiss", RichText = true });
+            starter = ctx.Create("starter").Add<Starter>();
+        });
+        var texts = new[] { "Score: <size=50%>350</size>\nMisses: 2", "Score: <size=50%>700</size>\nMisses: 3" };
+        void Once(int i)
+        {
+            if (what == "label") label!.Text = texts[i];
+            else starter!.Run();
+            for (int f = 0; f < 30; f++) world.Step(1.0 / 60);
+            world.Render(Renderer);
+        }
+        Once(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Once(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

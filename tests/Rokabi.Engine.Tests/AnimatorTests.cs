@@ -110,4 +110,43 @@ public class AnimatorTests
         }
         Assert.Equal(["Idle", "Idle", "Miss", "Miss", "Idle", "Idle"], seen);
     }
+
+    /// <summary>
+    /// A host readies the pictures an animator will switch to at the size it will draw them: the rectangle
+    /// <see cref="World.LayOut"/> gives before the switch is the one the draw list has after it, whatever the
+    /// picture's own size, pixels per unit and pivot, the clip's scale, a parent's scale, a canvas or a quarter turn.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 90f)]
+    [InlineData(true, 0f)]
+    public void Laying_out_a_switch_ahead_gives_the_rectangle_it_is_drawn_in(bool screenCanvas, float rotation)
+    {
+        var other = new Sprite("Other", 300, 120, pixelsPerUnit: 60, pivot: new Vector2(0.5f, 0));
+        var pop = new AnimClip("Pop", 1) { Sprites = [new Keyframe<Sprite>(0, other)], Scale = [new(0, new Vector3(1.3f, 0.8f, 1))] };
+        var controller = new AnimController("Pop", [Pose("Idle", Idle), pop],
+            new AnimState("Pop", a => a.GetBool("Pop")), new AnimState("Idle", _ => true));
+        var world = Worlds.Start(ctx =>
+        {
+            ctx.Create("camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 5 });
+            var parent = ctx.Create("parent").At(1, -1).Scaled(2, 1.5f);
+            if (screenCanvas) parent.Add(new Canvas { MatchWidthOrHeight = 0.5f });
+            var go = ctx.Create("figure", parent).At(0.5f, 0.25f).Scaled(-1, 1).Sized(40, 30);
+            go.Transform.Rotation = rotation;
+            if (screenCanvas) go.Add(new UiImage());
+            else go.Add(new SpriteDisplay());
+            go.Add(new Animator { Controller = controller });
+        });
+        var figure = world.Find("figure")!;
+        world.Step(0.01);
+        world.BuildDrawList();
+        var ahead = world.LayOut(figure.Require<Graphic>(), other, new Vector3(1.3f, 0.8f, 1));
+
+        figure.Require<Animator>().SetBool("Pop", true);
+        world.Step(0.01);
+        world.BuildDrawList();
+        Assert.Same(other, figure.Require<Graphic>().Sprite);
+        Assert.True(world.TryGetScreenRect(figure, out var drawn));
+        Assert.Equal(drawn, ahead);
+    }
 }

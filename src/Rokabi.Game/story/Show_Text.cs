@@ -82,6 +82,9 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         TK_Kelvarin = GameObject.Require<UiImage>();
         if (CTL.Level == 3) TK_Kelvarin.Sprite = O_Kelvarin;
         InvokeRepeating(nameof(TimeReal), 1, 1);
+        // Two runs: a line opened right after the last letter starts while the last run has its final wait to go.
+        _typings.Add(new Typing(this));
+        _typings.Add(new Typing(this));
     }
 
     /// <summary>Every second at level 3: the first line opens on the third call.</summary>

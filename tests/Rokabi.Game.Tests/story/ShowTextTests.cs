@@ -200,6 +200,21 @@ public class ShowTextTests
     }
 
     [Fact]
+    public void Opening_a_line_allocates_nothing()
+    {
+        var (game, box, _) = Match(3);
+        game.RunUntil(3.01);
+        RunUntilTyped(game, box);
+        game.RunUntil(game.World.Time.UnscaledTime + 0.1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        box.Advance();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((2, ""), (box.Page, box.Texting));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pausing_halts_the_typing_and_the_opening_timer_where_they_stand()
     {
         var (game, box, _) = Match(3);
