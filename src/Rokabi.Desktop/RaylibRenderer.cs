@@ -36,6 +36,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
 
+    /// <summary>True when the sprite's texture for drawing at w x h pixels exists or is being made.</summary>
+    internal bool HasOrMakes(Sprite sprite, float w, float h) => _sprites.HasOrMakes(sprite, w, h);
+
     /// <summary>
     /// Readies a freshly loaded scene: every texture its first frame draws, at the sizes it draws them, and the
     /// glyphs of its texts. Pool threads then make the pictures it may switch to: those of each animator's clips

@@ -109,6 +109,14 @@ internal sealed class SpriteTextures : IDisposable
         return true;
     }
 
+    /// <summary>True when the texture for drawing the sprite at w x h exists or a pool thread has been asked for it.</summary>
+    public bool HasOrMakes(Sprite sprite, float w, float h)
+    {
+        if (sprite.RendererData is not SpriteArt art || art.Owner != this) return false;
+        int bucket = Bucket(sprite, w, h);
+        return Find(art.Textures, bucket) >= 0 || JobIndex(art, bucket) >= 0;
+    }
+
     /// <summary>The size step for drawing at w x h: 0 is the picture's own size, each step a quarter octave.</summary>
     private static int Bucket(Sprite sprite, float w, float h)
     {

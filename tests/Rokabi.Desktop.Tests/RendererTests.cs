@@ -180,6 +180,43 @@ public sealed class RendererTests(OpenWindow window)
         Assert.Equal(Blue, picture.GetPixel(1270, 674));
     }
 
+    private sealed class Keeper : Behaviour
+    {
+        public Sprite Held = null!;
+    }
+
+    /// <summary>
+    /// A scene load asks pool threads for what its animators and scripts may switch to, at the size it will be
+    /// drawn: an animator's pose at its clip's scale, a picture a script keeps at its own size; not every size.
+    /// </summary>
+    [Fact]
+    public void A_load_readies_the_pictures_animators_and_scripts_switch_to_at_their_drawn_size()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("halves.svg"), TwoHalves);
+        Sprite Picture(string name) => new(name, 200, 100, dir.File("halves.svg"));
+        Sprite idle = Picture("idle"), pose = Picture("pose"), held = Picture("held");
+        var controller = new AnimController("figure",
+            [new AnimClip("Idle", 1) { Sprites = [new(0, idle)] }, new AnimClip("Pose", 1) { Sprites = [new(0, pose)], Scale = [new(0, new Vector3(1.5f, 1.5f, 1))] }],
+            new AnimState("Pose", a => a.GetBool("Pose")), new AnimState("Idle", _ => true));
+        var scene = new SceneDefinition("switches", ctx =>
+        {
+            // 100 px per unit: the pose is 200 x 100 px, twice that on the figure, 1.5 times that in its clip.
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            var figure = ctx.Create("figure").Scaled(2, 2);
+            figure.Add(new SpriteDisplay { Sprite = idle });
+            figure.Add(new Animator { Controller = controller });
+            ctx.Create("keeper").Add(new Keeper { Held = held });
+        });
+        window.Open([scene], 0);
+
+        var renderer = window.Host.Renderer;
+        Assert.True(renderer.HasOrMakes(idle, 400, 200));
+        Assert.True(renderer.HasOrMakes(pose, 600, 300));
+        Assert.True(renderer.HasOrMakes(held, 200, 100));
+        Assert.False(renderer.HasOrMakes(pose, 200, 100));
+    }
+
     private static int RightmostLit(SKBitmap picture, int top, int bottom)
     {
         for (int x = picture.Width - 1; x >= 0; x--)
