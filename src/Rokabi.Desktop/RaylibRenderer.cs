@@ -72,11 +72,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     }
                 }
             }
-            if (animator?.Controller is { } controller && go.Get<Graphic>() is SpriteDisplay or UiImage)
+            // The animator shows its clips on the object's first graphic.
+            if (animator?.Controller is { } controller && go.Get<Graphic>() is { } shown and (SpriteDisplay or UiImage))
             {
                 if (animator.Overrides is { } current) skins.Add(current);
-                AddAnimated(world, go.Get<Graphic>()!, controller.Clips, later);
-                foreach (var skin in skins) AddAnimated(world, go.Get<Graphic>()!, skin.Clips, later);
+                AddAnimated(world, shown, controller.Clips, later);
+                foreach (var skin in skins) AddAnimated(world, shown, skin.Clips, later);
             }
         }
         _sprites.Warm(probe.Draws, later, others);

@@ -22,15 +22,22 @@ internal sealed class SpriteTextures : IDisposable
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
     private const int SpareJobs = 16;
+    /// <summary>Pool threads rasterising at once: the rest of the machine draws the frames (the software GL driver's threads).</summary>
+    private const int Rasterisers = 2;
     private readonly ArtLibrary _art;
     private readonly RasterCache? _cache;
     private readonly List<SpriteArt> _all = new();
     private readonly Stack<RasterJob> _idleJobs = new();
+    /// <summary>Jobs waiting for a rasteriser, first asked first made; guarded by its own lock.</summary>
+    private readonly Queue<RasterJob> _queue = new();
+    private int _rasterisers;
+    private readonly Rasteriser _rasteriser;
 
     /// <param name="cacheFolder">Where rasterised pictures are kept across runs; null keeps none.</param>
     public SpriteTextures(ArtLibrary art, string? cacheFolder = null)
     {
         _art = art;
+        _rasteriser = new Rasteriser(this);
         if (cacheFolder is not null) _cache = new RasterCache(cacheFolder, art.Hash);
     }
 
@@ -191,12 +198,44 @@ internal sealed class SpriteTextures : IDisposable
         Upload(art, bucket, Rasterise(art, bucket));
     }
 
+    private void Enqueue(RasterJob job)
+    {
+        lock (_queue)
+        {
+            _queue.Enqueue(job);
+            if (_rasterisers == Rasterisers) return;
+            _rasterisers++;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_rasteriser, preferLocal: false);
+    }
+
+    /// <summary>A pool thread's turn: runs queued jobs until none is left.</summary>
+    private sealed class Rasteriser(SpriteTextures owner) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            while (true)
+            {
+                RasterJob job;
+                lock (owner._queue)
+                {
+                    if (!owner._queue.TryDequeue(out job!))
+                    {
+                        owner._rasterisers--;
+                        return;
+                    }
+                }
+                job.TryRun();
+            }
+        }
+    }
+
     /// <summary>
     /// One picture to rasterise on a pool thread, queued without a delegate or a task so that asking for it in play
     /// allocates nothing; the owner reuses finished jobs. Whichever thread moves it from queued to running does the
     /// work, so the game thread can take over a job that is still waiting for a pool thread.
     /// </summary>
-    private sealed class RasterJob(SpriteTextures owner) : IThreadPoolWorkItem
+    private sealed class RasterJob(SpriteTextures owner)
     {
         private const int Queued = 0, Running = 1, Finished = 2, Idle = 3;
         private int _state = Idle;
@@ -211,10 +250,8 @@ internal sealed class SpriteTextures : IDisposable
             Art = art;
             Bucket = bucket;
             Volatile.Write(ref _state, Queued);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            owner.Enqueue(this);
         }
-
-        public void Execute() => TryRun();
 
         /// <summary>Waits for the result, doing the work on this thread if no pool thread has started it.</summary>
         public void Finish()
@@ -224,9 +261,9 @@ internal sealed class SpriteTextures : IDisposable
             while (!IsFinished) spin.SpinOnce();
         }
 
-        private bool TryRun()
+        public bool TryRun()
         {
-            // A job taken over by the game thread stays in the pool's queue; when its turn comes it finds the job
+            // A job taken over by the game thread stays in the queue; when its turn comes it finds the job
             // running, finished or queued again for another picture, and only in that last case does the work.
             if (Interlocked.CompareExchange(ref _state, Running, Queued) != Queued) return false;
             try
