@@ -31,6 +31,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Jobs waiting for a rasteriser, first asked first made; guarded by its own lock.</summary>
     private readonly Queue<RasterJob> _queue = new();
     private int _rasterisers;
+    private int _jobCount;
     private readonly Rasteriser _rasteriser;
 
     /// <param name="cacheFolder">Where rasterised pictures are kept across runs; null keeps none.</param>
@@ -89,7 +90,7 @@ internal sealed class SpriteTextures : IDisposable
             StartJob(art, 0);
         }
         // Jobs come back when their sprite is next drawn, so some are kept spare for sizes asked for in play.
-        while (_idleJobs.Count < SpareJobs) _idleJobs.Push(new RasterJob(this));
+        while (_idleJobs.Count < SpareJobs) _idleJobs.Push(MakeJob());
     }
 
     /// <summary>
@@ -165,9 +166,16 @@ internal sealed class SpriteTextures : IDisposable
 
     private void StartJob(SpriteArt art, int bucket)
     {
-        var job = _idleJobs.TryPop(out var idle) ? idle : new RasterJob(this);
+        if (!_idleJobs.TryPop(out var job)) job = MakeJob();
         art.Jobs.Add(job);
         job.Start(art, bucket);
+    }
+
+    private RasterJob MakeJob()
+    {
+        // Room in the idle stack for every job there is, so handing one back never grows it.
+        _idleJobs.EnsureCapacity(++_jobCount);
+        return new RasterJob(this);
     }
 
     private void CollectJobs(SpriteArt art)

@@ -48,7 +48,12 @@ internal sealed class TextImages(TextFont font) : IDisposable
         var look = new Look(run.Version, sizePx, color, outline, outlinePx, x - left, y - top);
         if (!_entries.TryGetValue(run, out var entry))
         {
-            entry = _spare.TryPop(out var spare) ? spare : new Entry();
+            if (!_spare.TryPop(out entry))
+            {
+                entry = new Entry();
+                // Room to keep every entry there is, so freeing one never grows the stack.
+                _spare.EnsureCapacity(_entries.Count + 1);
+            }
             entry.Run = run;
             _entries.Add(run, entry);
         }

@@ -24,6 +24,7 @@ internal sealed class Timers
     /// <summary>Entries that ran out, reused: starting a routine or a timer in play allocates no entry.</summary>
     private readonly Stack<Entry> _spare = new();
     private long _order;
+    private int _made;
     private const double TimeTolerance = 1e-7;
     private readonly Func<double> _now;
 
@@ -50,7 +51,12 @@ internal sealed class Timers
 
     private Entry Take(Behaviour owner)
     {
-        var e = _spare.TryPop(out var spare) ? spare : new Entry();
+        if (!_spare.TryPop(out var e))
+        {
+            e = new Entry();
+            // Room to keep every entry there is, so giving one back never grows the stack.
+            _spare.EnsureCapacity(++_made);
+        }
         e.Owner = owner;
         e.Order = _order++;
         return e;
