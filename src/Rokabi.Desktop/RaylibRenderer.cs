@@ -52,6 +52,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var later = new List<(Sprite, float, float)>();
         var others = new List<Sprite>();
         var skins = new List<AnimOverrides>();
+        int labels = 0;
         foreach (var go in world.AllObjects())
         {
             Animator? animator = null;
@@ -60,7 +61,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 if (c is Graphic { Sprite: { } sprite }) others.Add(sprite);
                 if (c is TextLabel label)
+                {
+                    labels++;
                     foreach (var run in label.Layout()) _font.RunData(run);
+                }
                 if (c is Animator a) animator = a;
                 foreach (var field in _heldArt.Of(c.GetType()))
                 {
@@ -81,6 +85,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
         }
         _sprites.Warm(probe.Draws, later, others);
+        // A run ready for each label's next new one (a label that starts empty gets its first text in play).
+        _font.Reserve(labels);
+        _texts.Reserve(labels);
     }
 
     /// <summary>Fields of scripts that hold pictures to show later, or skins for their animator.</summary>

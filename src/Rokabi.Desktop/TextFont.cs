@@ -17,6 +17,8 @@ internal sealed class TextFont : IDisposable
     private readonly SortedSet<int> _codepoints = new();
     private readonly Font[] _atlases = new Font[AtlasSizes.Length];
     private int _generation;
+    /// <summary>Run data made at scene load for runs that appear later (a label's first text), so that allocates nothing.</summary>
+    private readonly Stack<TextRunData> _spare = new();
 
     /// <summary>A run's code points and widths for one version of its text and one set of atlases; refilled in place when either changes.</summary>
     internal sealed class TextRunData(TextFont owner)
@@ -54,7 +56,7 @@ internal sealed class TextFont : IDisposable
     {
         if (run.RendererData is not TextRunData data || data.Owner != this)
         {
-            data = new TextRunData(this);
+            if (!_spare.TryPop(out data!)) data = new TextRunData(this);
             run.RendererData = data;
         }
         if (data.Generation == _generation && data.Version == run.Version) return data;
@@ -77,6 +79,12 @@ internal sealed class TextFont : IDisposable
         int n = 0;
         foreach (var rune in text.EnumerateRunes()) data.Codepoints[n++] = rune.Value;
         data.Count = n;
+    }
+
+    /// <summary>Keeps data ready for this many runs seen for the first time.</summary>
+    public void Reserve(int runs)
+    {
+        while (_spare.Count < runs) _spare.Push(new TextRunData(this));
     }
 
     /// <summary>The advance sum at 1 px, by the same rule raylib uses to place the glyphs when drawing.</summary>

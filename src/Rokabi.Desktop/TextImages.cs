@@ -38,6 +38,13 @@ internal sealed class TextImages(TextFont font) : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Keeps entries ready for this many runs drawn for the first time.</summary>
+    public void Reserve(int runs)
+    {
+        while (_spare.Count < runs) _spare.Push(new Entry());
+        _spare.EnsureCapacity(_entries.Count + _spare.Count);
+    }
+
     /// <summary>
     /// Draws the run from its texture when it has one for this look; otherwise returns false (the caller draws
     /// the glyphs) and, if the look was the same last frame, queues the texture for <see cref="Bake"/>.

@@ -249,13 +249,15 @@ public class AllocationTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// What happens for the first time in play once a scene is running: a label shown a new text, a routine
-    /// started again (a new dialogue line). Each is done once to warm up, then again while counting.
+    /// What happens for the first time in play once a scene is running: a label that started empty shown its first
+    /// text, a label shown a new text, a routine started again (a new dialogue line). The last two are done once
+    /// to warm up, then again while counting.
     /// </summary>
     [Theory]
-    [InlineData("label")]
+    [InlineData("first text")]
+    [InlineData("new text")]
     [InlineData("routine")]
-    public void A_new_label_text_or_a_routine_started_again_allocates_nothing(string what)
+    public void A_label_s_first_or_new_text_or_a_routine_started_again_allocates_nothing(string what)
     {
         TextLabel? label = null;
         Starter? starter = null;
@@ -263,20 +265,23 @@ public class AllocationTests(ITestOutputHelper output)
         {
             var screen = ctx.Create("Canvas");
             screen.Add(new Canvas());
-            label = ctx.Create("label", screen).Sized(300, 40).Add(new TextLabel { Text = "Score: 0\nMiss", RichText = true });
+            label = ctx.Create("label", screen).Sized(300, 40).Add(new TextLabel { Text = what == "first text" ? "" : "Score: 0\nMiss", RichText = true });
             starter = ctx.Create("starter").Add<Starter>();
         });
-        var texts = new[] { "Score: <size=50%>350</size>\nMisses: 2", "Score: <size=50%>700</size>\nMisses: 3" };
-        void Once(int i)
+        // A first text of one short run (the label's buffers as made); new texts of three runs on two lines.
+        var texts = what == "first text" ? ["", "Score: 700"] : new[] { "Score: <size=50%>350</size>\nMisses: 2", "Score: <size=50%>700</size>\nMisses: 3" };
+        Action change0 = what == "routine" ? starter!.Run : () => label!.Text = texts[0];
+        Action change1 = what == "routine" ? starter!.Run : () => label!.Text = texts[1];
+        void Run(Action? change)
         {
-            if (what == "label") label!.Text = texts[i];
-            else starter!.Run();
+            change?.Invoke();
             for (int f = 0; f < 30; f++) world.Step(1.0 / 60);
             world.Render(Renderer);
         }
-        Once(0);
+        Run(what == "first text" ? null : change0);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Once(1);
+        Run(change1);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(what == "routine" ? "Score: 0\nMiss" : texts[1], label!.Text);
     }
 }

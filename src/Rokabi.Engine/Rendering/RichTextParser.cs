@@ -8,10 +8,11 @@ public static class RichTextParser
     /// <summary>What a parse works with, kept by its label so parsing again allocates nothing.</summary>
     public sealed class Scratch
     {
-        // Made with room, so a label's first change of text (its runs becoming spares) allocates nothing.
+        // Made with room, so a label's first change of text (its runs becoming spares) allocates nothing, and
+        // with one run ready for the first text of a label that starts empty.
         internal readonly Stack<float> Sizes = new(4);
         internal readonly Stack<Color?> Colors = new(4);
-        internal readonly List<TextRun> Spare = new(8);
+        internal readonly List<TextRun> Spare = new(8) { new TextRun() };
         internal char[] Chars = new char[64];
     }
 
