@@ -15,7 +15,7 @@ namespace Rokabi.Desktop;
 /// from its nearest texture while the new one is made on a pool thread.
 /// </para>
 /// </summary>
-internal sealed class SpriteTextures : IDisposable
+internal sealed partial class SpriteTextures : IDisposable
 {
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
@@ -40,6 +40,11 @@ internal sealed class SpriteTextures : IDisposable
         public readonly List<(int Bucket, Task<Raster?> Job)> Jobs = new();
         /// <summary>Every pixel of the picture is opaque (known once a texture has been rasterised).</summary>
         public volatile bool Opaque;
+        /// <summary>The window-pixel size an exact copy was last asked for at, and since when (run time).</summary>
+        public int CopyW, CopyH;
+        public double CopySince;
+        /// <summary>Set when a copy came out not opaque: the picture is always drawn scaled.</summary>
+        public bool NoCopies;
     }
 
     /// <summary>True once the sprite has been rasterised and none of its pixels lets anything through.</summary>
@@ -219,14 +224,19 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Turns a bitmap into a texture (game thread: it needs the GL context) and files it under its bucket.</summary>
-    private static unsafe void Upload(SpriteArt art, int bucket, Raster? raster)
+    private static void Upload(SpriteArt art, int bucket, Raster? raster)
     {
         if (raster is null || Find(art.Textures, bucket) >= 0)
         {
             raster?.Bitmap.Dispose();
             return;
         }
-        var bitmap = raster.Bitmap;
+        art.Textures.Add((bucket, ToTexture(raster.Bitmap, TextureFilter.Bilinear), raster.Visible));
+    }
+
+    /// <summary>A texture of the bitmap, which it disposes (game thread: it needs the GL context).</summary>
+    private static unsafe Texture2D ToTexture(SKBitmap bitmap, TextureFilter filter)
+    {
         var image = new Image
         {
             Data = (void*)bitmap.GetPixels(),
@@ -237,9 +247,9 @@ internal sealed class SpriteTextures : IDisposable
         };
         var texture = Raylib.LoadTextureFromImage(image);
         bitmap.Dispose();
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        art.Textures.Add((bucket, texture, raster.Visible));
+        return texture;
     }
 
     public void Dispose()
@@ -254,5 +264,6 @@ internal sealed class SpriteTextures : IDisposable
             foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
         }
         _all.Clear();
+        DisposeCopies();
     }
 }
