@@ -183,8 +183,37 @@ internal sealed partial class SpriteTextures : IDisposable
 
     private static Raster Measured(SpriteArt art, SKBitmap bitmap)
     {
-        art.Opaque = AllOpaque(bitmap);
+        art.Opaque = MadeOpaque(bitmap);
         return new Raster(bitmap, art.Opaque ? new Rectangle(0, 0, bitmap.Width, bitmap.Height) : VisibleTexels(bitmap));
+    }
+
+    /// <summary>
+    /// Whether the picture is opaque. Drawn at a size of its own, two shapes that meet between pixels each cover only
+    /// part of the pixel and leave a thin seam that lets up to a quarter through; a picture whose only such pixels
+    /// are a few thin seams is an opaque picture, and its seams are made opaque in the colour of the shapes on
+    /// either side.
+    /// </summary>
+    private static bool MadeOpaque(SKBitmap bitmap)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        // RGBA in memory: alpha is the high byte of each little-endian pixel.
+        const uint SeamAlpha = 0x80;
+        int seams = 0, mostSeams = pixels.Length / 100;
+        foreach (uint p in pixels)
+        {
+            if (p >= 0xFF000000) continue;
+            if (p >> 24 < SeamAlpha || ++seams > mostSeams) return false;
+        }
+        if (seams == 0) return true;
+        foreach (ref uint p in pixels)
+        {
+            uint a = p >> 24;
+            if (a == 0xFF) continue;
+            // Premultiplied: the seam's own colour is each channel over its alpha.
+            uint r = Math.Min(255, (p & 0xFF) * 255 / a), g = Math.Min(255, (p >> 8 & 0xFF) * 255 / a), b = Math.Min(255, (p >> 16 & 0xFF) * 255 / a);
+            p = 0xFF000000 | b << 16 | g << 8 | r;
+        }
+        return true;
     }
 
     private static bool AllOpaque(SKBitmap bitmap)
