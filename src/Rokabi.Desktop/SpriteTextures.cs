@@ -43,8 +43,8 @@ internal sealed partial class SpriteTextures : IDisposable
         /// <summary>The window-pixel size an exact copy was last asked for at, and since when (run time).</summary>
         public int CopyW, CopyH;
         public double CopySince;
-        /// <summary>Set when a copy came out not opaque: the picture is always drawn scaled.</summary>
-        public bool NoCopies;
+        /// <summary>Exact copies that may still be made of it until the next scene load.</summary>
+        public int CopyBudget = CopiesKept;
     }
 
     /// <summary>True once the sprite has been rasterised and none of its pixels lets anything through.</summary>
@@ -53,6 +53,7 @@ internal sealed partial class SpriteTextures : IDisposable
     /// <summary>Makes, in parallel, every texture of these draws that does not exist yet; other sprites get theirs in the background.</summary>
     public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<Sprite> others)
     {
+        RenewCopyBudgets();
         var wanted = new List<(SpriteArt Art, int Bucket)>();
         foreach (var (sprite, w, h) in draws)
         {
