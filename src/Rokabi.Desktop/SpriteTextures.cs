@@ -27,7 +27,10 @@ internal sealed partial class SpriteTextures : IDisposable
     public SpriteTextures(ArtLibrary art, string? cacheFolder = null)
     {
         _art = art;
-        if (cacheFolder is not null) _cache = new RasterCache(cacheFolder, art.Hash);
+        if (cacheFolder is null) return;
+        _cache = new RasterCache(cacheFolder, art.Hash);
+        var cache = _cache;
+        Task.Run(() => cache.Sweep(art.Files));
     }
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
