@@ -11,11 +11,15 @@ public sealed class ArtLibrary(ILog log) : IDisposable
     private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string?> _hashes = new(StringComparer.Ordinal);
 
+    /// <summary>The SVG files found by <see cref="Preload"/>.</summary>
+    public IReadOnlyList<string> Files { get; private set; } = [];
+
     /// <summary>Parses every SVG under <paramref name="folder"/> on pool threads.</summary>
     public void Preload(string folder)
     {
         if (!Directory.Exists(folder)) return;
         var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
+        Files = files;
         Task.Run(() => Parallel.ForEach(files, file =>
         {
             _ = Hash(file);

@@ -63,6 +63,42 @@ internal sealed class RasterCache(string folder, Func<string, string?> hashOf)
         }
     }
 
+    /// <summary>
+    /// Removes the pictures of art files that have changed since (another hash of a known art file) and the temporary
+    /// files of other runs; anything else in the folder stays. Returns how many went; a file that cannot be removed
+    /// stays for next time.
+    /// </summary>
+    public int Sweep(IEnumerable<string> artFiles)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var current = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var art in artFiles)
+            if (hashOf(art) is { } hash) current[Path.GetFileNameWithoutExtension(art)] = hash;
+        string ours = $".rgba.{Environment.ProcessId}-";
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            string name = Path.GetFileName(file);
+            bool stale = name.EndsWith(".tmp", StringComparison.Ordinal) ? !name.Contains(ours, StringComparison.Ordinal) : Outdated(name, current);
+            if (!stale) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>A picture file, <c>&lt;art&gt;-&lt;hash&gt;-&lt;w&gt;x&lt;h&gt;.rgba</c>, of a known art file whose hash is now another.</summary>
+    private static bool Outdated(string name, Dictionary<string, string> current)
+    {
+        if (!name.EndsWith(".rgba", StringComparison.Ordinal)) return false;
+        var parts = name[..^".rgba".Length].Split('-');
+        return parts.Length >= 3 && current.TryGetValue(string.Join('-', parts[..^2]), out var hash) && hash != parts[^2];
+    }
+
     private string? FileFor(string source, int w, int h)
     {
         var key = hashOf(source);

@@ -5,6 +5,9 @@ using RlColor = Raylib_cs.Color;
 
 namespace Rokabi.Desktop;
 
+/// <summary>How render pixels map to a window of <c>Width</c> x <c>Height</c>: the scale and the picture's top left in window pixels.</summary>
+public readonly record struct WindowOutput(float ScaleX, float ScaleY, float Left, float Top, int Width, int Height);
+
 /// <summary>
 /// Draws the engine's draw list with raylib. Everything is drawn premultiplied (textures, tints and the
 /// font atlas), so bilinear edges stay clean and the render target keeps an opaque alpha channel.
@@ -32,6 +35,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Between frames, outside any drawing: makes (some of) the text textures the last frame asked for; all of them when <paramref name="all"/>.</summary>
     public void EndFrame(bool all = false) => _texts.Bake(all);
+
+    private WindowOutput? _output;
+    private double _time;
+
+    /// <summary>
+    /// Where the frame's render pixels land in the window, or null when it is drawn off screen (a screenshot at the
+    /// game's size), and the frame's run time in seconds. Set by the host before drawing.
+    /// </summary>
+    public void SetOutput(WindowOutput? output, double time) => (_output, _time) = (output, time);
+
+    /// <summary>The exact copies of an opaque picture kept, and whether one is being made.</summary>
+    public (int Kept, bool Making) ExactCopiesOf(Sprite sprite) => _sprites.CopiesOf(sprite);
 
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
@@ -141,6 +156,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // The rectangle is the rotated picture's bounding box.
         var (w, h) = PictureSize(dest, rotationDegrees);
         if (w < 0.5f || h < 0.5f) return;
+        if (rotationDegrees == 0 && tint == Engine.Color.White && TryDrawCopy(sprite, dest, flipX, flipY)) return;
         if (!_sprites.TryGet(sprite, w, h, out var texture, out var visible) || visible.Width <= 0) return;
         // Only the part of the picture that is not fully transparent is drawn (a software rasteriser pays for
         // every covered pixel), mapped exactly as the whole picture would be: same scale, same turning centre.
@@ -153,6 +169,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var origin = new Vector2(w / 2 - left * sx, h / 2 - top * sy);
         // Engine angles turn counter-clockwise with y up; raylib's turn clockwise with y down.
         Raylib.DrawTexturePro(texture, source, size, origin, -rotationDegrees, Premultiplied(tint));
+    }
+
+    /// <summary>
+    /// An opaque picture drawn as its exact copy: corners on whole window pixels, each texel one pixel, so it is
+    /// drawn without filtering and, as nothing shows through it, without blending.
+    /// </summary>
+    private bool TryDrawCopy(Sprite sprite, in RectF dest, bool flipX, bool flipY)
+    {
+        if (_output is not { } o || !_sprites.IsOpaque(sprite)) return false;
+        float left = MathF.Round(o.Left + dest.X * o.ScaleX), top = MathF.Round(o.Top + dest.Y * o.ScaleY);
+        int w = (int)MathF.Round(dest.Width * o.ScaleX), h = (int)MathF.Round(dest.Height * o.ScaleY);
+        if (!_sprites.TryGetCopy(sprite, w, h, (long)o.Width * o.Height, _time, out var texture)) return false;
+        var source = new Rectangle(0, 0, flipX ? -w : w, flipY ? -h : h);
+        var place = new Rectangle((left - o.Left) / o.ScaleX, (top - o.Top) / o.ScaleY, w / o.ScaleX, h / o.ScaleY);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, source, place, Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return true;
     }
 
     /// <summary>The colour a frame starts from where nothing opaque covers the whole screen.</summary>

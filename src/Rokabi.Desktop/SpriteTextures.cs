@@ -17,7 +17,7 @@ namespace Rokabi.Desktop;
 /// Jobs are reused and textures filed in lists made with room, so none of this allocates in play.
 /// </para>
 /// </summary>
-internal sealed class SpriteTextures : IDisposable
+internal sealed partial class SpriteTextures : IDisposable
 {
     private const int BucketsPerOctave = 4;
     private const int MaxSide = 4096;
@@ -39,7 +39,10 @@ internal sealed class SpriteTextures : IDisposable
     {
         _art = art;
         _rasteriser = new Rasteriser(this);
-        if (cacheFolder is not null) _cache = new RasterCache(cacheFolder, art.Hash);
+        if (cacheFolder is null) return;
+        _cache = new RasterCache(cacheFolder, art.Hash);
+        var cache = _cache;
+        Task.Run(() => cache.Sweep(art.Files));
     }
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
@@ -53,6 +56,11 @@ internal sealed class SpriteTextures : IDisposable
         public readonly List<RasterJob> Jobs = new(4);
         /// <summary>Every pixel of the picture is opaque (known once a texture has been rasterised).</summary>
         public volatile bool Opaque;
+        /// <summary>The window-pixel size an exact copy was last asked for at, and since when (run time).</summary>
+        public int CopyW, CopyH;
+        public double CopySince;
+        /// <summary>Exact copies that may still be made of it until the next scene load.</summary>
+        public int CopyBudget = CopiesKept;
     }
 
     /// <summary>True once the sprite has been rasterised and none of its pixels lets anything through.</summary>
@@ -65,6 +73,7 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<(Sprite Sprite, float W, float H)> later, IEnumerable<Sprite> others)
     {
+        RenewCopyBudgets();
         var wanted = new List<(SpriteArt Art, int Bucket)>();
         foreach (var (sprite, w, h) in draws)
         {
@@ -323,8 +332,37 @@ internal sealed class SpriteTextures : IDisposable
 
     private static Raster Measured(SpriteArt art, SKBitmap bitmap)
     {
-        art.Opaque = AllOpaque(bitmap);
+        art.Opaque = MadeOpaque(bitmap);
         return new Raster(bitmap, art.Opaque ? new Rectangle(0, 0, bitmap.Width, bitmap.Height) : VisibleTexels(bitmap));
+    }
+
+    /// <summary>
+    /// Whether the picture is opaque. Drawn at a size of its own, two shapes that meet between pixels each cover only
+    /// part of the pixel and leave a thin seam that lets up to a quarter through; a picture whose only such pixels
+    /// are a few thin seams is an opaque picture, and its seams are made opaque in the colour of the shapes on
+    /// either side.
+    /// </summary>
+    private static bool MadeOpaque(SKBitmap bitmap)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan());
+        // RGBA in memory: alpha is the high byte of each little-endian pixel.
+        const uint SeamAlpha = 0x80;
+        int seams = 0, mostSeams = pixels.Length / 100;
+        foreach (uint p in pixels)
+        {
+            if (p >= 0xFF000000) continue;
+            if (p >> 24 < SeamAlpha || ++seams > mostSeams) return false;
+        }
+        if (seams == 0) return true;
+        foreach (ref uint p in pixels)
+        {
+            uint a = p >> 24;
+            if (a == 0xFF) continue;
+            // Premultiplied: the seam's own colour is each channel over its alpha.
+            uint r = Math.Min(255, (p & 0xFF) * 255 / a), g = Math.Min(255, (p >> 8 & 0xFF) * 255 / a), b = Math.Min(255, (p >> 16 & 0xFF) * 255 / a);
+            p = 0xFF000000 | b << 16 | g << 8 | r;
+        }
+        return true;
     }
 
     private static bool AllOpaque(SKBitmap bitmap)
@@ -364,14 +402,19 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Turns a bitmap into a texture (game thread: it needs the GL context) and files it under its bucket.</summary>
-    private static unsafe void Upload(SpriteArt art, int bucket, Raster? raster)
+    private static void Upload(SpriteArt art, int bucket, Raster? raster)
     {
         if (raster is null || Find(art.Textures, bucket) >= 0)
         {
             raster?.Bitmap.Dispose();
             return;
         }
-        var bitmap = raster.Bitmap;
+        art.Textures.Add((bucket, ToTexture(raster.Bitmap, TextureFilter.Bilinear), raster.Visible));
+    }
+
+    /// <summary>A texture of the bitmap, which it disposes (game thread: it needs the GL context).</summary>
+    private static unsafe Texture2D ToTexture(SKBitmap bitmap, TextureFilter filter)
+    {
         var image = new Image
         {
             Data = (void*)bitmap.GetPixels(),
@@ -382,9 +425,9 @@ internal sealed class SpriteTextures : IDisposable
         };
         var texture = Raylib.LoadTextureFromImage(image);
         bitmap.Dispose();
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        art.Textures.Add((bucket, texture, raster.Visible));
+        return texture;
     }
 
     public void Dispose()
@@ -399,5 +442,6 @@ internal sealed class SpriteTextures : IDisposable
             foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
         }
         _all.Clear();
+        DisposeCopies();
     }
 }

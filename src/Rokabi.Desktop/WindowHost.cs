@@ -210,6 +210,12 @@ public sealed partial class WindowHost : IDisposable
         var fit = Fit(tw, th, rw, rh);
         // The bars need clearing only where the picture does not reach the window's edges.
         bool bars = fit.X > 0 || fit.Y > 0;
+        _renderer.SetOutput(mode switch
+        {
+            LetterboxMode.Exact => new WindowOutput(1, 1, 0, 0, rw, rh),
+            LetterboxMode.Viewport => new WindowOutput(fit.Width / tw, fit.Height / th, fit.X, fit.Y, rw, rh),
+            _ => null,
+        }, world.Time.UnscaledTime);
         switch (mode)
         {
             case LetterboxMode.Exact:

@@ -55,4 +55,31 @@ public class RasterCacheTests
         using var back = new RasterCache(dir.File("cache"), Hash).TryRead(art, 8, 8);
         Assert.Equal(SKColors.Red, back!.GetPixel(0, 0));
     }
+
+    [Fact]
+    public void A_sweep_removes_pictures_of_changed_art_and_other_runs_temporary_files_only()
+    {
+        using var dir = new TempDir();
+        string star = dir.File("star.svg"), moon = dir.File("moon-2.svg");
+        File.WriteAllText(star, "<svg/>");
+        File.WriteAllText(moon, "<svg/>");
+        var cache = new RasterCache(dir.File("cache"), Hash);
+        using var picture = Picture(4, 4, SKColors.Red);
+        cache.Write(star, picture);
+        cache.Write(moon, picture);
+        string oldStar = Assert.Single(Directory.GetFiles(dir.File("cache"), "star-*"));
+        File.WriteAllText(star, "<svg width='1'/>");
+        cache.Write(star, picture);
+        string crashed = dir.File("cache/star-0123456789abcdef-4x4.rgba.999999-1.tmp");
+        string ours = dir.File($"cache/star-0123456789abcdef-8x8.rgba.{Environment.ProcessId}-1.tmp");
+        string unknown = dir.File("cache/comet-0123456789abcdef-4x4.rgba");
+        foreach (var f in new[] { crashed, ours, unknown }) File.WriteAllText(f, "");
+
+        Assert.Equal(2, cache.Sweep([star, moon]));
+        Assert.False(File.Exists(oldStar));
+        Assert.False(File.Exists(crashed));
+        Assert.True(File.Exists(ours) && File.Exists(unknown));
+        Assert.NotNull(cache.TryRead(star, 4, 4));
+        Assert.NotNull(cache.TryRead(moon, 4, 4));
+    }
 }

@@ -165,12 +165,7 @@ public sealed class RendererTests(OpenWindow window)
         window.RunUntil(session, 0.2);
 
         // The window as the X server shows it.
-        var shot = dir.File("window.png");
-        var origin = Raylib_cs.Raylib.GetWindowPosition();
-        using (var import = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("import",
-            $"-window root -crop 1280x720+{(int)origin.X}+{(int)origin.Y} {shot}") { UseShellExecute = false })!)
-            import.WaitForExit();
-        using var picture = SKBitmap.Decode(shot);
+        using var picture = CaptureWindow(dir);
 
         Assert.Equal(SKColors.Black, picture.GetPixel(640, 20));
         Assert.Equal(SKColors.Black, picture.GetPixel(640, 700));
@@ -215,6 +210,107 @@ public sealed class RendererTests(OpenWindow window)
         Assert.True(renderer.HasOrMakes(pose, 600, 300));
         Assert.True(renderer.HasOrMakes(held, 200, 100));
         Assert.False(renderer.HasOrMakes(pose, 200, 100));
+    }
+
+    // An opaque 320 x 180 picture: black with white stripes two pixels wide every four, and a red block at its left end.
+    private static string Stripes(string opacity = "1")
+    {
+        var stripes = string.Concat(Enumerable.Range(0, 80).Select(i => $"<rect x=\"{i * 4}\" y=\"0\" width=\"2\" height=\"180\" fill=\"#ffffff\"/>"));
+        return $"""
+            <svg xmlns="http://www.w3.org/2000/svg" width="320" height="180" opacity="{opacity}">
+              <rect x="0" y="0" width="320" height="180" fill="#000000"/>{stripes}
+              <rect x="0" y="60" width="40" height="60" fill="#ff0000"/>
+            </svg>
+            """;
+    }
+
+    /// <summary>Grows the picture a little every frame, as a zoom does.</summary>
+    private sealed class Zoom : Behaviour
+    {
+        public override void Update() => Transform.LocalScale *= 1.001f;
+    }
+
+    private (GameSession, Sprite) OpenStripes(TempDir dir, float scaleX, float scaleY, string opacity = "1", Color? tint = null, float rotation = 0, bool zoom = false)
+    {
+        File.WriteAllText(dir.File("stripes.svg"), Stripes(opacity));
+        var stripes = new Sprite("stripes", 320, 180, dir.File("stripes.svg"));
+        var scene = new SceneDefinition("stripes", ctx =>
+        {
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            // 100 px per unit; a third of a pixel right of the centre, so only a copy lands on whole pixels.
+            var go = ctx.Create("stripes").At(0.0033f, 0).Scaled(scaleX, scaleY);
+            go.Transform.Rotation = rotation;
+            go.Add(new SpriteDisplay { Sprite = stripes, Color = tint ?? Color.White });
+            if (zoom) go.Add<Zoom>();
+        });
+        return (window.Open([scene], 0), stripes);
+    }
+
+    /// <summary>Frames until the renderer keeps an exact copy, at most two seconds of the window's real frames.</summary>
+    private void RunUntilCopied(GameSession session, Sprite sprite)
+    {
+        window.RunUntil(session, 0.5);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (window.Host.Renderer.ExactCopiesOf(sprite).Kept == 0 && clock.Elapsed.TotalSeconds < 5) window.Host.Frame(session, OpenWindow.Step);
+    }
+
+    [Theory]
+    // Picture from x 480 to 800 (its centre a third of a pixel right of 640), rows 270 to 450; the red block at its left end.
+    [InlineData(1, 1, 490, 790)]
+    [InlineData(-1, 1, 790, 489)]
+    [InlineData(1, -1, 490, 790)]
+    public void An_opaque_picture_that_holds_its_size_is_drawn_as_an_exact_copy_on_whole_pixels(float scaleX, float scaleY, int redX, int blackX)
+    {
+        using var dir = new TempDir();
+        var (session, stripes) = OpenStripes(dir, scaleX, scaleY);
+        RunUntilCopied(session, stripes);
+        Assert.Equal((1, false), window.Host.Renderer.ExactCopiesOf(stripes));
+        window.Host.Frame(session, OpenWindow.Step);
+        using var picture = CaptureWindow(dir);
+
+        // Every pixel is one of the picture's own colours: no stripe edge is blended across two pixels.
+        int white = 0;
+        for (int x = 480; x < 800; x++)
+        {
+            var p = picture.GetPixel(x, 300);
+            Assert.True(p.Red is <= 2 or >= 253 && p.Green is <= 2 or >= 253, $"({x}, 300) is {p}");
+            if (p.Green >= 253) white++;
+        }
+        Assert.Equal(160, white);
+        // The stripes start at the picture's rounded left edge: white columns 480-481 (plain) or 798-799 (mirrored).
+        Assert.Equal(SKColors.White, picture.GetPixel(scaleX > 0 ? 480 : 799, 300));
+        Assert.Equal(SKColors.Black, picture.GetPixel(scaleX > 0 ? 482 : 797, 300));
+        Assert.Equal(Red, picture.GetPixel(redX, 360));
+        Assert.Equal(SKColors.Black, picture.GetPixel(blackX, 360));
+    }
+
+    [Theory]
+    [InlineData("half transparent")]
+    [InlineData("tinted")]
+    [InlineData("turned")]
+    [InlineData("zooming")]
+    public void Pictures_that_show_what_is_under_them_or_keep_changing_are_not_copied(string kind)
+    {
+        using var dir = new TempDir();
+        var (session, stripes) = kind switch
+        {
+            "half transparent" => OpenStripes(dir, 1, 1, opacity: "0.5"),
+            "tinted" => OpenStripes(dir, 1, 1, tint: new Color(1, 0.5f, 0.5f)),
+            "turned" => OpenStripes(dir, 1, 1, rotation: 30),
+            _ => OpenStripes(dir, 1, 1, zoom: true),
+        };
+        window.RunUntil(session, 1.5);
+        Assert.Equal((0, false), window.Host.Renderer.ExactCopiesOf(stripes));
+    }
+
+    private static SKBitmap CaptureWindow(TempDir dir)
+    {
+        var shot = dir.File("window.png");
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        using (var import = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("import",
+            $"-window root -crop 1280x720+{(int)origin.X}+{(int)origin.Y} {shot}") { UseShellExecute = false })!)
+            import.WaitForExit();
+        return SKBitmap.Decode(shot);
     }
 
     private static int RightmostLit(SKBitmap picture, int top, int bottom)
