@@ -82,6 +82,8 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         TK_Kelvarin = GameObject.Require<UiImage>();
         if (CTL.Level == 3) TK_Kelvarin.Sprite = O_Kelvarin;
         InvokeRepeating(nameof(TimeReal), 1, 1);
+        // Made here rather than when the first line opens, in play.
+        WrapLines();
         // Two runs: a line opened right after the last letter starts while the last run has its final wait to go.
         _typings.Add(new Typing(this));
         _typings.Add(new Typing(this));
@@ -136,6 +138,8 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         StartRoutine(IdleTyping().Begin(fullText, _wrapped, LetterWait()));
     }
 
+    private void WrapLines() => _wrappedLines = Array.ConvertAll(Lines, l => Wrap(l.Text, LineWidth));
+
     private Wait LetterWait()
     {
         if (_letterWait is null || _letterWait.Seconds != delay) _letterWait = Wait.For(delay);
@@ -167,7 +171,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
     public void FullText()
     {
         if (Page is < 1 or > LastPage) return;
-        if (_wrappedLines.Length == 0) _wrappedLines = Array.ConvertAll(Lines, l => Wrap(l.Text, LineWidth));
+        if (_wrappedLines.Length == 0) WrapLines();
         fullText = Lines[Page - 1].Text;
         _wrapped = _wrappedLines[Page - 1];
     }
