@@ -45,6 +45,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public void SetOutput(WindowOutput? output, double time) => (_output, _time) = (output, time);
 
+    /// <summary>
+    /// Window pixels per render pixel: sprites are rasterised for the pixels they cover in the window, so a scaled
+    /// window (full screen on a larger monitor) shows them as sharp as at the game's own size.
+    /// </summary>
+    private float PixelScale => _output is { } o ? MathF.Max(o.ScaleX, o.ScaleY) : 1;
+
     /// <summary>The exact copies of an opaque picture kept, and whether one is being made.</summary>
     public (int Kept, bool Making) ExactCopiesOf(Sprite sprite) => _sprites.CopiesOf(sprite);
 
@@ -95,8 +101,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (animator?.Controller is { } controller && go.Get<Graphic>() is { } shown and (SpriteDisplay or UiImage))
             {
                 if (animator.Overrides is { } current) skins.Add(current);
-                AddAnimated(world, shown, controller.Clips, later);
-                foreach (var skin in skins) AddAnimated(world, shown, skin.Clips, later);
+                AddAnimated(world, shown, controller.Clips, PixelScale, later);
+                foreach (var skin in skins) AddAnimated(world, shown, skin.Clips, PixelScale, later);
             }
         }
         _sprites.Warm(probe.Draws, later, others);
@@ -112,7 +118,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// The draws an animated graphic may make: each clip's pictures (or, for a clip that leaves the picture alone,
     /// the one it shows) at each scale the clip gives it, laid out as the engine will lay them out.
     /// </summary>
-    private static void AddAnimated(World world, Graphic graphic, IEnumerable<AnimClip> clips, List<(Sprite, float, float)> draws)
+    private static void AddAnimated(World world, Graphic graphic, IEnumerable<AnimClip> clips, float pixelScale, List<(Sprite, float, float)> draws)
     {
         foreach (var clip in clips)
         {
@@ -125,7 +131,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 {
                     var rect = world.LayOut(graphic, sprite, clip.Scale.Length > 0 ? clip.Scale[k].Value : Vector3.One);
                     var (w, h) = PictureSize(rect, graphic.Transform.Rotation);
-                    if (w >= 0.5f && h >= 0.5f) draws.Add((sprite, w, h));
+                    if (w >= 0.5f && h >= 0.5f) draws.Add((sprite, w * pixelScale, h * pixelScale));
                 }
             }
         }
@@ -143,7 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Engine.Color tint)
         {
             var (w, h) = PictureSize(dest, rotationDegrees);
-            if (w >= 0.5f && h >= 0.5f) Draws.Add((sprite, w, h));
+            if (w >= 0.5f && h >= 0.5f) Draws.Add((sprite, w * renderer.PixelScale, h * renderer.PixelScale));
         }
 
         public void DrawRect(in RectF dest, Engine.Color color) { }
@@ -157,7 +163,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var (w, h) = PictureSize(dest, rotationDegrees);
         if (w < 0.5f || h < 0.5f) return;
         if (rotationDegrees == 0 && tint == Engine.Color.White && TryDrawCopy(sprite, dest, flipX, flipY)) return;
-        if (!_sprites.TryGet(sprite, w, h, out var texture, out var visible) || visible.Width <= 0) return;
+        float scale = PixelScale;
+        if (!_sprites.TryGet(sprite, w * scale, h * scale, out var texture, out var visible) || visible.Width <= 0) return;
         // Only the part of the picture that is not fully transparent is drawn (a software rasteriser pays for
         // every covered pixel), mapped exactly as the whole picture would be: same scale, same turning centre.
         float sx = w / texture.Width, sy = h / texture.Height;

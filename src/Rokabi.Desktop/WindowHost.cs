@@ -130,6 +130,8 @@ public sealed partial class WindowHost : IDisposable
     private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
     {
         long built = Stopwatch.GetTimestamp();
+        // Textures are made for the window's pixels, so the renderer learns the scale before it readies them.
+        _renderer.SetOutput(OutputFor(world), world.Time.UnscaledTime);
         _renderer.Warm(world);
         audio?.Warm(world);
         DrawOffscreen(world);
@@ -210,12 +212,7 @@ public sealed partial class WindowHost : IDisposable
         var fit = Fit(tw, th, rw, rh);
         // The bars need clearing only where the picture does not reach the window's edges.
         bool bars = fit.X > 0 || fit.Y > 0;
-        _renderer.SetOutput(mode switch
-        {
-            LetterboxMode.Exact => new WindowOutput(1, 1, 0, 0, rw, rh),
-            LetterboxMode.Viewport => new WindowOutput(fit.Width / tw, fit.Height / th, fit.X, fit.Y, rw, rh),
-            _ => null,
-        }, world.Time.UnscaledTime);
+        _renderer.SetOutput(mode == LetterboxMode.Target ? null : OutputFor(world), world.Time.UnscaledTime);
         switch (mode)
         {
             case LetterboxMode.Exact:
@@ -245,6 +242,15 @@ public sealed partial class WindowHost : IDisposable
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), Letterbox(tw, th, rw, rh), Vector2.Zero, 0, RlColor.White);
                 break;
         }
+    }
+
+    /// <summary>How the game's render pixels map to the window's when drawn straight into it.</summary>
+    private static WindowOutput OutputFor(World world)
+    {
+        int tw = world.Screen.Width, th = world.Screen.Height;
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        var fit = Fit(tw, th, rw, rh);
+        return new WindowOutput(fit.Width / tw, fit.Height / th, fit.X, fit.Y, rw, rh);
     }
 
     /// <summary>The letterbox rectangle on whole pixels, as viewports and scissors take them.</summary>

@@ -155,14 +155,18 @@ public sealed class RendererTests(OpenWindow window)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("halves.svg"), TwoHalves);
+        var halves = new Sprite("halves", 640, 320, dir.File("halves.svg"));
         var scene = new SceneDefinition("scaled", ctx =>
         {
             // 640 x 320 at 100 px per unit: the picture fills the screen; twice that is 1280 x 640 in the 1280 x 720 window.
             ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 1.6f }).GameObject.Add<HalfSize>();
-            ctx.Create("backdrop").Add(new SpriteDisplay { Sprite = new Sprite("halves", 640, 320, dir.File("halves.svg")) });
+            ctx.Create("backdrop").Add(new SpriteDisplay { Sprite = halves });
         });
         var session = window.Open([scene], 0);
         window.RunUntil(session, 0.2);
+        // Rasterised for the window's pixels (twice the game's), so the picture is as sharp as at its own size.
+        Assert.True(window.Host.Renderer.HasOrMakes(halves, 1280, 640));
+        Assert.False(window.Host.Renderer.HasOrMakes(halves, 640, 320));
 
         // The window as the X server shows it.
         using var picture = CaptureWindow(dir);
