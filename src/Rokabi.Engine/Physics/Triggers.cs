@@ -34,10 +34,12 @@ public sealed class Collider2D : Component
 internal sealed class TriggerSystem
 {
     private readonly List<Collider2D> _all = new();
-    private List<(Collider2D A, Collider2D B)> _previous = new();
-    private List<(Collider2D A, Collider2D B)> _current = new();
-    private HashSet<long> _previousKeys = new();
-    private HashSet<long> _currentKeys = new();
+    // Room for the overlaps of a dense stretch of a song, so they do not grow in play.
+    private const int Pairs = 64;
+    private List<(Collider2D A, Collider2D B)> _previous = new(Pairs);
+    private List<(Collider2D A, Collider2D B)> _current = new(Pairs);
+    private HashSet<long> _previousKeys = new(Pairs);
+    private HashSet<long> _currentKeys = new(Pairs);
     private RectF[] _boxes = new RectF[64];
     private bool[] _hasBox = new bool[64];
 
