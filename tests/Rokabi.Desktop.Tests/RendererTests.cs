@@ -307,6 +307,31 @@ public sealed class RendererTests(OpenWindow window)
         Assert.Equal((0, false), window.Host.Renderer.ExactCopiesOf(stripes));
     }
 
+    // Two opaque parts meeting at x = 101: at a scale that puts that edge inside a pixel, each covers only part of it.
+    private const string MeetingHalves = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="200" height="100">
+          <rect x="0" y="0" width="101" height="100" fill="#ff0000"/>
+          <rect x="101" y="0" width="99" height="100" fill="#0000ff"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void An_opaque_picture_stays_opaque_where_its_shapes_meet_between_pixels()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("meeting.svg"), MeetingHalves);
+        var meeting = new Sprite("meeting", 200, 100, dir.File("meeting.svg"));
+        var scene = new SceneDefinition("meeting", ctx =>
+        {
+            ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 3.6f });
+            // Rasterised at 238 x 119, 1.19 times its size: the parts meet at x = 120.19.
+            ctx.Create("meeting").Scaled(1.19f, 1.19f).Add(new SpriteDisplay { Sprite = meeting });
+        });
+        var session = window.Open([scene], 0);
+        window.RunUntil(session, 0.1);
+        Assert.True(window.Host.Renderer.IsOpaque(meeting));
+    }
+
     private static SKBitmap CaptureWindow(TempDir dir)
     {
         var shot = dir.File("window.png");
