@@ -33,6 +33,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Outlined texts kept as textures of their own.</summary>
     public int TextImageCount => _texts.Count;
 
+    /// <summary>The height in texels of an outlined run's texture, or 0 while it has none.</summary>
+    internal int TextImageHeight(TextRun run) => _texts.HeightOf(run);
+
     /// <summary>Between frames, outside any drawing: makes (some of) the text textures the last frame asked for; all of them when <paramref name="all"/>.</summary>
     public void EndFrame(bool all = false) => _texts.Bake(all);
 
@@ -218,7 +221,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (data.Count == 0) return;
         // An outline is many copies of the glyphs: drawn once into a texture, then one quad a frame.
         bool outlined = outlinePx > 0 && outline.A > 0;
-        if (outlined && _texts.TryDraw(run, x, y, sizePx, color, outline, outlinePx)) return;
+        if (outlined && _texts.TryDraw(run, x, y, sizePx, color, outline, outlinePx, _output)) return;
         DrawGlyphs(data, _font.AtlasFor(sizePx, out _), x, y, sizePx, color, outline, outlinePx);
     }
 

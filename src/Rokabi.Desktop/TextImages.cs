@@ -38,6 +38,9 @@ internal sealed class TextImages(TextFont font) : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>The height in texels of the run's texture, or 0 while it has none.</summary>
+    public int HeightOf(TextRun run) => _entries.TryGetValue(run, out var entry) && entry.Baked ? entry.Texture.Height : 0;
+
     /// <summary>Keeps entries ready for this many runs drawn for the first time.</summary>
     public void Reserve(int runs)
     {
@@ -49,10 +52,15 @@ internal sealed class TextImages(TextFont font) : IDisposable
     /// Draws the run from its texture when it has one for this look; otherwise returns false (the caller draws
     /// the glyphs) and, if the look was the same last frame, queues the texture for <see cref="Bake"/>.
     /// </summary>
-    public bool TryDraw(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx)
+    /// <param name="output">Where render pixels land in the window: the texture is made for window pixels, so text
+    /// in a scaled window is as sharp as at the game's own size; null for a picture at the game's size.</param>
+    public bool TryDraw(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx, WindowOutput? output)
     {
-        float left = MathF.Floor(x), top = MathF.Floor(y);
-        var look = new Look(run.Version, sizePx, color, outline, outlinePx, x - left, y - top);
+        var (scale, offsetX, offsetY) = output is { } o ? (MathF.Max(o.ScaleX, o.ScaleY), o.Left, o.Top) : (1f, 0f, 0f);
+        // The look and the quad in window pixels.
+        float wx = offsetX + x * scale, wy = offsetY + y * scale;
+        float left = MathF.Floor(wx), top = MathF.Floor(wy);
+        var look = new Look(run.Version, sizePx * scale, color, outline, outlinePx * scale, wx - left, wy - top);
         if (!_entries.TryGetValue(run, out var entry))
         {
             if (!_spare.TryPop(out entry))
@@ -79,7 +87,8 @@ internal sealed class TextImages(TextFont font) : IDisposable
         }
         var texture = entry.Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle(left - entry.Pad, top - entry.Pad, texture.Width, texture.Height), Vector2.Zero, 0, RlColor.White);
+            new Rectangle((left - entry.Pad - offsetX) / scale, (top - entry.Pad - offsetY) / scale, texture.Width / scale, texture.Height / scale),
+            Vector2.Zero, 0, RlColor.White);
         return true;
     }
 

@@ -156,17 +156,23 @@ public sealed class RendererTests(OpenWindow window)
         using var dir = new TempDir();
         File.WriteAllText(dir.File("halves.svg"), TwoHalves);
         var halves = new Sprite("halves", 640, 320, dir.File("halves.svg"));
+        // 40 render pixels tall: 80 in the window.
+        var label = new TextLabel { Text = "Score", FontSize = 40, Color = Color.White, OutlineColor = Color.Black, OutlineWidth = 2 };
         var scene = new SceneDefinition("scaled", ctx =>
         {
             // 640 x 320 at 100 px per unit: the picture fills the screen; twice that is 1280 x 640 in the 1280 x 720 window.
             ctx.Create("Camera").At(0, 0, -10).Add(new Camera { OrthographicSize = 1.6f }).GameObject.Add<HalfSize>();
             ctx.Create("backdrop").Add(new SpriteDisplay { Sprite = halves });
+            var canvas = ctx.Create("Canvas");
+            canvas.Add(new Canvas { ReferenceResolution = new Vector2(640, 320) });
+            ctx.Create("label", canvas).At(0, -120).Sized(600, 60).Add(label);
         });
         var session = window.Open([scene], 0);
         window.RunUntil(session, 0.2);
-        // Rasterised for the window's pixels (twice the game's), so the picture is as sharp as at its own size.
+        // Sprites and outlined texts are made for the window's pixels (twice the game's), so they are as sharp as at the game's own size.
         Assert.True(window.Host.Renderer.HasOrMakes(halves, 1280, 640));
         Assert.False(window.Host.Renderer.HasOrMakes(halves, 640, 320));
+        Assert.InRange(window.Host.Renderer.TextImageHeight(label.Layout()[0]), 2 * 40 * 1.25, 200);
 
         // The window as the X server shows it.
         using var picture = CaptureWindow(dir);
