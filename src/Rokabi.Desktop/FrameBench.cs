@@ -15,6 +15,8 @@ public sealed class FrameBench
 
     /// <summary>Frames within this time after a scene load are not steady play (bytes per frame are counted without them).</summary>
     private const double SettleSeconds = 1;
+    /// <summary>Steady frames that allocated listed by the report, the first ones (what is made the first time).</summary>
+    private const int ListedAllocations = 8;
     private static readonly string[] PhaseNames = ["update", "build", "submit", "present"];
     private static readonly double TicksToMs = 1000.0 / Stopwatch.Frequency;
 
@@ -133,6 +135,7 @@ public sealed class FrameBench
 
         long steadyBytes = 0, allBytes = 0;
         int steadyFrames = 0, allocating = 0, largest = -1;
+        var firstAllocating = new List<int>(ListedAllocations);
         long settle = (long)(SettleSeconds * Stopwatch.Frequency);
         for (int i = 0; i < _count; i++)
         {
@@ -145,10 +148,16 @@ public sealed class FrameBench
             if (_bytes[i] == 0) continue;
             allocating++;
             if (largest < 0 || _bytes[i] > _bytes[largest]) largest = i;
+            if (firstAllocating.Count < ListedAllocations) firstAllocating.Add(i);
         }
         text.Append(inv, $"managed bytes per frame: {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):0.0} in steady play ({steadyFrames} frames from {SettleSeconds:0} s after each load), {allBytes / (double)_count:0.0} over all frames\n");
         if (largest >= 0)
+        {
             text.Append(inv, $"  steady frames that allocated: {allocating}, the most {_bytes[largest]} B at {(_start[largest] - _start[0]) * TicksToMs / 1000:0.00} s\n");
+            text.Append("  the first:");
+            foreach (int i in firstAllocating) text.Append(inv, $" {_bytes[i]} B at {(_start[i] - _start[0]) * TicksToMs / 1000:0.00} s;");
+            text.Append('\n');
+        }
         text.Append(inv, $"garbage collections: gen0 {GC.CollectionCount(0) - _gcStart[0]}, gen1 {GC.CollectionCount(1) - _gcStart[1]}, gen2 {GC.CollectionCount(2) - _gcStart[2]}\n");
 
         int longest = Array.IndexOf(durations, sorted[^1]);
