@@ -248,15 +248,18 @@ public class AllocationTests(ITestOutputHelper output)
         public void Run() => StartRoutine(Routine.Again());
     }
 
+    private static readonly AudioClip Beep = new("Beep", () => new AudioData(44100, 1, new float[441]), knownDuration: 0.01);
+
     /// <summary>
     /// What happens for the first time in play once a scene is running: a label that started empty shown its first
-    /// text, a label shown a new text, a routine started again (a new dialogue line). The last two are done once
-    /// to warm up, then again while counting.
+    /// text, a label shown a new text, a routine started again (a new dialogue line), a sound source's first
+    /// sound (on the silent device). The new text and the routine are done once to warm up, then again while counting.
     /// </summary>
     [Theory]
     [InlineData("first text")]
     [InlineData("new text")]
     [InlineData("routine")]
+    [InlineData("first sound")]
     public void A_label_s_first_or_new_text_or_a_routine_started_again_allocates_nothing(string what)
     {
         TextLabel? label = null;
@@ -267,21 +270,23 @@ public class AllocationTests(ITestOutputHelper output)
             screen.Add(new Canvas());
             label = ctx.Create("label", screen).Sized(300, 40).Add(new TextLabel { Text = what == "first text" ? "" : "Score: 0\nMiss", RichText = true });
             starter = ctx.Create("starter").Add<Starter>();
+            ctx.Create("speaker").Add(new AudioSource { Clip = Beep });
         });
+        var speaker = world.Find("speaker")!.Require<AudioSource>();
         // A first text of one short run (the label's buffers as made); new texts of three runs on two lines.
         var texts = what == "first text" ? ["", "Score: 700"] : new[] { "Score: <size=50%>350</size>\nMisses: 2", "Score: <size=50%>700</size>\nMisses: 3" };
         Action change0 = what == "routine" ? starter!.Run : () => label!.Text = texts[0];
-        Action change1 = what == "routine" ? starter!.Run : () => label!.Text = texts[1];
+        Action change1 = what switch { "routine" => starter!.Run, "first sound" => speaker.Play, _ => () => label!.Text = texts[1] };
         void Run(Action? change)
         {
             change?.Invoke();
             for (int f = 0; f < 30; f++) world.Step(1.0 / 60);
             world.Render(Renderer);
         }
-        Run(what == "first text" ? null : change0);
+        Run(what is "first text" or "first sound" ? null : change0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run(change1);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(what == "routine" ? "Score: 0\nMiss" : texts[1], label!.Text);
+        Assert.Equal(what switch { "routine" or "first sound" => "Score: 0\nMiss", _ => texts[1] }, label!.Text);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Rokabi.Engine;
 
 /// <summary>Decoded sound: interleaved float samples.</summary>
@@ -138,15 +140,17 @@ public readonly record struct AudioEvent(double GameTime, int Voice, AudioOp Op,
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
-    private sealed class VoiceState
+    /// <summary>A voice's state, kept in place in the list: making a voice in play allocates nothing.</summary>
+    private struct VoiceState
     {
         public AudioClip? Clip;
-        public float Volume = 1, Pitch = 1;
-        public bool Loop, Playing, Paused;
+        public float Volume, Pitch;
+        public bool Live, Loop, Playing, Paused;
         public double Position;
     }
 
-    private readonly List<VoiceState?> _voices = new();
+    /// <summary>Room for the audio sources of a scene, so the first sound of each does not grow the list.</summary>
+    private readonly List<VoiceState> _voices = new(64);
     private readonly List<AudioEvent> _events = new();
     private readonly Func<double> _gameTime;
 
@@ -159,42 +163,45 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     public int CreateVoice()
     {
-        _voices.Add(new VoiceState());
+        _voices.Add(new VoiceState { Live = true, Volume = 1, Pitch = 1 });
         return _voices.Count - 1;
     }
 
     public void ReleaseVoice(int voice)
     {
         Record(voice, AudioOp.Release);
-        _voices[voice] = null;
+        Slot(voice) = default;
     }
+
+    private ref VoiceState Slot(int voice) => ref CollectionsMarshal.AsSpan(_voices)[voice];
 
     public void Play(int voice, AudioClip clip, float volume, float pitch, bool loop, double from)
     {
-        if (_voices[voice] is not { } v) return;
+        ref var v = ref Slot(voice);
+        if (!v.Live) return;
         v.Clip = clip; v.Volume = volume; v.Pitch = pitch; v.Loop = loop;
         v.Playing = true; v.Paused = false; v.Position = from;
         Record(voice, AudioOp.Play, from);
     }
 
     // Each call changes the voice's state in place (no closures: the menu sets volumes every tick).
-    public void Stop(int voice) { if (_voices[voice] is { } v) { v.Playing = false; v.Paused = false; Record(voice, AudioOp.Stop); } }
-    public void Pause(int voice) { if (_voices[voice] is { } v) { if (v.Playing) v.Paused = true; Record(voice, AudioOp.Pause); } }
-    public void Resume(int voice) { if (_voices[voice] is { } v) { v.Paused = false; Record(voice, AudioOp.Resume); } }
-    public void SetVolume(int voice, float volume) { if (_voices[voice] is { } v) { v.Volume = volume; Record(voice, AudioOp.Volume); } }
-    public void SetPitch(int voice, float pitch) { if (_voices[voice] is { } v) { v.Pitch = pitch; Record(voice, AudioOp.Pitch); } }
-    public void SetLoop(int voice, bool loop) { if (_voices[voice] is { } v) { v.Loop = loop; Record(voice, AudioOp.Loop); } }
+    public void Stop(int voice) { ref var v = ref Slot(voice); if (v.Live) { v.Playing = false; v.Paused = false; Record(voice, AudioOp.Stop); } }
+    public void Pause(int voice) { ref var v = ref Slot(voice); if (v.Live) { if (v.Playing) v.Paused = true; Record(voice, AudioOp.Pause); } }
+    public void Resume(int voice) { ref var v = ref Slot(voice); if (v.Live) { v.Paused = false; Record(voice, AudioOp.Resume); } }
+    public void SetVolume(int voice, float volume) { ref var v = ref Slot(voice); if (v.Live) { v.Volume = volume; Record(voice, AudioOp.Volume); } }
+    public void SetPitch(int voice, float pitch) { ref var v = ref Slot(voice); if (v.Live) { v.Pitch = pitch; Record(voice, AudioOp.Pitch); } }
+    public void SetLoop(int voice, bool loop) { ref var v = ref Slot(voice); if (v.Live) { v.Loop = loop; Record(voice, AudioOp.Loop); } }
 
-    public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
+    public bool IsPlaying(int voice) => _voices[voice] is { Live: true, Playing: true, Paused: false };
 
     /// <summary>Nothing to make: this device never renders a clip.</summary>
     public void Prepare(AudioClip clip) { }
 
     public void Update(double realSeconds)
     {
-        foreach (var v in _voices)
+        foreach (ref var v in CollectionsMarshal.AsSpan(_voices))
         {
-            if (v is not { Playing: true, Paused: false, Clip: not null }) continue;
+            if (v is not { Live: true, Playing: true, Paused: false, Clip: not null }) continue;
             v.Position += realSeconds * v.Pitch;
             // A clip not rendered yet counts as still playing: rendering a song here would stall the frame.
             if (!v.Clip.TryGetDuration(out double length) || v.Position < length) continue;
@@ -207,6 +214,6 @@ public sealed class RecordingAudioDevice : IAudioDevice
     {
         if (!RecordsCalls) return;
         var v = _voices[voice];
-        _events.Add(new AudioEvent(_gameTime(), voice, op, v?.Clip?.Name, v?.Volume ?? 0, v?.Pitch ?? 0, v?.Loop ?? false, from));
+        _events.Add(new AudioEvent(_gameTime(), voice, op, v.Clip?.Name, v.Volume, v.Pitch, v.Loop, from));
     }
 }
