@@ -6,7 +6,11 @@ using RlColor = Raylib_cs.Color;
 namespace Rokabi.Desktop;
 
 /// <summary>How render pixels map to a window of <c>Width</c> x <c>Height</c>: the scale and the picture's top left in window pixels.</summary>
-public readonly record struct WindowOutput(float ScaleX, float ScaleY, float Left, float Top, int Width, int Height);
+public readonly record struct WindowOutput(float ScaleX, float ScaleY, float Left, float Top, int Width, int Height)
+{
+    /// <summary>Window pixels per render pixel, the size textures are made for.</summary>
+    public float Scale => MathF.Max(ScaleX, ScaleY);
+}
 
 /// <summary>
 /// Draws the engine's draw list with raylib. Everything is drawn premultiplied (textures, tints and the
@@ -52,7 +56,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Window pixels per render pixel: sprites are rasterised for the pixels they cover in the window, so a scaled
     /// window (full screen on a larger monitor) shows them as sharp as at the game's own size.
     /// </summary>
-    private float PixelScale => _output is { } o ? MathF.Max(o.ScaleX, o.ScaleY) : 1;
+    private float PixelScale => _output?.Scale ?? 1;
 
     /// <summary>The exact copies of an opaque picture kept, and whether one is being made.</summary>
     public (int Kept, bool Making) ExactCopiesOf(Sprite sprite) => _sprites.CopiesOf(sprite);

@@ -9,14 +9,14 @@ namespace Rokabi.Desktop;
 // rasteriser spends sampling and blending a scaled texture over the whole screen. A copy is made on a pool thread
 // once a picture has been drawn at one size for a while, one at a time, at most a few per picture between two
 // scene loads, so a picture whose size keeps changing (a zoom, a resized window) is drawn scaled; the copies used
-// last are kept, and pictures over a few screens get none. Making and keeping copies allocates nothing on the
-// game thread.
+// last are kept, and pictures over a few screens get none. Copies are made by the raster jobs' queue, so making
+// and keeping them allocates nothing on the game thread.
 internal sealed partial class SpriteTextures
 {
     private const int CopiesKept = 3;
     private const int MaxCopyScreens = 3;
     /// <summary>How long a picture must keep its size (run time, seconds) before it gets a copy at that size.</summary>
-    public const double CopyAfterSeconds = 0.2;
+    private const double CopyAfterSeconds = 0.2;
 
     private struct Copy
     {
@@ -28,28 +28,12 @@ internal sealed partial class SpriteTextures
 
     private readonly List<Copy> _copies = new(CopiesKept + 1);
     private long _copyClock;
-    private CopyWork? _work;
-
-    /// <summary>Makes one copy on a pool thread; reused for every copy, so queueing one allocates nothing.</summary>
-    private sealed class CopyWork(SpriteTextures owner) : IThreadPoolWorkItem
-    {
-        public SpriteArt? Art;
-        public int W, H;
-        public SKBitmap? Result;
-        /// <summary>Set while a copy is being made.</summary>
-        public readonly ManualResetEventSlim Idle = new(true);
-
-        public void Execute()
-        {
-            try { Result = owner.Scaled(Art!, W, H); }
-            catch (Exception) { Result = null; }
-            finally { Idle.Set(); }
-        }
-    }
+    /// <summary>The copy being made (one at a time), a raster job of the shared queue.</summary>
+    private RasterJob? _copyJob;
 
     /// <summary>The sprite's exact copies kept, and whether one is being made.</summary>
     public (int Kept, bool Making) CopiesOf(Sprite sprite) =>
-        (_copies.Count(c => c.Art.Sprite == sprite), _work is { Idle.IsSet: false } w && w.Art?.Sprite == sprite);
+        (_copies.Count(c => c.Art.Sprite == sprite), _copyJob is { } job && job.Art.Sprite == sprite);
 
     /// <summary>
     /// The exact copy of an opaque sprite at <paramref name="w"/> x <paramref name="h"/> window pixels, if it has
@@ -85,41 +69,43 @@ internal sealed partial class SpriteTextures
 
     private void StartCopy(SpriteArt art, int w, int h)
     {
-        _work ??= new CopyWork(this);
-        if (!_work.Idle.IsSet) return;
+        if (_copyJob is not null) return;
         art.CopyBudget--;
-        (_work.Art, _work.W, _work.H, _work.Result) = (art, w, h, null);
-        _work.Idle.Reset();
-        ThreadPool.UnsafeQueueUserWorkItem(_work, preferLocal: false);
+        if (!_idleJobs.TryPop(out var job)) job = MakeJob();
+        job.StartCopy(art, w, h);
+        _copyJob = job;
     }
 
     /// <summary>
-    /// The picture at its size step for w x h, scaled to exactly w x h (any thread). An opaque bitmap stays opaque
-    /// when scaled, where drawing the art itself at an odd size leaves seams where shapes meet between pixels.
+    /// The picture at its size step for w x h, scaled to exactly w x h (a pool thread), or null when it lets
+    /// anything through (it would draw wrongly without blending). An opaque bitmap stays opaque when scaled, where
+    /// drawing the art itself at an odd size leaves seams where shapes meet between pixels.
     /// </summary>
-    private SKBitmap? Scaled(SpriteArt art, int w, int h)
+    private Raster? Copied(SpriteArt art, int w, int h)
     {
         if (Rasterise(art, Bucket(art.Sprite, w, h)) is not { } raster) return null;
         using var source = raster.Bitmap;
         var copy = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         source.ScalePixels(copy, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        return copy;
+        if (AllOpaque(copy)) return new Raster(copy, new Rectangle(0, 0, w, h));
+        copy.Dispose();
+        return null;
     }
 
     private void CollectCopy()
     {
-        if (_work is not { Idle.IsSet: true, Art: { } art } work) return;
-        var bitmap = work.Result;
-        (work.Art, work.Result) = (null, null);
-        if (bitmap is null) return;
-        // A copy that let anything through would draw wrongly without blending.
-        if (!AllOpaque(bitmap))
+        if (_copyJob is not { IsFinished: true } job) return;
+        _copyJob = null;
+        var (art, w, h, raster) = (job.Art, job.CopyW, job.CopyH, job.Result);
+        job.Clear();
+        _idleJobs.Push(job);
+        // A picture that cannot be copied gets no more tries until the next scene load.
+        if (raster is null)
         {
-            bitmap.Dispose();
             art.CopyBudget = 0;
             return;
         }
-        _copies.Add(new Copy { Art = art, W = work.W, H = work.H, Texture = ToTexture(bitmap, TextureFilter.Point), Used = ++_copyClock });
+        _copies.Add(new Copy { Art = art, W = w, H = h, Texture = ToTexture(raster.Bitmap, TextureFilter.Point), Used = ++_copyClock });
         if (_copies.Count <= CopiesKept) return;
         int oldest = 0;
         for (int i = 1; i < _copies.Count; i++)
@@ -130,12 +116,11 @@ internal sealed partial class SpriteTextures
 
     private void DisposeCopies()
     {
-        if (_work is { } work)
+        if (_copyJob is { } job)
         {
-            work.Idle.Wait();
-            work.Result?.Dispose();
-            work.Idle.Dispose();
-            _work = null;
+            job.Finish();
+            job.Result?.Bitmap.Dispose();
+            _copyJob = null;
         }
         foreach (var copy in _copies) Raylib.UnloadTexture(copy.Texture);
         _copies.Clear();

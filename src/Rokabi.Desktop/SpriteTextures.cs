@@ -248,9 +248,10 @@ internal sealed partial class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// One picture to rasterise on a pool thread, queued without a delegate or a task so that asking for it in play
-    /// allocates nothing; the owner reuses finished jobs. Whichever thread moves it from queued to running does the
-    /// work, so the game thread can take over a job that is still waiting for a pool thread.
+    /// One picture to rasterise (a size step, or an exact copy when <see cref="CopyW"/> is set) on a pool thread,
+    /// queued without a delegate or a task so that asking for it in play allocates nothing; the owner reuses
+    /// finished jobs. Whichever thread moves it from queued to running does the work, so the game thread can take
+    /// over a job that is still waiting for a pool thread.
     /// </summary>
     private sealed class RasterJob(SpriteTextures owner)
     {
@@ -258,6 +259,8 @@ internal sealed partial class SpriteTextures : IDisposable
         private int _state = Idle;
         public SpriteArt Art = null!;
         public int Bucket;
+        /// <summary>The size of the exact copy to make, or 0 for the size step's picture.</summary>
+        public int CopyW, CopyH;
         public Raster? Result;
 
         public bool IsFinished => Volatile.Read(ref _state) == Finished;
@@ -268,6 +271,12 @@ internal sealed partial class SpriteTextures : IDisposable
             Bucket = bucket;
             Volatile.Write(ref _state, Queued);
             owner.Enqueue(this);
+        }
+
+        public void StartCopy(SpriteArt art, int w, int h)
+        {
+            (CopyW, CopyH) = (w, h);
+            Start(art, -1);
         }
 
         /// <summary>Waits for the result, doing the work on this thread if no pool thread has started it.</summary>
@@ -285,7 +294,7 @@ internal sealed partial class SpriteTextures : IDisposable
             if (Interlocked.CompareExchange(ref _state, Running, Queued) != Queued) return false;
             try
             {
-                Result = owner.Rasterise(Art, Bucket);
+                Result = CopyW > 0 ? owner.Copied(Art, CopyW, CopyH) : owner.Rasterise(Art, Bucket);
             }
             catch (Exception)
             {
@@ -300,6 +309,7 @@ internal sealed partial class SpriteTextures : IDisposable
         {
             Art = null!;
             Result = null;
+            (CopyW, CopyH) = (0, 0);
             Volatile.Write(ref _state, Idle);
         }
     }

@@ -56,9 +56,9 @@ internal sealed class TextImages(TextFont font) : IDisposable
     /// in a scaled window is as sharp as at the game's own size; null for a picture at the game's size.</param>
     public bool TryDraw(TextRun run, float x, float y, float sizePx, Engine.Color color, Engine.Color outline, float outlinePx, WindowOutput? output)
     {
-        var (scale, offsetX, offsetY) = output is { } o ? (MathF.Max(o.ScaleX, o.ScaleY), o.Left, o.Top) : (1f, 0f, 0f);
+        var o = output ?? new WindowOutput(1, 1, 0, 0, 0, 0);
         // The look and the quad in window pixels.
-        float wx = offsetX + x * scale, wy = offsetY + y * scale;
+        float wx = o.Left + x * o.ScaleX, wy = o.Top + y * o.ScaleY, scale = o.Scale;
         float left = MathF.Floor(wx), top = MathF.Floor(wy);
         var look = new Look(run.Version, sizePx * scale, color, outline, outlinePx * scale, wx - left, wy - top);
         if (!_entries.TryGetValue(run, out var entry))
@@ -87,7 +87,7 @@ internal sealed class TextImages(TextFont font) : IDisposable
         }
         var texture = entry.Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle((left - entry.Pad - offsetX) / scale, (top - entry.Pad - offsetY) / scale, texture.Width / scale, texture.Height / scale),
+            new Rectangle((left - entry.Pad - o.Left) / o.ScaleX, (top - entry.Pad - o.Top) / o.ScaleY, texture.Width / o.ScaleX, texture.Height / o.ScaleY),
             Vector2.Zero, 0, RlColor.White);
         return true;
     }
