@@ -31,7 +31,11 @@ public sealed class HostOptions
     /// <summary>Measuring run of this many seconds in the window (implies --seconds), with a frame-time report at the end.</summary>
     public double? BenchSeconds { get; private set; }
 
-    public const string Usage = """
+    /// <summary>The help: every option, then the names --render-audio takes.</summary>
+    public static string Usage =>
+        $"{OptionList}\nclips and songs for --render-audio:\n{Wrapped("songs: " + string.Join(", ", ContentSound.Songs))}\n{Wrapped("clips: " + string.Join(", ", ContentSound.Clips))}";
+
+    private const string OptionList = """
         usage: rokabi [options]
           --headless              no window and no sound device; fixed 1/360 s frames, as fast as the CPU allows
           --scene N               start at build index N (0 title, 1 menu, 2 match, 3 results)
@@ -50,6 +54,25 @@ public sealed class HostOptions
           --version               print the game's version and exit
           --help                  show this help
         """;
+
+    /// <summary>Breaks a list at its spaces into lines of at most 100 characters, indented by two, the later ones by four.</summary>
+    private static string Wrapped(string text)
+    {
+        const int Width = 100;
+        var lines = new System.Text.StringBuilder("  ");
+        int lineStart = 0;
+        foreach (var word in text.Split(' '))
+        {
+            if (lines.Length - lineStart + 1 + word.Length > Width)
+            {
+                lines.Append("\n    ");
+                lineStart = lines.Length - 4;
+            }
+            else if (lines.Length - lineStart > 2) lines.Append(' ');
+            lines.Append(word);
+        }
+        return lines.ToString();
+    }
 
     /// <summary>Parses the command line; throws <see cref="UsageException"/> naming the first bad option.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)

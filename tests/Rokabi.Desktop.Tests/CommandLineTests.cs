@@ -70,12 +70,16 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    public void Help_lists_every_option_and_every_clip_name_and_exits_0()
     {
         var (code, stdout, _) = Host.Run(["--help"]);
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--scene", "--seconds", "--data-dir", "--seed", "--input", "--window", "--fullscreen", "--screenshot", "--render-audio", "--version", "--help" })
             Assert.Contains(option, stdout);
+        // Each name whole, between a list's separators, on lines that fit a terminal.
+        var list = stdout[stdout.IndexOf("clips and songs", StringComparison.Ordinal)..];
+        Assert.All(Content.Audio.SoundBank.Names, name => Assert.Contains(name, list.Split([' ', ',', '\n'], StringSplitOptions.RemoveEmptyEntries)));
+        Assert.All(list.Split('\n'), line => Assert.True(line.Length <= 100, line));
     }
 
     [Fact]
