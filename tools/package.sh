@@ -105,7 +105,10 @@ thin_to_arm64() {
         return
     fi
     for file in "$game"/*.dylib; do
-        if [ "$("$lipo" -archs "$file")" != arm64 ]; then "$lipo" -thin arm64 "$file" -output "$file.thin" && mv "$file.thin" "$file"; fi
+        if "$lipo" -info "$file" | grep -q '^Architectures in the fat file'; then
+            "$lipo" -thin arm64 "$file" -output "$file.thin"
+            mv "$file.thin" "$file"
+        fi
     done
 }
 

@@ -40,8 +40,9 @@ public sealed class HostOptions
           --headless              no window and no sound device; fixed 1/360 s frames, as fast as the CPU allows
           --scene N               start at build index N (0 title, 1 menu, 2 match, 3 results)
           --seconds S             stop after S seconds of run time, saving the settings
-          --data-dir DIR          where prefs.json and log.txt live
-                                  (default: $ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi)
+          --data-dir DIR          where prefs.json and log.txt live, and the caches in DIR/cache
+                                  (default: $ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi;
+                                  the caches then in $XDG_CACHE_HOME/rokabi, else ~/.cache/rokabi)
           --seed N                seed of the game's random numbers
           --input FILE            scripted input: "<seconds> tap <x> <y>" (1280x720 pixels) or
                                   "<seconds> key <name> down|up"; '#' starts a comment
@@ -123,13 +124,32 @@ public sealed class HostOptions
     /// <summary>The data directory: the option, else ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi.</summary>
     public string ResolveDataDir(Func<string, string?> environment)
     {
-        if (DataDir is not null) return Path.GetFullPath(DataDir);
-        if (environment("ROKABI_DATA_DIR") is { Length: > 0 } dir) return Path.GetFullPath(dir);
-        // Relative XDG paths are invalid by the base-directory rules and are ignored.
-        if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "rokabi");
-        var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "rokabi");
+        if (NamedDataDir(environment) is { } dir) return dir;
+        return XdgFolder(environment, "XDG_DATA_HOME") ?? Path.Combine(Home(environment), ".local", "share", "rokabi");
     }
+
+    /// <summary>
+    /// The caches' folder: a named data directory's own cache/ (the option or ROKABI_DATA_DIR: tests and portable
+    /// copies keep everything in one place), else $XDG_CACHE_HOME/rokabi, else ~/.cache/rokabi.
+    /// </summary>
+    public string ResolveCacheDir(Func<string, string?> environment)
+    {
+        if (NamedDataDir(environment) is { } dir) return Path.Combine(dir, "cache");
+        return XdgFolder(environment, "XDG_CACHE_HOME") ?? Path.Combine(Home(environment), ".cache", "rokabi");
+    }
+
+    private string? NamedDataDir(Func<string, string?> environment)
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        return environment("ROKABI_DATA_DIR") is { Length: > 0 } dir ? Path.GetFullPath(dir) : null;
+    }
+
+    /// <summary>The game's folder under an XDG base directory; relative ones are invalid by the base-directory rules and are ignored.</summary>
+    private static string? XdgFolder(Func<string, string?> environment, string variable) =>
+        environment(variable) is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "rokabi") : null;
+
+    private static string Home(Func<string, string?> environment) =>
+        environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     private static string NonEmpty(string option, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{option}: empty value");

@@ -34,14 +34,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device, with its song cache in the data directory, or returns null (logged) when there
+    /// Opens the sound device, with its song cache in the cache folder, or returns null (logged) when there
     /// is none: the game then runs silent.
     /// </summary>
-    public static RaylibAudioDevice? TryOpen(ILog log, string dataDir)
+    public static RaylibAudioDevice? TryOpen(ILog log, string cacheDir)
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log, SongCache.InDataDir(dataDir, log));
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log, SongCache.InFolder(cacheDir, log));
         log.Write("no sound device could be opened; the game runs silent");
         return null;
     }

@@ -62,10 +62,11 @@ public sealed partial class WindowHost : IDisposable
         var options = session.Options;
         _ = CodeWarmup.Start(typeof(World).Assembly, typeof(Rokabi.Game.Shell.ScreenFit).Assembly, typeof(Rokabi.Content.Assets).Assembly, typeof(WindowHost).Assembly);
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
-            unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.DataDir, "cache", "art"));
-        using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
+            unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.CacheDir, "art"));
+        using var audio = RaylibAudioDevice.TryOpen(session.Log, session.CacheDir);
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
         host.Attach(session, audio, environment);
+        BoundCaches(session);
         var clock = Stopwatch.StartNew();
         double last = 0;
         host.Frame(session, 0);
@@ -86,6 +87,24 @@ public sealed partial class WindowHost : IDisposable
             last = now;
         }
         if (host._bench is { } bench) stdout.Write(bench.Report());
+    }
+
+    /// <summary>
+    /// Keeps the caches under their bound, at start and after each scene load (which may have added pictures), and
+    /// removes the cache an earlier version kept in the data directory.
+    /// </summary>
+    private static void BoundCaches(GameSession session)
+    {
+        var bound = new CacheBound(session.CacheDir, CacheBound.DefaultBytes, session.Log);
+        bound.TrimInBackground();
+        session.World.SceneLoaded += (_, _) => bound.TrimInBackground();
+        string old = Path.Combine(session.DataDir, "cache");
+        if (old == session.CacheDir || !Directory.Exists(old)) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            int removed = CacheBound.RemoveAll(old);
+            if (removed > 0) session.Log.Write($"cache: removed {removed} files of the old cache in {old}; the caches are now in {session.CacheDir}");
+        });
     }
 
     /// <summary>Logs the longest frame of the first seconds after each scene load, where stalls would show.</summary>

@@ -105,4 +105,18 @@ public class CommandLineTests
         var env = new Dictionary<string, string?> { ["ROKABI_DATA_DIR"] = rokabi, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, o.ResolveDataDir(name => env.GetValueOrDefault(name)));
     }
+
+    [Theory]
+    [InlineData("/opt/x", "/env", "/xdg", "/home/p", "/opt/x/cache")]
+    [InlineData(null, "/env", "/xdg", "/home/p", "/env/cache")]
+    [InlineData(null, "", "/xdg", "/home/p", "/xdg/rokabi")]
+    [InlineData(null, null, "relative/xdg", "/home/p", "/home/p/.cache/rokabi")]
+    [InlineData(null, null, null, "/home/p", "/home/p/.cache/rokabi")]
+    public void Caches_are_a_named_data_directory_s_own_else_under_XDG_CACHE_HOME_else_home(
+        string? option, string? rokabi, string? xdg, string home, string expected)
+    {
+        var o = HostOptions.Parse(option is null ? [] : ["--data-dir", option]);
+        var env = new Dictionary<string, string?> { ["ROKABI_DATA_DIR"] = rokabi, ["XDG_CACHE_HOME"] = xdg, ["XDG_DATA_HOME"] = "/data", ["HOME"] = home };
+        Assert.Equal(expected, o.ResolveCacheDir(name => env.GetValueOrDefault(name)));
+    }
 }
