@@ -61,6 +61,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The exact copies of an opaque picture kept, and whether one is being made.</summary>
     public (int Kept, bool Making) ExactCopiesOf(Sprite sprite) => _sprites.CopiesOf(sprite);
 
+    /// <summary>What the textures held take, by kind, for the bench's memory line.</summary>
+    public string TextureBytes()
+    {
+        var (sprites, copies) = _sprites.Bytes;
+        long texts = _texts.Bytes, font = _font.Bytes;
+        return $"textures held {Mb(sprites + copies + texts + font)} MB: sprites {Mb(sprites)} MB in {_sprites.TextureCount}, exact copies {Mb(copies)} MB, texts {Mb(texts)} MB in {_texts.Count}, font {Mb(font)} MB";
+    }
+
+    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
 

@@ -47,6 +47,10 @@ internal sealed partial class SpriteTextures : IDisposable
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
 
+    /// <summary>Bytes of the sprites' textures held (RGBA) and of their exact copies.</summary>
+    public (long Sprites, long Copies) Bytes =>
+        (_all.Sum(a => a.Textures.Sum(t => (long)t.Texture.Width * t.Texture.Height * 4)), _copies.Sum(c => (long)c.W * c.H * 4));
+
     private sealed class SpriteArt(SpriteTextures owner, Sprite sprite)
     {
         public readonly SpriteTextures Owner = owner;
@@ -328,7 +332,7 @@ internal sealed partial class SpriteTextures : IDisposable
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
         if (_cache?.TryRead(sprite.Source!, w, h) is { } cached) return Measured(art, cached);
-        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
+        if (_art.Picture(sprite.Source!)is not { } picture) return null;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);

@@ -113,16 +113,26 @@ internal sealed class TextFont : IDisposable
         _generation++;
     }
 
-    /// <summary>The atlas comes as white with coverage in alpha; premultiplied drawing wants coverage in every channel.</summary>
-    private static void Premultiply(ref Font font)
+    /// <summary>
+    /// The atlas comes as white with coverage in alpha; premultiplied drawing wants coverage in every channel. A
+    /// grey-and-alpha texture with the coverage in both samples as exactly that, in half the memory of RGBA. The
+    /// glyph images raylib keeps beside the atlas are never drawn from, so they are freed.
+    /// </summary>
+    private static unsafe void Premultiply(ref Font font)
     {
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var pixels = new Span<byte>(image.Data, image.Width * image.Height * 2);
+        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = pixels[i + 1];
         Raylib.UnloadTexture(font.Texture);
         font.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            Raylib.UnloadImage(font.Glyphs[g].Image);
+            font.Glyphs[g].Image = default;
+        }
     }
 
     private void Unload()
@@ -131,6 +141,22 @@ internal sealed class TextFont : IDisposable
         {
             if (_atlases[i].Texture.Id != 0) Raylib.UnloadFont(_atlases[i]);
             _atlases[i] = default;
+        }
+    }
+
+    /// <summary>Bytes of the atlases' textures (grey and alpha) and of any glyph images raylib keeps beside them (one byte a pixel).</summary>
+    public unsafe long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var font in _atlases)
+            {
+                if (font.Texture.Id == 0) continue;
+                bytes += (long)font.Texture.Width * font.Texture.Height * (font.Texture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+                for (int g = 0; g < font.GlyphCount; g++) bytes += (long)font.Glyphs[g].Image.Width * font.Glyphs[g].Image.Height;
+            }
+            return bytes;
         }
     }
 

@@ -86,7 +86,18 @@ public sealed partial class WindowHost : IDisposable
             watch.Frame(now - last);
             last = now;
         }
-        if (host._bench is { } bench) stdout.Write(bench.Report());
+        if (host._bench is { } bench) stdout.Write(bench.Report() + MemoryReport(host._renderer));
+    }
+
+    /// <summary>The bench's memory lines: the run's peak resident memory, the managed heap and the textures held.</summary>
+    private static string MemoryReport(RaylibRenderer renderer)
+    {
+        using var self = Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        const double Mb = 1 << 20;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"memory: peak resident {self.PeakWorkingSet64 / Mb:0.0} MB, resident now {self.WorkingSet64 / Mb:0.0} MB, managed heap {gc.HeapSizeBytes / Mb:0.0} MB ({gc.TotalCommittedBytes / Mb:0.0} MB committed)\n")
+            + renderer.TextureBytes() + "\n";
     }
 
     /// <summary>

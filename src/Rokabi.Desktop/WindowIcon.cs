@@ -14,7 +14,7 @@ internal static class WindowIcon
     /// <summary>Gives the open window the icon; without the art (already logged by the library) it keeps the default one.</summary>
     public static unsafe void Apply(ArtLibrary art, string artFolder)
     {
-        if (art.Picture(Path.Combine(artFolder, ArtFile))?.Picture is not { } picture) return;
+        if (art.Picture(Path.Combine(artFolder, ArtFile))is not { } picture) return;
         var bitmaps = Array.ConvertAll(Sizes, size => Rasterise(picture, size));
         try
         {
