@@ -19,17 +19,16 @@ public sealed class ArtLibrary(ILog log) : IDisposable
     /// <summary>The SVG files found by <see cref="Preload"/>.</summary>
     public IReadOnlyList<string> Files { get; private set; } = [];
 
-    /// <summary>Parses every SVG under <paramref name="folder"/> on pool threads.</summary>
+    /// <summary>
+    /// Finds every SVG under <paramref name="folder"/> and hashes them on pool threads (the raster cache's keys).
+    /// Files are parsed when a picture is first rasterised: with the cache warm, most never are.
+    /// </summary>
     public void Preload(string folder)
     {
         if (!Directory.Exists(folder)) return;
         var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
         Files = files;
-        Task.Run(() => Parallel.ForEach(files, file =>
-        {
-            _ = Hash(file);
-            _ = Picture(file);
-        }));
+        Task.Run(() => Parallel.ForEach(files, file => _ = Hash(file)));
     }
 
     /// <summary>A short hash of the file's bytes (made once per file, with the preload), or null when it cannot be read.</summary>
