@@ -71,6 +71,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>How long a scene load waits for the pictures its first frame shows (null: all of them); the rest show when ready.</summary>
+    public TimeSpan? LoadWait
+    {
+        get => _sprites.LoadWait;
+        set => _sprites.LoadWait = value;
+    }
+
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;
 

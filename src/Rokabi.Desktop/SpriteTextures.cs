@@ -63,6 +63,8 @@ internal sealed partial class SpriteTextures : IDisposable
         /// <summary>The window-pixel size an exact copy was last asked for at, and since when (run time).</summary>
         public int CopyW, CopyH;
         public double CopySince;
+        /// <summary>Its first picture is being made by the scene load's batch.</summary>
+        public bool Loading;
         /// <summary>Exact copies that may still be made of it until the next scene load.</summary>
         public int CopyBudget = CopiesKept;
     }
@@ -85,9 +87,12 @@ internal sealed partial class SpriteTextures : IDisposable
             int bucket = Bucket(sprite, w, h);
             if (sprite.Source is not null && Find(art.Textures, bucket) < 0 && !wanted.Contains((art, bucket))) wanted.Add((art, bucket));
         }
+        CollectLoad(Timeout.InfiniteTimeSpan);
         var bitmaps = new Raster?[wanted.Count];
-        Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket));
-        for (int i = 0; i < wanted.Count; i++) Upload(wanted[i].Art, wanted[i].Bucket, bitmaps[i]);
+        var load = Task.Run(() => Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket)));
+        _load = (load, wanted, bitmaps);
+        foreach (var (art, _) in wanted) art.Loading = true;
+        CollectLoad(LoadWait ?? Timeout.InfiniteTimeSpan);
 
         foreach (var (sprite, w, h) in later)
         {
@@ -107,6 +112,28 @@ internal sealed partial class SpriteTextures : IDisposable
     }
 
     /// <summary>
+    /// How long a scene load waits for the pictures its first frame shows; null waits for all of them (screenshots
+    /// must be the same on every run). What is not ready by then is drawn from the frame it is ready in, so a
+    /// load on a new cache (every picture drawn from its SVG) does not hold the window still.
+    /// </summary>
+    public TimeSpan? LoadWait { get; set; }
+
+    /// <summary>The scene load's first pictures being rasterised on all cores, with what they are for.</summary>
+    private (Task Task, List<(SpriteArt Art, int Bucket)> Wanted, Raster?[] Bitmaps)? _load;
+
+    /// <summary>Uploads the load's pictures once they are all made, waiting up to <paramref name="limit"/> for them.</summary>
+    private void CollectLoad(TimeSpan limit)
+    {
+        if (_load is not { } load || !load.Task.Wait(limit)) return;
+        _load = null;
+        for (int i = 0; i < load.Wanted.Count; i++)
+        {
+            load.Wanted[i].Art.Loading = false;
+            Upload(load.Wanted[i].Art, load.Wanted[i].Bucket, load.Bitmaps[i]);
+        }
+    }
+
+    /// <summary>
     /// The texture for drawing the sprite at <paramref name="w"/> x <paramref name="h"/> pixels (unrotated), and
     /// the part of it, in texels, outside which every texel is fully transparent.
     /// </summary>
@@ -118,6 +145,9 @@ internal sealed partial class SpriteTextures : IDisposable
         var art = ArtOf(sprite);
         int bucket = Bucket(sprite, w, h);
         if (art.Jobs.Count > 0) CollectJobs(art);
+        if (art.Loading) CollectLoad(TimeSpan.Zero);
+        // A picture of the scene load still being made is left out until it is ready.
+        if (art.Textures.Count == 0 && art.Loading) return false;
         if (art.Textures.Count == 0) MakeFirst(art, bucket);
         if (art.Textures.Count == 0) return false;
         int i = Find(art.Textures, bucket);
@@ -446,6 +476,7 @@ internal sealed partial class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        CollectLoad(Timeout.InfiniteTimeSpan);
         foreach (var art in _all)
         {
             foreach (var job in art.Jobs)

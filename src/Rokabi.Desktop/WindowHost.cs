@@ -65,6 +65,9 @@ public sealed partial class WindowHost : IDisposable
             unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.CacheDir, "art"));
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.CacheDir);
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
+        // A scene load waits at most a frame at 60 Hz for pictures drawn from their SVG; screenshots, which must be
+        // the same on every run, wait for all.
+        if (options.Screenshots.Count == 0) host._renderer.LoadWait = TimeSpan.FromMilliseconds(16);
         host.Attach(session, audio, environment);
         BoundCaches(session);
         var clock = Stopwatch.StartNew();
