@@ -49,6 +49,9 @@ public sealed class InputState
     /// <summary>Finger number used by the mouse; key fingers are numbered after it.</summary>
     public const int MouseFinger = 0;
 
+    /// <summary>True for the finger of a bound lane key's press (not the mouse, a centre tap or a press made by code).</summary>
+    public static bool IsKeyFinger(int finger) => finger > MouseFinger;
+
     internal readonly Queue<RawInput> Pending = new();
     private readonly bool[] _held = new bool[(int)Key.F11 + 1];
     private readonly bool[] _pressed = new bool[(int)Key.F11 + 1];
