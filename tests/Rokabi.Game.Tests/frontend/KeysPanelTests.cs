@@ -35,7 +35,7 @@ public class KeysPanelTests
 
         // A restart reads the saved keys: K is now the down lane's.
         var saved = game.Store.IntValues;
-        var m = new MatchFixture(2, seed: s => { foreach (var (k, v) in saved) s.SetInt(k, v); }).Revealed();
+        var m = new MatchFixture(2, seed: s => { foreach (var (k, v) in saved) s.SetInt(k, v); }).Playing();
         m.ArrowOn(2, LaneTable.Down);
         m.Game.Ticks(1);
         m.Game.Press(Key.K);
