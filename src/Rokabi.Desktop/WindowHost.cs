@@ -28,6 +28,8 @@ public sealed partial class WindowHost : IDisposable
     private bool _mouseHeld;
     private Vector2 _mouseLast;
     private int _frameRate = int.MinValue;
+    /// <summary>Whether vertical sync is on (the window opens with it, except when unthrottled).</summary>
+    private bool _vsync;
     private readonly List<string> _shots = new();
     private FrameBench? _bench;
 
@@ -43,6 +45,8 @@ public sealed partial class WindowHost : IDisposable
         // raylib writes its messages to standard output, which headless runs keep for scene loads.
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | (unthrottled ? 0 : ConfigFlags.VSyncHint));
+        _vsync = !hidden && !unthrottled;
+        _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60;
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!hidden) WindowIcon.Apply(_art, artFolder);
@@ -197,13 +201,28 @@ public sealed partial class WindowHost : IDisposable
         if (_shots.Count > 0) Draw(session.World);
     }
 
+    /// <summary>
+    /// Paces the frames as the scene asks (the match: its vertical sync and frame limit); a scene that asks nothing
+    /// is drawn with vertical sync and at most the display's refresh rate (60 where it is not known), so an
+    /// unchanging menu does not keep the machine busy. The bench measures unpaced.
+    /// </summary>
     private void ApplyFrameRate(ScreenState screen)
     {
-        int rate = _bench is null ? screen.TargetFrameRate : 0;
+        bool vsync = _bench is null && screen.VSyncCount != 0;
+        int rate = _bench is not null ? 0 : screen.TargetFrameRate > 0 ? screen.TargetFrameRate : _displayRate;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (rate == _frameRate) return;
         _frameRate = rate;
-        Raylib.SetTargetFPS(Math.Max(0, _frameRate));
+        Raylib.SetTargetFPS(rate);
     }
+
+    /// <summary>The refresh rate of the window's display, or 60 when it reports none.</summary>
+    private readonly int _displayRate;
 
     // ---- Drawing ------------------------------------------------------------------------------------
 

@@ -38,6 +38,8 @@ public static class SaveKeys
     public const string AudioOffset = "AudioOffset";
     /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
     public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
+    /// <summary>Desktop options (int): the match's vertical sync (1 on, 0 off) and frame limit in frames per second.</summary>
+    public const string VSync = "VSync", FrameLimit = "FrameLimit";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
@@ -59,6 +61,7 @@ public static class SaveKeys
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
             [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int),
+            [VSync] = typeof(int), [FrameLimit] = typeof(int),
         };
         for (int lane = 0; lane < LaneNames.Length; lane++)
             for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);

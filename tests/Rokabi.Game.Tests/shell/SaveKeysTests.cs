@@ -10,7 +10,7 @@ public class SaveKeysTests
     {
         string[] ints = ["Level2", "DoKho", "SoDiem", "SoMiss", "SoCXac", "SoSaoLV", "SoSaoLv1", "SoSaoLv2", "SoSaoLv3", "DiemCao", "CaiDatDangPhim"];
         string[] floats = ["DiemPlayerLv1", "DiemPlayerLv2", "DiemPlayerLv3", "DiemEnemyLv1", "DiemEnemyLv2", "DiemEnemyLv3", "AmLuongNhac", "AmLuongHieuUng", "AmLuongGiong"];
-        string[] desktop = ["AudioOffset", "LaneKeyLeft1", "LaneKeyLeft2", "LaneKeyDown1", "LaneKeyDown2", "LaneKeyUp1", "LaneKeyUp2", "LaneKeyRight1", "LaneKeyRight2", "EmptyPressMiss", "TimingBar"];
+        string[] desktop = ["AudioOffset", "LaneKeyLeft1", "LaneKeyLeft2", "LaneKeyDown1", "LaneKeyDown2", "LaneKeyUp1", "LaneKeyUp2", "LaneKeyRight1", "LaneKeyRight2", "EmptyPressMiss", "TimingBar", "VSync", "FrameLimit"];
 
         Assert.Equal(ints.Length + floats.Length + desktop.Length, SaveKeys.Types.Count);
         Assert.All(ints.Concat(desktop), k => Assert.Equal(typeof(int), SaveKeys.Types[k]));
