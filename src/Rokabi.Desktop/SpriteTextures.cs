@@ -80,6 +80,10 @@ internal sealed partial class SpriteTextures : IDisposable
     public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<(Sprite Sprite, float W, float H)> later, IEnumerable<Sprite> others)
     {
         RenewCopyBudgets();
+        // The last scene's copies and the textures of pictures this scene never shows are freed: they would stay
+        // for as long as the game runs, and the raster cache makes any that are wanted again quickly.
+        DisposeCopies();
+        FreeUnused(draws.Select(d => d.Sprite).Concat(later.Select(d => d.Sprite)).Concat(others));
         var wanted = new List<(SpriteArt Art, int Bucket)>();
         foreach (var (sprite, w, h) in draws)
         {
@@ -109,6 +113,18 @@ internal sealed partial class SpriteTextures : IDisposable
         }
         // Jobs come back when their sprite is next drawn, so some are kept spare for sizes asked for in play.
         while (_idleJobs.Count < SpareJobs) _idleJobs.Push(MakeJob());
+    }
+
+    /// <summary>Unloads the textures of every picture not in <paramref name="kept"/> that has no job in flight.</summary>
+    private void FreeUnused(IEnumerable<Sprite> kept)
+    {
+        var keep = new HashSet<Sprite>(kept);
+        foreach (var art in _all)
+        {
+            if (keep.Contains(art.Sprite) || art.Jobs.Count > 0 || art.Loading) continue;
+            foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
+            art.Textures.Clear();
+        }
     }
 
     /// <summary>
