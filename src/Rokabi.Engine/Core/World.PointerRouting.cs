@@ -26,7 +26,7 @@ public sealed partial class World
             var raw = Input.Pending.Dequeue();
             if (raw.Kind is RawKind.KeyDown or RawKind.KeyUp)
             {
-                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown);
+                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown, raw.Pad);
                 continue;
             }
             if (!laidOut) { BuildDrawList(); laidOut = true; }
@@ -71,12 +71,11 @@ public sealed partial class World
         }
     }
 
-    private void RouteKey(Key key, bool down)
+    /// <summary>A keyboard key (<paramref name="pad"/> -1) or a controller's button: both tap a lane button alike.</summary>
+    private void RouteKey(Key key, bool down, int pad)
     {
-        bool wasHeld = Input.GetKey(key);
-        Input.SetKey(key, down);
-        if (down == wasHeld || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
-        var e = new PointerEvent(Vector2.Zero, down, InputState.MouseFinger + 1 + (int)key);
+        if (!Input.SetKey(key, down, pad) || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
+        var e = new PointerEvent(Vector2.Zero, down, InputState.FingerOf(key, pad));
         if (!down)
         {
             Send(target, PointerCall.Up, e);

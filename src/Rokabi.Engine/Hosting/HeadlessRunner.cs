@@ -45,7 +45,8 @@ public sealed class HeadlessRunner
         while (_next < _events.Count && _events[_next].Time <= end + 1e-9)
         {
             var e = _events[_next++];
-            if (e.IsKey) input.QueueKey(e.Key, e.Down);
+            if (e.IsKey && e.Pad >= 0) input.QueuePadButton(e.Pad, e.Key, e.Down);
+            else if (e.IsKey) input.QueueKey(e.Key, e.Down);
             else if (e.Down) input.QueuePointerDown(e.X * sx, e.Y * sy);
             else input.QueuePointerUp(e.X * sx, e.Y * sy);
         }
