@@ -33,12 +33,12 @@ public static class SaveKeys
     public const string AmLuongHieuUng = "AmLuongHieuUng";
     public const string AmLuongGiong = "AmLuongGiong";
 
-    // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each)
+    // int, desktop: the sixteen lane key slots ("LaneKeyLeft1" .. "LaneKeyRight4", an engine key number each)
     // and the audio offset in milliseconds.
     public const string AudioOffset = "AudioOffset";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
-    /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
+    /// <summary>The key of one lane key slot (lane 0..3, slot 0..3).</summary>
     public static string LaneKey(int lane, int slot) => $"LaneKey{LaneNames[lane]}{slot + 1}";
 
     /// <summary>Volume used when a volume key is absent.</summary>
@@ -59,7 +59,7 @@ public static class SaveKeys
             [AudioOffset] = typeof(int),
         };
         for (int lane = 0; lane < LaneNames.Length; lane++)
-            for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);
+            for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++) types[LaneKey(lane, slot)] = typeof(int);
         return types;
     }
 

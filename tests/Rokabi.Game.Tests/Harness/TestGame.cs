@@ -100,6 +100,14 @@ public sealed class TestGame
         World.Step(GameTime.FixedDeltaTime);
     }
 
+    /// <summary>Presses and releases a controller's button in one frame.</summary>
+    public void PressPad(int pad, Key button)
+    {
+        World.Input.QueuePadButton(pad, button, true);
+        World.Input.QueuePadButton(pad, button, false);
+        World.Step(GameTime.FixedDeltaTime);
+    }
+
     public void Key(Key key, bool down)
     {
         World.Input.QueueKey(key, down);
