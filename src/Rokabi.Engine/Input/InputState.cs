@@ -29,6 +29,9 @@ public static class KeyNames
 
     public static bool IsPadButton(Key key) => key is >= Key.PadLeft and <= Key.PadRB;
 
+    /// <summary>A controller button's name in input scripts.</summary>
+    public static string PadButtonName(Key button) => PadButtonNames[Array.IndexOf(PadButtons, button)];
+
     /// <summary>Parses the controller button names of input scripts: dpad-left, dpad-down, dpad-up, dpad-right, a, b, x, y, start, back, lb, rb.</summary>
     public static bool TryParsePadButton(string name, out Key button)
     {

@@ -92,9 +92,14 @@ public sealed class TestGame
         Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
-    /// <summary>Presses and releases a key in one frame.</summary>
+    /// <summary>Presses and releases a key in one frame (a controller button on controller 0).</summary>
     public void Press(Key key)
     {
+        if (KeyNames.IsPadButton(key))
+        {
+            PressPad(0, key);
+            return;
+        }
         World.Input.QueueKey(key, true);
         World.Input.QueueKey(key, false);
         World.Step(GameTime.FixedDeltaTime);

@@ -1,0 +1,109 @@
+using Rokabi.Engine;
+using Rokabi.Game.Overlays;
+using Rokabi.Game.Shell;
+using Rokabi.Game.Tests.Harness;
+
+namespace Rokabi.Game.Tests.Match;
+
+/// <summary>Controller buttons in a match: lane presses exactly as lane keys are, and the match's controls.</summary>
+public class ControllerLaneTests
+{
+    [Theory]
+    // The defaults: the d-pad and the face buttons X A Y B.
+    [InlineData(Key.PadLeft, LaneTable.Left, -1)]
+    [InlineData(Key.PadX, LaneTable.Left, -1)]
+    [InlineData(Key.PadDown, LaneTable.Down, -1)]
+    [InlineData(Key.PadA, LaneTable.Down, -1)]
+    [InlineData(Key.PadUp, LaneTable.Up, -1)]
+    [InlineData(Key.PadY, LaneTable.Up, -1)]
+    [InlineData(Key.PadRight, LaneTable.Right, -1)]
+    [InlineData(Key.PadB, LaneTable.Right, -1)]
+    // Rebound into a slot of the lane (0..3): the button takes the lane, and the slot's default presses nothing.
+    [InlineData(Key.PadLB, LaneTable.Up, 2)]
+    [InlineData(Key.PadRB, LaneTable.Left, 0)]
+    [InlineData(Key.PadX, LaneTable.Right, 3)] // swapped: B goes to the left lane
+    public void A_controller_button_hits_the_arrow_of_its_own_lane_only(Key button, int lane, int reboundSlot)
+    {
+        var keys = LaneKeyBindings.Default();
+        Key replaced = reboundSlot < 0 ? Key.None : keys[lane, reboundSlot];
+        if (reboundSlot >= 0) Assert.True(keys.Bind(lane, reboundSlot, button));
+        var m = new MatchFixture(2, seed: reboundSlot < 0 ? null : keys.Save).Revealed();
+        var arrows = Enumerable.Range(0, 4).Select(l => m.ArrowOn(2, l)).ToArray();
+        m.Game.Ticks(1);
+
+        m.Game.PressPad(1, button);
+        Assert.Equal(850, m.Conductor.Diem_Player);
+        Assert.Equal([.. Enumerable.Range(0, 4).Select(l => l != lane)], Enumerable.Range(0, 4).Select(l => m.Player(l).ChoPhepDo));
+        if (replaced == Key.None) return;
+
+        MatchFixture.Away(arrows[lane]);
+        m.Game.Ticks(1);
+        m.ArrowOn(2, lane);
+        m.Game.Ticks(1);
+        if (KeyNames.IsPadButton(replaced)) m.Game.PressPad(0, replaced);
+        else m.Game.Press(replaced);
+        Assert.True(m.Player(lane).ChoPhepDo, $"{replaced} still presses the lane");
+    }
+
+    [Fact]
+    public void A_button_held_through_several_arrows_hits_only_the_first_and_hits_again_once_pressed_again()
+    {
+        var m = new MatchFixture(2).Revealed();
+        var input = m.World.Input;
+        var arrow = m.ArrowOn(2, LaneTable.Down);
+        m.Game.Ticks(1);
+        input.QueuePadButton(0, Key.PadA, true);
+        m.Game.Ticks(1);
+        for (int i = 0; i < 3; i++)
+        {
+            MatchFixture.Away(arrow);
+            m.Game.Ticks(1);
+            arrow = m.ArrowOn(2, LaneTable.Down);
+            m.Game.Ticks(3);
+        }
+        Assert.Equal(850, m.Conductor.Diem_Player);
+        input.QueuePadButton(0, Key.PadA, false);
+        input.QueuePadButton(0, Key.PadA, true);
+        m.Game.Ticks(1);
+        Assert.Equal(1200, m.Conductor.Diem_Player);
+    }
+
+    [Fact]
+    public void Start_pauses_and_resumes_b_resumes_and_back_retries_only_while_the_pause_panel_shows()
+    {
+        var game = new MatchFixture(2).Game;
+        game.RunUntil(6);
+        var pause = game.Get<NutPause>("Pausebutt");
+        int loads = game.Loads.Count;
+        game.PressPad(0, Key.PadBack);
+        game.PressPad(0, Key.PadB);
+        game.Ticks(1);
+        Assert.Equal((false, loads), (pause.on_pause, game.Loads.Count));
+
+        game.PressPad(0, Key.PadStart);
+        Assert.Equal((true, 0f), (pause.on_pause, game.World.Time.TimeScale));
+        game.PressPad(0, Key.PadStart);
+        Assert.Equal((false, 1f), (pause.on_pause, game.World.Time.TimeScale));
+        game.PressPad(2, Key.PadStart);
+        game.PressPad(2, Key.PadB);
+        Assert.False(pause.on_pause);
+
+        game.PressPad(3, Key.PadStart);
+        game.PressPad(3, Key.PadBack);
+        game.Ticks(1);
+        Assert.Equal(2, game.Loads[^1].Scene);
+        Assert.Equal(loads + 1, game.Loads.Count);
+    }
+
+    [Fact]
+    public void A_chart_tap_script_written_with_a_controllers_buttons_wins_level_2_at_extreme_hard_without_a_miss()
+    {
+        // Two controllers take turns, a phrase each, as a player with a dance mat and a pad would.
+        var script = InputScript.Parse(ChartTaps.PadScript(2, ChartTaps.SongStartAfterLoad(2)));
+        var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, 2); s.SetInt(SaveKeys.DoKho, 5); }, script: script).Start(2);
+        game.RunUntil(135);
+        var s = game.Store;
+        Assert.Equal((80300, 0, 3), (s.GetInt(SaveKeys.SoDiem), s.GetInt(SaveKeys.SoMiss), s.GetInt(SaveKeys.SoSaoLV)));
+        Assert.Contains(script.Events, e => e.Pad == 1);
+    }
+}
