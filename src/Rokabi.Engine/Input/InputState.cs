@@ -64,8 +64,11 @@ public readonly record struct PointerEvent(Vector2 Position, bool Held, int Fing
 
 internal enum RawKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
 
-/// <summary>A queued event; <see cref="Pad"/> is the controller a button came from, or -1 for the keyboard and pointer.</summary>
-internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key, int Pad = -1);
+/// <summary>
+/// A queued input event; <see cref="At"/> is the run time it happened at, or NaN for "when the frame reads it";
+/// <see cref="Pad"/> is the controller a button came from, or -1 for the keyboard and pointer.
+/// </summary>
+internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key, double At, int Pad = -1);
 
 /// <summary>
 /// Input as the game sees it. Hosts queue raw events; the engine routes them once per frame. Pointers have
@@ -86,6 +89,7 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyNames.Count];
     private readonly bool[] _pressed = new bool[KeyNames.Count];
     private readonly bool[] _released = new bool[KeyNames.Count];
+    private readonly double[] _downTime = new double[KeyNames.Count];
     /// <summary>Each controller's buttons held, by pad × key count + key.</summary>
     private readonly bool[] _padHeld = new bool[MaxPads * KeyNames.Count];
     internal readonly Dictionary<Key, GameObject> LaneKeys = new();
@@ -102,20 +106,24 @@ public sealed class InputState
     /// </summary>
     public bool GetKeyDown(Key key) => _pressed[(int)key];
     public bool GetKeyUp(Key key) => _released[(int)key];
+    /// <summary>The game time of the key's latest press (when it went down, not when a frame read it).</summary>
+    public double KeyDownTime(Key key) => _downTime[(int)key];
 
-    // Host side.
-    public void QueuePointerDown(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerDown, x, y, Key.None));
-    public void QueuePointerMove(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerMove, x, y, Key.None));
-    public void QueuePointerUp(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerUp, x, y, Key.None));
-    public void QueueKey(Key key, bool down) => Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, key));
+    // Host side. An event's time, when given, is the run time (unscaled seconds) it happened at: the frame
+    // delivers it in time order among its fixed ticks, and a press is judged at that time. Without one it
+    // happened when the frame reads it (a window polls its input once per frame).
+    public void QueuePointerDown(float x, float y, double at = double.NaN) => Pending.Enqueue(new RawInput(RawKind.PointerDown, x, y, Key.None, at));
+    public void QueuePointerMove(float x, float y, double at = double.NaN) => Pending.Enqueue(new RawInput(RawKind.PointerMove, x, y, Key.None, at));
+    public void QueuePointerUp(float x, float y, double at = double.NaN) => Pending.Enqueue(new RawInput(RawKind.PointerUp, x, y, Key.None, at));
+    public void QueueKey(Key key, bool down, double at = double.NaN) => Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, key, at));
 
     /// <summary>A controller's button going down or up: <paramref name="button"/> is one of <see cref="KeyNames.PadButtons"/>.</summary>
-    public void QueuePadButton(int pad, Key button, bool down)
+    public void QueuePadButton(int pad, Key button, bool down, double at = double.NaN)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(pad);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(pad, MaxPads);
         if (!KeyNames.IsPadButton(button)) throw new ArgumentOutOfRangeException(nameof(button), button, "not a controller button");
-        Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, button, pad));
+        Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, button, at, pad));
     }
 
     /// <summary>Whether one controller holds a button (as routed so far).</summary>
@@ -134,10 +142,10 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// Notes a key (<paramref name="pad"/> -1) or a controller's button going down or up. True when that
-    /// keyboard key or that controller's button changed: a press or a release to deliver.
+    /// Notes a key (<paramref name="pad"/> -1) or a controller's button going down or up at a game time. True
+    /// when that keyboard key or that controller's button changed: a press or a release to deliver.
     /// </summary>
-    internal bool SetKey(Key key, bool down, int pad)
+    internal bool SetKey(Key key, bool down, int pad, double time)
     {
         int k = (int)key;
         if (pad >= 0)
@@ -145,16 +153,21 @@ public sealed class InputState
             ref bool padHeld = ref _padHeld[pad * KeyNames.Count + k];
             if (padHeld == down) return false;
             padHeld = down;
-            if (down) _pressed[k] = true;
             bool anyHolds = down || AnyPadHolds(k);
             if (!anyHolds && _held[k]) _released[k] = true;
             _held[k] = anyHolds;
-            return true;
         }
-        if (_held[k] == down) return false;
-        if (down) _pressed[k] = true;
-        else _released[k] = true;
-        _held[k] = down;
+        else
+        {
+            if (_held[k] == down) return false;
+            if (!down) _released[k] = true;
+            _held[k] = down;
+        }
+        if (down)
+        {
+            _pressed[k] = true;
+            _downTime[k] = time;
+        }
         return true;
     }
 
