@@ -95,6 +95,31 @@ public class ControllerLaneTests
         Assert.Equal(loads + 1, game.Loads.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_pause_panel_the_arrow_keys_or_d_pad_move_a_highlight_and_enter_or_a_taps_it(bool controller)
+    {
+        var game = new MatchFixture(2).Game;
+        game.RunUntil(6);
+        var grid = game.Get<FocusGrid>("CV_Menu");
+        Key Pick(Key key, Key button) => controller ? button : key;
+        game.Press(Pick(Key.Escape, Key.PadStart));
+        var path = new List<int>();
+        foreach (var (key, button) in new[] { (Key.Right, Key.PadRight), (Key.Right, Key.PadRight), (Key.Down, Key.PadDown), (Key.Left, Key.PadLeft), (Key.Up, Key.PadUp), (Key.Down, Key.PadDown) })
+        {
+            game.Press(Pick(key, button));
+            path.Add(grid.Selected);
+        }
+        Assert.Equal([1, 1, 3, 2, 0, 2], path);
+        Assert.Equal([1, 1, FocusGrid.FocusScale, 1], grid.Buttons.Select(b => b.LocalScale.X));
+
+        // The give-up button: the level ends and the results follow.
+        game.Press(Pick(Key.Enter, Key.PadA));
+        game.Ticks(1);
+        Assert.Equal(3, game.Loads[^1].Scene);
+    }
+
     [Fact]
     public void A_chart_tap_script_written_with_a_controllers_buttons_wins_level_2_at_extreme_hard_without_a_miss()
     {
