@@ -1,5 +1,9 @@
 using Raylib_cs;
+using Rokabi.Content;
+using Rokabi.Content.Audio;
+using Rokabi.Content.Scenes;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 
 namespace Rokabi.Desktop.Tests;
 
@@ -144,6 +148,48 @@ public class ControllerInputTests
             "controller 0 connected: Test Pad 0", "controller 2 connected: Test Pad 2",
             "controller 0 disconnected", "controller 2 disconnected", "controller 0 connected: Test Pad 0",
         ], rig.Log.Lines);
+    }
+
+    [Fact]
+    public void Level_1_played_on_a_controller_that_is_pulled_out_mid_song_and_another_plugged_in_is_won_without_a_miss()
+    {
+        var store = new MemoryStore();
+        store.SetInt("Level2", 1);
+        store.SetInt("DoKho", 5);
+        var world = new World(new WorldOptions
+        {
+            Scenes = GameContent.Scenes(new Assets(Assets.DefaultRoot, _ => new AudioData(44100, 2, new float[882]))),
+            Store = store,
+        });
+        world.Begin(2);
+        var pads = new FakePads();
+        var log = new MemoryLog();
+        var controllers = new ControllerInput(pads, log);
+        var light = world.Find("Light")!.Require<ControlLight>();
+        var notes = Charts.For(1).Where(n => n.Side == 2).ToArray();
+        GamepadButton[] dpad = [GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceUp, GamepadButton.LeftFaceRight];
+        int half = notes.Length / 2;
+        double? songStart = null;
+        pads.Plugged[0] = true;
+        // A window's frames: the controllers are polled once each, as the host does.
+        while (world.ActiveSceneIndex == 2 && world.Time.UnscaledTime < 90)
+        {
+            if (songStart is null && light.SongStarted) songStart = world.Time.Time;
+            pads.Down.Clear();
+            if (songStart is { } start)
+            {
+                double t = world.Time.Time - start;
+                // Between the two halves' arrows, the first controller goes and the second comes.
+                bool second = t > (notes[half - 1].Time + notes[half].Time) / 2;
+                (pads.Plugged[0], pads.Plugged[1]) = (!second, second);
+                for (int i = 0; i < notes.Length; i++)
+                    if (t >= notes[i].Time && t < notes[i].Time + 0.05) pads.Down.Add((i < half ? 0 : 1, dpad[notes[i].Lane]));
+            }
+            controllers.Read(world.Input);
+            world.Step(1.0 / 60);
+        }
+        Assert.Equal((0, 18000, 3), (store.GetInt("SoMiss"), store.GetInt("SoDiem"), store.GetInt("SoSaoLV")));
+        Assert.Equal(["controller 0 connected: Test Pad 0", "controller 0 disconnected", "controller 1 connected: Test Pad 1"], log.Lines);
     }
 
     [Theory]
