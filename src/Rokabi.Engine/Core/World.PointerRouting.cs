@@ -36,7 +36,7 @@ public sealed partial class World
             Time.EventTime = startTime + share * (Time.Time - startTime);
             if (raw.Kind is RawKind.KeyDown or RawKind.KeyUp)
             {
-                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown);
+                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown, raw.Pad);
                 continue;
             }
             if (!laidOut) { BuildDrawList(); laidOut = true; }
@@ -81,12 +81,11 @@ public sealed partial class World
         }
     }
 
-    private void RouteKey(Key key, bool down)
+    /// <summary>A keyboard key (<paramref name="pad"/> -1) or a controller's button: both tap a lane button alike.</summary>
+    private void RouteKey(Key key, bool down, int pad)
     {
-        bool wasHeld = Input.GetKey(key);
-        Input.SetKey(key, down, Time.EventTime);
-        if (down == wasHeld || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
-        var e = new PointerEvent(Vector2.Zero, down, InputState.MouseFinger + 1 + (int)key);
+        if (!Input.SetKey(key, down, pad, Time.EventTime) || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
+        var e = new PointerEvent(Vector2.Zero, down, InputState.FingerOf(key, pad));
         if (!down)
         {
             Send(target, PointerCall.Up, e);
