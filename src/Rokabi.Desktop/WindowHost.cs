@@ -33,6 +33,8 @@ public sealed partial class WindowHost : IDisposable
     private bool _vsync;
     private readonly List<string> _shots = new();
     private FrameBench? _bench;
+    /// <summary>The window's icon being drawn; given to the window once ready.</summary>
+    private Task<SkiaSharp.SKBitmap[]?>? _icon;
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
     /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
@@ -50,7 +52,7 @@ public sealed partial class WindowHost : IDisposable
         _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60;
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!hidden) WindowIcon.Apply(_art, artFolder);
+        if (!hidden) _icon = WindowIcon.Draw(_art, artFolder);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         // One black frame at once: the window's first buffer swap is slow, and would otherwise fall on the first scene frame.
         Raylib.BeginDrawing();
@@ -193,6 +195,11 @@ public sealed partial class WindowHost : IDisposable
         while (session.DueScreenshot() is { } file) _shots.Add(file);
         _bench?.Mark(FrameBench.Phase.Update);
         Draw(world);
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(icon.IsCompletedSuccessfully ? icon.Result : null);
+        }
         _bench?.EndFrame();
     }
 
