@@ -27,10 +27,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Needs the window's GL context: it makes the font atlases at once.</summary>
     /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
-    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log, string? rasterCache = null)
+    /// <param name="fonts">The first font atlases, laid out ahead by <see cref="TextFont.Prepare"/> for <paramref name="fontPath"/>.</param>
+    internal RaylibRenderer(string fontPath, Task<TextFont.AtlasData[]> fonts, ArtLibrary art, ILog log, string? rasterCache = null)
     {
         _sprites = new SpriteTextures(art, rasterCache);
-        _font = new TextFont(fontPath, log);
+        _font = new TextFont(fontPath, fonts, log);
         _texts = new TextImages(_font);
     }
 

@@ -41,7 +41,9 @@ public sealed partial class WindowHost : IDisposable
     /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
     public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false, bool unthrottled = false, string? rasterCache = null)
     {
-        // The art is parsed on pool threads while the window and the font are made.
+        // The font's atlases are laid out and the art hashed on pool threads while the window opens.
+        string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
+        var fonts = TextFont.Prepare(fontPath);
         _art = new ArtLibrary(log);
         string artFolder = Path.Combine(AppContext.BaseDirectory, "art");
         _art.Preload(artFolder);
@@ -58,7 +60,7 @@ public sealed partial class WindowHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndDrawing();
-        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log, rasterCache);
+        _renderer = new RaylibRenderer(fontPath, fonts, _art, log, rasterCache);
     }
 
     public RaylibRenderer Renderer => _renderer;
