@@ -51,6 +51,7 @@ public sealed partial class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | (unthrottled ? 0 : ConfigFlags.VSyncHint));
         _vsync = !hidden && !unthrottled;
+        _hidden = hidden;
         _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60;
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -167,19 +168,21 @@ public sealed partial class WindowHost : IDisposable
         ControllerInput.LoadMappings(session.DataDir, session.Log, Raylib.SetGamepadMappings);
         _controllers = new ControllerInput(new RaylibGamepads(), session.Log);
         world.SceneLoaded += (index, name) => Warm(world, audio, index, name, _bench?.FrameStart ?? 0);
-        Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start);
+        // The first scene of a shown window follows a black frame, so nothing is gained by drawing it unseen first.
+        Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start, drawUnseen: _hidden);
         return world;
     }
 
     /// <param name="loadStart">When the load's frame began (for the bench's build time).</param>
-    private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
+    /// <param name="drawUnseen">Draws the scene's first frame unseen, so the first shown one does not stall.</param>
+    private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart, bool drawUnseen = true)
     {
         long built = Stopwatch.GetTimestamp();
         // Textures are made for the window's pixels, so the renderer learns the scale before it readies them.
         _renderer.SetOutput(OutputFor(world), world.Time.UnscaledTime);
         _renderer.Warm(world);
         audio?.Warm(world);
-        DrawOffscreen(world);
+        if (drawUnseen) DrawOffscreen(world);
         _bench?.SceneLoaded(index, name, built - loadStart, Stopwatch.GetTimestamp() - built);
     }
 
@@ -237,6 +240,7 @@ public sealed partial class WindowHost : IDisposable
 
     /// <summary>The refresh rate of the window's display, or 60 when it reports none.</summary>
     private readonly int _displayRate;
+    private readonly bool _hidden;
 
     // ---- Drawing ------------------------------------------------------------------------------------
 
