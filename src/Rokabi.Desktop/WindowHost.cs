@@ -368,15 +368,16 @@ public sealed partial class WindowHost : IDisposable
 
     /// <summary>
     /// glibc's allocator keeps a freed block of up to 32 MB for reuse once a block that size has been freed, and
-    /// its many per-thread pools keep them resident: the pictures rasterised at a scene load (on all cores) and the
-    /// software renderer's buffers would stay in memory for the whole run. With the threshold held at its
-    /// starting 128 KiB, every larger block is mapped on its own and returned to the system when freed.
+    /// its many per-thread pools keep them resident: the pictures rasterised at a scene load (on all cores) would
+    /// stay in memory for the whole run. With the threshold held at 4 MiB, every larger block is mapped on its own
+    /// and returned to the system when freed; smaller ones, which the software renderer takes and frees every
+    /// frame, stay pooled (a lower threshold was measured to cost frame rate).
     /// </summary>
     private static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
         const int MmapThreshold = -3;
-        try { _ = Mallopt(MmapThreshold, 128 * 1024); }
+        try { _ = Mallopt(MmapThreshold, 4 << 20); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
