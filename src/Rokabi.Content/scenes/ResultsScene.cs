@@ -59,36 +59,39 @@ public static class ResultsScene
     }
 
     /// <summary>
-    /// The timing panel "KQ_Timing" between the stars and the buttons: the histogram of the last level's hit
-    /// offsets on a baseline with the centre marked, "EARLY" and "LATE" under its ends, the mean and spread, and
-    /// the advice with CALIBRATE (back to the menu, which opens the calibration screen). One object, placed as one.
+    /// The timing panel "KQ_Timing" between the stars and the buttons: a plate with the histogram of the last
+    /// level's hit offsets on a baseline with the centre marked, "EARLY" and "LATE" under its ends and the mean and
+    /// spread; under it, shown only when they suggest it, a wider row with the advice and CALIBRATE (back to the
+    /// menu, which opens the calibration screen). One object, placed as one.
     /// </summary>
     private static void BuildTiming(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        const float w = 290, h = 140, baseline = 14, barHeight = 44, pitch = 22, barWidth = 16;
+        const float baseline = -4, barHeight = 42, pitch = 22, barWidth = 16;
         const int bins = SaveKeys.HitBinCount;
         const float middle = (bins - 1) / 2f, histogramHalf = bins * pitch / 2;
-        var panel = FramedPlate(ctx, "KQ_Timing", canvas, Violet, 0, -122, w, h);
-        Plate(ctx, "KQ_Timing_Centre", panel, Ink.WithAlpha(0.35f), 0, baseline + barHeight / 2, 1.2f, barHeight);
+        var root = ctx.Create("KQ_Timing", canvas).At(0, -124);
+        var plate = FramedPlate(ctx, "KQ_Timing_Plate", root, Violet, 0, 24, 290, 96);
+        Plate(ctx, "KQ_Timing_Centre", plate, Ink.WithAlpha(0.35f), 0, baseline + barHeight / 2, 1.2f, barHeight);
         var bars = new Transform[bins];
         for (int bin = 0; bin < bins; bin++)
         {
             var color = bin < middle ? TimingBar.Early : bin > middle ? TimingBar.Late : Ink;
-            bars[bin] = Plate(ctx, $"KQ_Timing_Bin{bin + 1}", panel, color, (bin - middle) * pitch, baseline, barWidth, 0).Transform;
+            bars[bin] = Plate(ctx, $"KQ_Timing_Bin{bin + 1}", plate, color, (bin - middle) * pitch, baseline, barWidth, 0).Transform;
         }
-        Plate(ctx, "KQ_Timing_Base", panel, Ink.WithAlpha(0.5f), 0, baseline, 2 * histogramHalf, 1.5f);
-        Label(ctx, "KQ_Timing_Early", panel, -histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleLeft, TimingBar.Early, "EARLY");
-        Label(ctx, "KQ_Timing_Late", panel, histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleRight, TimingBar.Late, "LATE");
-        var figures = Label(ctx, "KQ_Timing_Text", panel, 0, -18, w - 20, 20, 12, TextAlign.MiddleCenter, Ink);
-        var advice = Label(ctx, "KQ_Timing_Advice", panel, 0, -38, w - 20, 20, 12, TextAlign.MiddleCenter, Yellow);
+        Plate(ctx, "KQ_Timing_Base", plate, Ink.WithAlpha(0.5f), 0, baseline, 2 * histogramHalf, 1.5f);
+        Label(ctx, "KQ_Timing_Early", plate, -histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleLeft, TimingBar.Early, "EARLY");
+        Label(ctx, "KQ_Timing_Late", plate, histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleRight, TimingBar.Late, "LATE");
+        var figures = Label(ctx, "KQ_Timing_Text", plate, 0, -32, 270, 20, 12, TextAlign.MiddleCenter, Ink);
 
-        var calibrate = Image(ctx, "KQ_Calibrate", panel, assets.Sprite("Btn_Pill"), 0, -57, 120, 26, takesTaps: true);
-        Label(ctx, "KQ_Calibrate_Text", calibrate, 0, 1, 120, 24, 12, TextAlign.MiddleCenter, Ink, "CALIBRATE");
+        var adviceRow = FramedPlate(ctx, "KQ_Timing_AdviceRow", root, Violet, 0, -49, 400, 38);
+        var advice = Label(ctx, "KQ_Timing_Advice", adviceRow, -60, 0, 260, 20, 12, TextAlign.MiddleCenter, Yellow);
+        var calibrate = Image(ctx, "KQ_Calibrate", adviceRow, assets.Sprite("Btn_Pill"), 132, 0, 116, 27, takesTaps: true);
+        Label(ctx, "KQ_Calibrate_Text", calibrate, 0, 1, 116, 26, 12, TextAlign.MiddleCenter, Ink, "CALIBRATE");
         calibrate.Add(new BackToMenu { OpensCalibration = true });
 
-        panel.Add(new TimingSummary
+        root.Add(new TimingSummary
         {
-            Bars = bars, Baseline = baseline, BarHeight = barHeight, Figures = figures, Advice = advice, Calibrate = calibrate.Transform,
+            Bars = bars, Baseline = baseline, BarHeight = barHeight, Figures = figures, Advice = advice, AdviceRow = adviceRow.Transform,
         });
     }
 

@@ -6,7 +6,7 @@ namespace Rokabi.Game.Results;
 
 /// <summary>
 /// The results' timing panel: a histogram of the last level's hit offsets (early left, late right, the tallest
-/// bin at full height), their mean and spread, and, when they are far enough off on average, what that says
+/// bin at full height), their mean and spread, and, when they are far enough off on average, a row saying so
 /// with the CALIBRATE button. A result with no hits in its summary (none saved, or none made) shows no panel.
 /// </summary>
 public sealed class TimingSummary : Behaviour
@@ -15,7 +15,8 @@ public sealed class TimingSummary : Behaviour
     public Transform[] Bars = [];
     public float Baseline, BarHeight;
     public TextLabel Figures = null!, Advice = null!;
-    public Transform Calibrate = null!;
+    /// <summary>The row with the advice and the CALIBRATE button, shown only when the summary suggests calibrating.</summary>
+    public Transform AdviceRow = null!;
 
     public HitSummary Summary { get; private set; } = null!;
 
@@ -38,6 +39,6 @@ public sealed class TimingSummary : Behaviour
         Figures.Text = Summary.Figures;
         bool advise = Summary.SuggestsCalibration;
         Advice.Text = advise ? Summary.Advice : "";
-        Calibrate.LocalScale = advise ? Vector3.One : Vector3.Zero;
+        AdviceRow.LocalScale = advise ? Vector3.One : Vector3.Zero;
     }
 }
