@@ -66,11 +66,11 @@ public static class ResultsScene
     /// </summary>
     private static void BuildTiming(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        const float baseline = -4, barHeight = 42, pitch = 22, barWidth = 16;
+        const float baseline = -4, barHeight = 40, pitch = 22, barWidth = 16;
         const int bins = SaveKeys.HitBinCount;
         const float middle = (bins - 1) / 2f, histogramHalf = bins * pitch / 2;
         var root = ctx.Create("KQ_Timing", canvas).At(0, -124);
-        var plate = FramedPlate(ctx, "KQ_Timing_Plate", root, Violet, 0, 24, 290, 96);
+        var plate = FramedPlate(ctx, "KQ_Timing_Plate", root, Violet, 0, 18, 290, 92);
         Plate(ctx, "KQ_Timing_Centre", plate, Ink.WithAlpha(0.35f), 0, baseline + barHeight / 2, 1.2f, barHeight);
         var bars = new Transform[bins];
         for (int bin = 0; bin < bins; bin++)
@@ -81,9 +81,9 @@ public static class ResultsScene
         Plate(ctx, "KQ_Timing_Base", plate, Ink.WithAlpha(0.5f), 0, baseline, 2 * histogramHalf, 1.5f);
         Label(ctx, "KQ_Timing_Early", plate, -histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleLeft, TimingBar.Early, "EARLY");
         Label(ctx, "KQ_Timing_Late", plate, histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleRight, TimingBar.Late, "LATE");
-        var figures = Label(ctx, "KQ_Timing_Text", plate, 0, -32, 270, 20, 12, TextAlign.MiddleCenter, Ink);
+        var figures = Label(ctx, "KQ_Timing_Text", plate, 0, -31, 270, 20, 12, TextAlign.MiddleCenter, Ink);
 
-        var adviceRow = FramedPlate(ctx, "KQ_Timing_AdviceRow", root, Violet, 0, -49, 400, 38);
+        var adviceRow = FramedPlate(ctx, "KQ_Timing_AdviceRow", root, Violet, 0, -49, 400, 36);
         var advice = Label(ctx, "KQ_Timing_Advice", adviceRow, -60, 0, 260, 20, 12, TextAlign.MiddleCenter, Yellow);
         var calibrate = Image(ctx, "KQ_Calibrate", adviceRow, assets.Sprite("Btn_Pill"), 132, 0, 116, 27, takesTaps: true);
         Label(ctx, "KQ_Calibrate_Text", calibrate, 0, 1, 116, 26, 12, TextAlign.MiddleCenter, Ink, "CALIBRATE");

@@ -1,6 +1,7 @@
 using Rokabi.Engine;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
+using Rokabi.Game.Tests.Frontend;
 
 namespace Rokabi.Game.Tests.Match;
 
@@ -71,5 +72,22 @@ public class TimingBarTests
 
         Assert.False(m.Game.Get<TimingBar>("TimingBar").Showing);
         Assert.Equal(System.Numerics.Vector3.Zero, m.Game.Object("TimingBar").Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2340, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_bar_lies_between_the_two_receptor_rows_lanes_and_under_the_buttons(int width, int height)
+    {
+        var m = new MatchFixture(2, width: width, height: height).Revealed();
+        var bar = m.Game.Rect("TimingBar_Back");
+        var opponentRight = m.Game.Rect(LaneTable.All[LaneTable.Right].OpponentReceptor);
+        var playerLeft = m.Game.Rect(LaneTable.All[LaneTable.Left].PlayerReceptor);
+
+        Assert.True(opponentRight.Right < bar.X && bar.Right < playerLeft.X, $"bar {bar} reaches a lane: {opponentRight} / {playerLeft}");
+        foreach (var button in new[] { "Pausebutt", "Menu_2" })
+            Assert.True(m.Game.Rect(button).Bottom < bar.Y, $"bar {bar} under {button} {m.Game.Rect(button)}");
     }
 }
