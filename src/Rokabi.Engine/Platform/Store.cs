@@ -187,10 +187,13 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
 
     private void MoveAside(string reason)
     {
-        var stamp = $"{_path}.corrupt-{_utcNow():yyyyMMddTHHmmssZ}";
-        for (int n = 1; ; n++)
+        var stamp = $"{_utcNow():yyyyMMddTHHmmssZ}";
+        // Numbered on from the last of this second, so the numbers keep the order they were set aside in.
+        int n = SetAside().Where(e => e.Stamp == stamp).Select(e => e.Number).DefaultIfEmpty(0).Max();
+        while (true)
         {
-            var aside = n == 1 ? stamp : $"{stamp}-{n}";
+            n++;
+            var aside = $"{_path}.corrupt-{stamp}{(n == 1 ? "" : $"-{n}")}";
             if (Taken(aside)) continue;
             try
             {
@@ -216,20 +219,24 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
     /// <summary>Anything under the name, a link to nothing too.</summary>
     private static bool Taken(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
-    private void RemoveOldestSetAside()
+    /// <summary>The files set aside, oldest first.</summary>
+    private List<(string Path, string Stamp, int Number)> SetAside()
     {
-        var directory = Path.GetDirectoryName(_path)!;
-        List<(string Path, string Stamp, int Number)> kept;
         try
         {
-            kept = Directory.EnumerateFileSystemEntries(directory, FileName + ".corrupt-*")
+            return Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(_path)!, FileName + ".corrupt-*")
                 .Select(p => (Path: p, Match: SetAsideName().Match(Path.GetFileName(p))))
                 .Where(e => e.Match.Success)
                 .Select(e => (e.Path, e.Match.Groups[1].Value, e.Match.Groups[2].Success ? int.Parse(e.Match.Groups[2].Value, CultureInfo.InvariantCulture) : 1))
                 .OrderBy(e => e.Item2, StringComparer.Ordinal).ThenBy(e => e.Item3)
                 .ToList();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    private void RemoveOldestSetAside()
+    {
+        var kept = SetAside();
         foreach (var (oldest, _, _) in kept.Take(kept.Count - MaxSetAside))
         {
             try
