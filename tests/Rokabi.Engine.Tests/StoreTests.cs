@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Rokabi.Engine.Tests;
@@ -274,28 +273,18 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int mkfifo(string path, uint mode);
-
     /// <summary>Files that are not a store whatever they hold: each is moved aside, link or not, without being read whole.</summary>
     [Theory]
     [InlineData("a file over the size limit")]
-    [InlineData("a link to an endless device")]
-    [InlineData("a named pipe")]
-    [InlineData("a directory")]
+    [InlineData(SpecialFiles.Device)]
+    [InlineData(SpecialFiles.Pipe)]
+    [InlineData(SpecialFiles.Directory)]
     public void A_file_too_large_or_not_a_regular_file_is_moved_aside_and_the_game_starts_empty(string kind)
     {
-        switch (kind)
-        {
-            case "a file over the size limit":
-                File.WriteAllText(PrefsPath, "{\"ints\": {\"Level2\": 2}}" + new string(' ', 2 * 1024 * 1024));
-                break;
-            case "a link to an endless device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
-            case "a named pipe": Assert.Equal(0, mkfifo(PrefsPath, Convert.ToUInt32("600", 8))); break;
-            case "a directory": Directory.CreateDirectory(PrefsPath); break;
-        }
+        if (kind == "a file over the size limit") File.WriteAllText(PrefsPath, "{\"ints\": {\"Level2\": 2}}" + new string(' ', 2 * 1024 * 1024));
+        else SpecialFiles.Make(kind, PrefsPath);
 
-        var store = Open();
+        var store = SpecialFiles.Within(10, Open);
 
         Assert.Empty(store.IntValues);
         Assert.False(store.InMemoryOnly);
