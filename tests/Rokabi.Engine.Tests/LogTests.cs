@@ -39,14 +39,16 @@ public sealed class LogTests : IDisposable
         else Assert.Equal(expected + $"…({more} more characters)", written);
     }
 
-    [Fact]
-    public void A_cut_never_splits_a_surrogate_pair()
+    [Theory]
+    [InlineData("", LogText.MaxLineChars - 1)]
+    [InlineData("\n", LogText.MaxLineChars - 3)] // after an escape
+    public void A_cut_never_splits_a_surrogate_pair(string start, int letters)
     {
-        var line = new string('a', LogText.MaxLineChars - 1) + string.Concat(Enumerable.Repeat("😀", 10));
+        var line = start + new string('a', letters) + string.Concat(Enumerable.Repeat("😀", 10));
 
         var written = LogText.Escape(line);
 
-        Assert.StartsWith(new string('a', LogText.MaxLineChars - 1) + "😀…(18 more characters)", written);
+        Assert.Equal(LogText.Escape(start) + new string('a', letters) + "😀…(18 more characters)", written);
     }
 
     [Theory]

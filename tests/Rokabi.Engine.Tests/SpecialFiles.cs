@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Rokabi.Engine.Tests;
 
 /// <summary>Things that are not regular files, made where a file is expected; shared with the desktop tests.</summary>
-public static class SpecialFiles
+internal static class SpecialFiles
 {
     public const string Pipe = "a named pipe", Directory = "a directory", Device = "a link to an endless device";
 

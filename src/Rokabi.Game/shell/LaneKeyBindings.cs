@@ -44,7 +44,7 @@ public sealed class LaneKeyBindings
 
     /// <summary>
     /// The saved bindings. A slot saved with a key that cannot be bound, or not saved at all, takes its
-    /// default, or when another slot holds that the first bindable key no slot holds; a set with one key
+    /// default, or when another slot holds that the first default no slot holds; a set with one key
     /// saved in two slots is not the game's and is replaced by the defaults. The log, when given, says which.
     /// </summary>
     public static LaneKeyBindings Load(IStore store, ILog? log = null)
@@ -72,7 +72,8 @@ public sealed class LaneKeyBindings
         foreach (var (slot, saved) in bad)
         {
             keys[slot] = Array.IndexOf(keys, Defaults[slot]) < 0 ? Defaults[slot] : FirstFree(keys);
-            if (saved is { } value) log?.Write($"lane key {SlotKey(slot)} saved as {value} cannot be bound; using {keys[slot]}");
+            if (saved is { } value)
+                log?.Write($"lane key {SlotKey(slot)} saved as {(Enum.IsDefined((Key)value) ? (Key)value : value)}, which cannot be bound; using {keys[slot]}");
             else if (keys[slot] != Defaults[slot]) log?.Write($"lane key {SlotKey(slot)} not saved and its default {Defaults[slot]} is taken; using {keys[slot]}");
         }
         return new LaneKeyBindings(keys);
@@ -80,13 +81,8 @@ public sealed class LaneKeyBindings
 
     private static string SlotKey(int slot) => SaveKeys.LaneKey(slot / SlotsPerLane, slot % SlotsPerLane);
 
-    /// <summary>The first key no slot holds: the defaults in order, then the letters, then the arrows.</summary>
-    private static Key FirstFree(Key[] keys)
-    {
-        foreach (var key in Defaults.Concat(Enum.GetValues<Key>().Where(CanBind)))
-            if (Array.IndexOf(keys, key) < 0) return key;
-        throw new InvalidOperationException("more lane key slots than bindable keys");
-    }
+    /// <summary>The first default no slot holds: the seven other slots cannot hold all eight.</summary>
+    private static Key FirstFree(Key[] keys) => Defaults.First(key => Array.IndexOf(keys, key) < 0);
 
     public void Save(IStore store)
     {

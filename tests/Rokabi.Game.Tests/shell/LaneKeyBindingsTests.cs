@@ -36,15 +36,28 @@ public class LaneKeyBindingsTests
         Assert.Equal(8, store.IntValues.Count);
     }
 
+    /// <summary>Saved slots by lane (left, down, up, right) and slot: a key name, a number, or "-" for not saved.</summary>
     [Theory]
-    [InlineData("LaneKeyUp1", (int)Key.Escape, "D Left F Down J Up K Right")] // a key that cannot be bound: that slot's default
-    [InlineData("LaneKeyUp1", 9999, "D Left F Down J Up K Right")]
-    [InlineData("LaneKeyUp1", (int)Key.W, "D Left F Down W Up K Right")]
-    [InlineData("LaneKeyUp1", (int)Key.D, "D Left F Down J Up K Right")] // a key twice: the defaults
-    public void A_bad_saved_binding_never_binds_a_key_twice(string key, int value, string expected)
+    [InlineData("- - - - - - - -", "D Left F Down J Up K Right", "")]
+    [InlineData("D Left F Down W Up K Right", "D Left F Down W Up K Right", "")]
+    [InlineData("D Left F Down Escape Up K Right", "D Left F Down J Up K Right", "lane key LaneKeyUp1 saved as Escape, which cannot be bound; using J")]
+    [InlineData("J Left F Down 9999 Up K Right", "J Left F Down D Up K Right", "lane key LaneKeyUp1 saved as 9999, which cannot be bound; using D")]
+    [InlineData("J D F Down 9999 Up K Right", "J D F Down Left Up K Right", "lane key LaneKeyUp1 saved as 9999, which cannot be bound; using Left")]
+    [InlineData("J Left F Down - Up K Right", "J Left F Down D Up K Right", "lane key LaneKeyUp1 not saved and its default J is taken; using D")]
+    [InlineData("D Left F Down D Up K Right", "D Left F Down J Up K Right", "lane keys: LaneKeyLeft1 and LaneKeyUp1 both hold D; using the default keys")]
+    public void A_bad_saved_slot_takes_a_key_no_other_slot_holds_and_the_log_says_which(string saved, string expected, string logged)
     {
         var store = new MemoryStore();
-        store.SetInt(key, value);
-        Assert.Equal(expected, Keys(LaneKeyBindings.Load(store)));
+        var slots = saved.Split(' ');
+        for (int i = 0; i < LaneKeyBindings.SlotCount; i++)
+        {
+            if (slots[i] == "-") continue;
+            store.SetInt(SaveKeys.LaneKey(i / LaneKeyBindings.SlotsPerLane, i % LaneKeyBindings.SlotsPerLane),
+                int.TryParse(slots[i], out var number) ? number : (int)Enum.Parse<Key>(slots[i]));
+        }
+        var log = new MemoryLog();
+
+        Assert.Equal(expected, Keys(LaneKeyBindings.Load(store, log)));
+        Assert.Equal(logged, string.Join("\n", log.Lines));
     }
 }
