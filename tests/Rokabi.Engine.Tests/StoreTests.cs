@@ -208,14 +208,20 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
 
+    /// <summary>A store whose writes all fail, as on a full disk: its data directory became a plain file.</summary>
+    private JsonFileStore StoreWhoseWritesFail(Func<DateTime> clock, out string dir)
+    {
+        dir = Path.Combine(_dir, "data");
+        var store = new JsonFileStore(dir, _log, clock);
+        File.WriteAllText(dir, "");
+        return store;
+    }
+
     [Fact]
     public void Saves_failing_on_every_press_are_logged_once_every_ten_seconds_with_their_count()
     {
-        // A store whose writes all fail, as on a full disk: its data directory became a plain file.
-        var dir = Path.Combine(_dir, "data");
         var clock = Now;
-        var store = new JsonFileStore(dir, _log, () => clock);
-        File.WriteAllText(dir, "");
+        var store = StoreWhoseWritesFail(() => clock, out var dir);
 
         // 100,000 saves one millisecond apart: 100 s.
         for (int press = 0; press < 100_000; press++, clock = clock.AddMilliseconds(1))
@@ -238,10 +244,8 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void Counts_not_yet_logged_are_written_when_the_run_ends()
     {
-        var dir = Path.Combine(_dir, "data");
         var clock = Now;
-        var store = new JsonFileStore(dir, _log, () => clock);
-        File.WriteAllText(dir, "");
+        var store = StoreWhoseWritesFail(() => clock, out _);
         for (int press = 0; press < 3; press++, clock = clock.AddSeconds(1)) store.Flush();
 
         store.Dispose();

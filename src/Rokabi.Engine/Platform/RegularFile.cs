@@ -7,7 +7,7 @@ public enum FileUse
     Read,
     /// <summary>Appending, the file made when missing.</summary>
     Append,
-    /// <summary>Holding it exclusively (reading and writing), the file made when missing.</summary>
+    /// <summary>Holding it exclusively (open for reading, which is all a lock needs), the file made when missing.</summary>
     Lock,
 }
 
@@ -44,7 +44,7 @@ public static class RegularFile
         if (OperatingSystem.IsWindows()) return OpenOnWindows(path, use, out stream);
         var found = UnixFiles.Open(path, use, out var handle);
         if (handle is null) return found;
-        stream = new FileStream(handle, use switch { FileUse.Read => FileAccess.Read, FileUse.Append => FileAccess.Write, _ => FileAccess.ReadWrite }, bufferSize: 0);
+        stream = new FileStream(handle, use == FileUse.Append ? FileAccess.Write : FileAccess.Read, bufferSize: 0);
         // The stream writes at its own position: start it at the end, as the append mode does.
         if (use == FileUse.Append) stream.Seek(0, SeekOrigin.End);
         return found;
@@ -72,14 +72,14 @@ public static class RegularFile
         {
             FileUse.Read => (FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete),
             FileUse.Append => (FileMode.Append, FileAccess.Write, FileShare.Read),
-            _ => (FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None),
+            _ => (FileMode.OpenOrCreate, FileAccess.Read, FileShare.None),
         };
         FileStream opened;
         try
         {
             opened = new FileStream(path, mode, access, share, bufferSize: 0);
         }
-        catch (FileNotFoundException) when (use == FileUse.Read) { return Opened.Missing; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && use == FileUse.Read) { return Opened.Missing; }
         catch (NotSupportedException) { return Opened.NotRegular; }
         catch (UnauthorizedAccessException) when (Directory.Exists(path)) { return Opened.NotRegular; }
         // The sharing violation: another open holds it.

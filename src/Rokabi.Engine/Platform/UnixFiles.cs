@@ -28,7 +28,7 @@ internal static class UnixFiles
         {
             FileUse.Read => OpenFlags.O_RDONLY,
             FileUse.Append => OpenFlags.O_WRONLY | OpenFlags.O_APPEND | OpenFlags.O_CREAT,
-            _ => OpenFlags.O_RDWR | OpenFlags.O_CREAT,
+            _ => OpenFlags.O_RDONLY | OpenFlags.O_CREAT,
         };
         // O_NONBLOCK makes a pipe's open return at once; on a regular file it changes nothing.
         int fd = Syscall.open(path, access | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC, FilePermissions.DEFFILEMODE);
@@ -37,7 +37,7 @@ internal static class UnixFiles
             var error = Stdlib.GetLastError();
             return error switch
             {
-                Errno.ENOENT when use == FileUse.Read => Opened.Missing,
+                Errno.ENOENT or Errno.ENOTDIR when use == FileUse.Read => Opened.Missing,
                 // A pipe with no reader, a device with nothing behind it, a directory opened to write.
                 Errno.ENXIO or Errno.EISDIR or Errno.ENODEV => Opened.NotRegular,
                 _ => throw Failure(path, error),
