@@ -7,16 +7,8 @@ namespace Rokabi.Game.Tests.Match;
 
 public class TimingBarTests
 {
-    /// <summary>Arrows on the left lane 0.5 s apart from 0.5 s ahead, each pressed at its time + its offset.</summary>
-    private static MatchFixture PressedAt(double[] offsets, Action<MemoryStore>? seed = null, int? difficulty = 5)
-    {
-        var m = new MatchFixture(2, difficulty, seed: seed).Playing();
-        m.Chart(2, [.. offsets.Select((_, i) => (LaneTable.Left, 0.5 * (i + 1)))]);
-        double first = m.SongNow + 0.5;
-        for (int i = 0; i < offsets.Length; i++) m.KeyAt(Key.D, first + 0.5 * i + offsets[i]);
-        m.Game.Ticks((int)Math.Ceiling((0.5 * offsets.Length + 0.1) / GameTime.FixedDeltaTime));
-        return m;
-    }
+    private static MatchFixture PressedAt(double[] offsets, Action<MemoryStore>? seed = null, int? difficulty = 5) =>
+        new MatchFixture(2, difficulty, seed: seed).Playing().HitsAt(offsets);
 
     private static UiImage Tick(MatchFixture m, int i) => m.Game.Get<UiImage>($"TimingBar_Tick_{i}");
 

@@ -112,12 +112,7 @@ public class TimingSummaryTests
     [Fact]
     public void The_hits_of_a_level_given_up_reach_the_results()
     {
-        var m = new MatchFixture(2).Playing();
-        int[] offsetsMs = [-60, -20, 0, 35, 35];
-        m.Chart(2, [.. offsetsMs.Select((_, i) => (LaneTable.Left, 0.5 * (i + 1)))]);
-        double first = m.SongNow + 0.5;
-        for (int i = 0; i < offsetsMs.Length; i++) m.KeyAt(Key.D, first + 0.5 * i + offsetsMs[i] / 1000.0);
-        m.Game.Ticks(150);
+        var m = new MatchFixture(2).Playing().HitsAt(-0.060, -0.020, 0, 0.035, 0.035);
         Assert.Equal(5, m.Conductor.HitCount);
 
         m.Game.Get<Rokabi.Game.Overlays.ChoiThua>("NutChoiThua").OnPointerClick(default);
