@@ -35,6 +35,8 @@ public sealed partial class WindowHost : IDisposable
     private FrameBench? _bench;
     /// <summary>The window's icon being drawn; given to the window once ready.</summary>
     private Task<SkiaSharp.SKBitmap[]?>? _icon;
+    /// <summary>The match's conductor while a match runs (the bench watches its lanes).</summary>
+    private Rokabi.Game.Match.ControlLight? _conductor;
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
     /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
@@ -178,6 +180,7 @@ public sealed partial class WindowHost : IDisposable
     private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart, bool drawUnseen = true)
     {
         long built = Stopwatch.GetTimestamp();
+        _conductor = world.Find("Light")?.Get<Rokabi.Game.Match.ControlLight>();
         // Textures are made for the window's pixels, so the renderer learns the scale before it readies them.
         _renderer.SetOutput(OutputFor(world), world.Time.UnscaledTime);
         _renderer.Warm(world);
@@ -200,6 +203,8 @@ public sealed partial class WindowHost : IDisposable
         _shots.Clear();
         while (session.DueScreenshot() is { } file) _shots.Add(file);
         _bench?.Mark(FrameBench.Phase.Update);
+        if (_bench is { } bench && _conductor is { LaneCanvases: var (_, lanes) } light)
+            bench.ScrollFrame(light.SongPlaying, world.DrawnPosition(lanes).Y);
         Draw(world);
         if (_icon is { IsCompleted: true } icon)
         {
