@@ -42,7 +42,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     internal int TextImageHeight(TextRun run) => _texts.HeightOf(run);
 
     /// <summary>Between frames, outside any drawing: makes (some of) the text textures the last frame asked for; all of them when <paramref name="all"/>.</summary>
-    public void EndFrame(bool all = false) => _texts.Bake(all);
+    public void EndFrame(bool all = false)
+    {
+        _texts.Bake(all);
+        FreedMemory.TrimIfMuchFreed();
+    }
 
     private WindowOutput? _output;
     private double _time;

@@ -93,6 +93,7 @@ internal sealed partial class SpriteTextures : IDisposable
         }
         CollectLoad(Timeout.InfiniteTimeSpan);
         var bitmaps = new Raster?[wanted.Count];
+        FreedMemory.RasterBegins();
         var load = Task.Run(() => Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket)));
         _load = (load, wanted, bitmaps);
         foreach (var (art, _) in wanted) art.Loading = true;
@@ -147,6 +148,7 @@ internal sealed partial class SpriteTextures : IDisposable
             load.Wanted[i].Art.Loading = false;
             Upload(load.Wanted[i].Art, load.Wanted[i].Bucket, load.Bitmaps[i]);
         }
+        FreedMemory.RasterEnds();
     }
 
     /// <summary>
@@ -273,6 +275,7 @@ internal sealed partial class SpriteTextures : IDisposable
             if (_rasterisers == Rasterisers) return;
             _rasterisers++;
         }
+        FreedMemory.RasterBegins();
         ThreadPool.UnsafeQueueUserWorkItem(_rasteriser, preferLocal: false);
     }
 
@@ -289,6 +292,7 @@ internal sealed partial class SpriteTextures : IDisposable
                     if (!owner._queue.TryDequeue(out job!))
                     {
                         owner._rasterisers--;
+                        FreedMemory.RasterEnds();
                         return;
                     }
                 }
@@ -484,6 +488,7 @@ internal sealed partial class SpriteTextures : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var texture = Raylib.LoadTextureFromImage(image);
+        FreedMemory.Note(bitmap.ByteCount);
         bitmap.Dispose();
         Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

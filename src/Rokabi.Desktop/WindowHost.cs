@@ -72,7 +72,6 @@ public sealed partial class WindowHost : IDisposable
     public static void Run(GameSession session, Func<string, string?> environment, TextWriter stdout)
     {
         var options = session.Options;
-        ReturnLargeBlocks();
         _ = CodeWarmup.Start(typeof(World).Assembly, typeof(Rokabi.Game.Shell.ScreenFit).Assembly, typeof(Rokabi.Content.Assets).Assembly, typeof(WindowHost).Assembly);
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
             unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.CacheDir, "art"));
@@ -370,24 +369,6 @@ public sealed partial class WindowHost : IDisposable
         try { GlFinish(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
-
-    /// <summary>
-    /// glibc's allocator keeps a freed block of up to 32 MB for reuse once a block that size has been freed, and
-    /// its many per-thread pools keep them resident: the pictures rasterised at a scene load (on all cores) would
-    /// stay in memory for the whole run. With the threshold held at 4 MiB, every larger block is mapped on its own
-    /// and returned to the system when freed; smaller ones, which the software renderer takes and frees every
-    /// frame, stay pooled (a lower threshold was measured to cost frame rate).
-    /// </summary>
-    private static void ReturnLargeBlocks()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        const int MmapThreshold = -3;
-        try { _ = Mallopt(MmapThreshold, 4 << 20); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
-    private static partial int Mallopt(int parameter, int value);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
