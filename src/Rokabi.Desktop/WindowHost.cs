@@ -143,6 +143,8 @@ public sealed partial class WindowHost : IDisposable
     {
         _bench?.BeginFrame();
         var world = session.World;
+        // The next scene load fits the picture to the window as it is then (resized, or full screen).
+        world.Screen.SetDisplaySize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ReadKeys(world);
         if (world.QuitRequested) return;
         ReadMouse(world);

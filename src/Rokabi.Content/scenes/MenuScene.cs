@@ -35,8 +35,8 @@ public static class MenuScene
         });
         title.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
 
-        // Corner label, anchored at its upper-left corner so it sits inside the screen in both classes.
-        Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 44, 15, TextAlign.UpperLeft, Pink, rich: true);
+        // Corner label, hanging from the top of a tall rectangle so that its line sits inside the picture at every aspect.
+        Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 80, 15, TextAlign.UpperLeft, Pink, rich: true);
 
         SongSelect.Build(ctx, assets, canvas);
         var options = ctx.World.Find("TextCaiDat")!.Require<TuyChon>();

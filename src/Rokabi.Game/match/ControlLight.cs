@@ -412,7 +412,6 @@ public sealed partial class ControlLight : Behaviour
             blendClass1: ReceptorCanvases.BlendClass1, blendClass2: ReceptorCanvases.BlendClass2);
         unitsPerPixel = fit.UnitsPerPixel;
         desiredHalfHeight = fit.DesiredHalfHeight;
-        if (fit.AspectClass is not (1 or 2)) return;
         TyLeManHinh = fit.AspectClass == 2;
         var place = ReceptorCanvases.For(fit.AspectClass);
         Cv_arL.LocalPosition = new Vector3(place.LeftX, ReceptorCanvases.Y, 0);

@@ -3,7 +3,7 @@ using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Frontend;
 
-/// <summary>Every control and label sits inside the screen, at 16:9 and at 2:1, and has its art.</summary>
+/// <summary>Every control and label sits inside the picture, from 16:9 through 2:1 to 2340 × 1080, and has its art.</summary>
 public class ScreenLayoutTests
 {
     private static readonly string[] SongSelectParts =
@@ -34,6 +34,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1280, 640)]
     [InlineData(2340, 1080)]
     public void Menu_title_song_select_and_options_fit_the_screen(int width, int height)
     {
@@ -56,6 +57,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1280, 640)]
     [InlineData(2340, 1080)]
     public void Results_fit_the_screen(int width, int height)
     {

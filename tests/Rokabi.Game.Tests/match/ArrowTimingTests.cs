@@ -27,6 +27,8 @@ public class ArrowTimingTests(ITestOutputHelper output)
     [InlineData(1, 1280, 640)]
     [InlineData(2, 1280, 720)]
     [InlineData(2, 1280, 640)]
+    [InlineData(2, 1024, 768)]
+    [InlineData(2, 2560, 1080)]
     [InlineData(3, 1280, 720)]
     public void Every_arrow_reaches_its_receptor_on_the_tick_nearest_its_note_and_stays_180_ms(int level, int width, int height)
     {

@@ -197,11 +197,15 @@ public static class MatchCanvas
     /// <summary>
     /// The four lane buttons in "Keys", whose units are the layouts' (52 canvas units each, origin right of and
     /// below the centre), so that the cluster sits bottom right, the rows high or low on the player's half and the
-    /// four panels cover the screen.
+    /// four panels cover the screen. The panels tile 18.5 layout units, wider than a 16:9 picture at 52, so with the
+    /// panel layout saved the units are 49 and the origin centres the four.
     /// </summary>
     private static void BuildLaneButtons(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        var keys = ctx.Create("Keys", canvas).At(326.6f, -156).Scaled(52, 52);
+        bool panels = ctx.World.Store.ReadInt(SaveKeys.CaiDatDangPhim, 1) == 4;
+        var keys = panels
+            ? ctx.Create("Keys", canvas).At(307.9f, -156).Scaled(49, 49)
+            : ctx.Create("Keys", canvas).At(326.6f, -156).Scaled(52, 52);
         string[] pictures = ["MuiTenPhim_Left", "MuiTenPhim_Down", "MuiTenPhim_Up", "MuiTenPhim_Right"];
         foreach (var lane in LaneTable.All)
         {

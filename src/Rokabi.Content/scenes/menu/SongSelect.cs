@@ -19,19 +19,21 @@ internal static class SongSelect
 
     public static void Build(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        // Header strip and the big panel rising from the bottom edge; their scales are set by the game.
-        Image(ctx, "ManNen2", canvas, assets.Sprite("SelectBar"), -0.3f, 159.7f, 10.4f, 1.9f);
+        // Header strip and the big panel rising from the bottom edge; their scales are set by the game. The strip is
+        // thin enough to stay inside the picture's top edge at its widest aspect (800 × 369 canvas units).
+        Image(ctx, "ManNen2", canvas, assets.Sprite("SelectBar"), -0.3f, 159.7f, 10.4f, 1.65f);
         Image(ctx, "ManDau", canvas, assets.Sprite("SongPanel"), 0, -95.4f, 17.4f, 11);
 
         // Song title, on a text layer drawn at 1/50 x 1/33 of the canvas unit.
         var titleLayer = ctx.Create("CV_Text", canvas).At(-0.01f, 2.1f);
-        Label(ctx, "TenTrach", titleLayer, 0, 5250, 32500, 1700, 1100, TextAlign.MiddleCenter, Yellow);
+        Label(ctx, "TenTrach", titleLayer, 0, 5250, 32500, 1500, 1100, TextAlign.MiddleCenter, Yellow);
 
         var panel = ctx.Create("CV_TextTenBai", canvas).At(-3, -6);
         BuildList(ctx, assets, panel);
         BuildPreview(ctx, assets, panel);
 
-        var options = Image(ctx, "TextCaiDat", panel, assets.Sprite("Btn_Options"), 368, 166, 46, 46, takesTaps: true);
+        // Beside the header, below the picture's top edge also where the wide screens lift the panel.
+        var options = Image(ctx, "TextCaiDat", panel, assets.Sprite("Btn_Options"), 368, 150, 46, 46, takesTaps: true);
         options.Add<TuyChon>();
     }
 
