@@ -9,8 +9,8 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
-/// panels (revealed after the title is confirmed), the options panel with the keys panel and the calibration
-/// screen it opens, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
+/// panels (revealed after the title is confirmed), the options panel with the keys panel, the calibration
+/// screen and the second page it opens, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -40,18 +40,18 @@ public static class MenuScene
 
         SongSelect.Build(ctx, assets, canvas);
         var options = ctx.World.Find("TextCaiDat")!.Require<TuyChon>();
-        var (openKeys, openCalibration) = OptionsPanel.Build(ctx, assets, canvas, options);
+        var openers = OptionsPanel.Build(ctx, assets, canvas, options);
         // Built after the options panel, so they are drawn over it.
-        var keys = openKeys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
-        var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
-        openCalibration.Panel = calibration;
+        var keys = openers.Keys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
+        var calibration = openers.Calibrate.Panel = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
+        var more = openers.More.Panel = MenuPanels.BuildOptionsPage(ctx, assets, canvas);
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
         Image(ctx, "Bg_image2", canvas, assets.Sprite("Overlay"), 9.11f, -11, 940, 530);
         var prompt = MenuPanels.BuildQuitPrompt(ctx, assets, canvas);
         ctx.Create("MenuKeys").Add(new MenuEscape
         {
-            Prompt = prompt, Panels = [calibration, keys],
+            Prompt = prompt, Panels = [calibration, keys, more],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
 

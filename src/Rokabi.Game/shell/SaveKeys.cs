@@ -5,7 +5,7 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
 /// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
-/// first; the desktop's lane keys and audio offset are kept under keys of their own after them.
+/// first; the desktop's lane keys, audio offset, options and title flag are kept under keys of their own after them.
 /// </summary>
 public static class SaveKeys
 {
@@ -33,9 +33,19 @@ public static class SaveKeys
     public const string AmLuongHieuUng = "AmLuongHieuUng";
     public const string AmLuongGiong = "AmLuongGiong";
 
-    // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each)
-    // and the audio offset in milliseconds.
+    // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each),
+    // the audio offset in milliseconds, and whether the title's card sequence has been seen to its end.
     public const string AudioOffset = "AudioOffset";
+    public const string IntroSeen = "IntroSeen";
+
+    // int, desktop options: one row each on the options' second page, which cycles through the row's values and
+    // saves at once. A key and the value it has while absent.
+    public const string SkipIntro = "SkipIntro";
+
+    public static readonly IReadOnlyDictionary<string, int> OptionDefaults = new Dictionary<string, int>
+    {
+        [SkipIntro] = 0,
+    };
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
@@ -56,8 +66,9 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int),
+            [AudioOffset] = typeof(int), [IntroSeen] = typeof(int),
         };
+        foreach (var option in OptionDefaults.Keys) types[option] = typeof(int);
         for (int lane = 0; lane < LaneNames.Length; lane++)
             for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);
         return types;
@@ -73,6 +84,9 @@ public static class SaveKeys
         CheckType(key, typeof(int));
         return store.HasKey(key) ? store.GetInt(key, fallback) : fallback;
     }
+
+    /// <summary>An option's saved value, or its default while absent.</summary>
+    public static int ReadOption(this IStore store, string key) => store.ReadInt(key, OptionDefaults[key]);
 
     public static float ReadFloat(this IStore store, string key, float fallback)
     {
