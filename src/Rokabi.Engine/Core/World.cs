@@ -124,6 +124,7 @@ public sealed partial class World
         _triggers.RemoveDestroyed();
         ClearPointers();
         Input.LaneKeys.Clear();
+        Input.CapturesKeys = false;
         _accumulator = 0;
         ActiveSceneIndex = index;
         Screen.MarkSceneStart();

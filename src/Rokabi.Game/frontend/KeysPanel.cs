@@ -5,7 +5,7 @@ namespace Rokabi.Game.Frontend;
 
 /// <summary>
 /// The keys panel: the four lanes with two key slots each. Choosing a slot (a tap, or the arrow keys and
-/// Enter) waits for the next key: Escape cancels, a key that cannot be bound is refused with a word why,
+/// Enter) waits for the next key: Escape cancels, a key that cannot be bound is refused with its reason,
 /// any other is bound (swapped with the slot that had it) and saved at once.
 /// </summary>
 public sealed class KeysPanel : MenuPanel
@@ -59,6 +59,8 @@ public sealed class KeysPanel : MenuPanel
 
     public override void Update()
     {
+        // While a slot waits, every key comes to it: F11 too, which is refused rather than toggling full screen.
+        Input.CapturesKeys = IsOpen && Waiting;
         if (!IsOpen) return;
         if (!Waiting)
         {
@@ -77,7 +79,7 @@ public sealed class KeysPanel : MenuPanel
     {
         if (!_keys.Bind(Selected / LaneKeyBindings.SlotsPerLane, Selected % LaneKeyBindings.SlotsPerLane, key))
         {
-            Message.Text = $"{LaneKeyBindings.Label(key)} is kept for the game. Try another key.";
+            Message.Text = $"{LaneKeyBindings.Refusal(key)} Try another key.";
             return;
         }
         _keys.Save(Store);
