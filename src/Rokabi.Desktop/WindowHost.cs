@@ -11,7 +11,8 @@ namespace Rokabi.Desktop;
 /// The raylib window: the game's screen size drawn scaled to fit with black bars (straight into the window), the
 /// mouse as one finger (its presses and releases from raw X events, so none is lost between two frames; from
 /// raylib's button state where those are missing), the keys the engine knows (any other as <see cref="Key.Other"/>),
-/// F11 for borderless full screen, and screenshots.
+/// controllers (raylib's gamepads, with the player's own mappings from the data directory), F11 for borderless full
+/// screen, and screenshots.
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed partial class WindowHost : IDisposable
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
     private bool _control;
+    private ControllerInput? _controllers;
     private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
@@ -121,6 +123,8 @@ public sealed partial class WindowHost : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         var world = session.Start(audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), environment, sceneLoads);
+        ControllerInput.LoadMappings(session.DataDir, session.Log, Raylib.SetGamepadMappings);
+        _controllers = new ControllerInput(new RaylibGamepads(), session.Log);
         world.SceneLoaded += (index, name) => Warm(world, audio, index, name, _bench?.FrameStart ?? 0);
         Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start);
         return world;
@@ -148,6 +152,7 @@ public sealed partial class WindowHost : IDisposable
         ReadKeys(world);
         if (world.QuitRequested) return;
         ReadMouse(world);
+        _controllers?.Read(world.Input);
         session.Frame(realSeconds);
         ApplyFrameRate(world.Screen);
         _shots.Clear();

@@ -33,7 +33,7 @@ public static class MenuScene
             KO_Sao = assets.Sprite("KO_Sao"), Locker = assets.Sprite("Locker"),
             OKne = assets.Clip("OKne"),
         });
-        title.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
+        title.Add(new KeyTap { Keys = MenuKeys.ChooseOrSpace });
 
         // Corner label, hanging from the top of a tall rectangle so that its line sits inside the picture at every aspect.
         Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 80, 15, TextAlign.UpperLeft, Pink, rich: true);

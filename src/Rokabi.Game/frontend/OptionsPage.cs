@@ -44,7 +44,7 @@ public sealed class OptionRow : Behaviour, IPointerClickHandler
 
 /// <summary>
 /// The options' second page: option rows under one another. A click on a row's value, or Up and Down to choose
-/// a row and Enter, Space, Left or Right to change it, saves at once.
+/// a row and Enter, Space, Left or Right to change it (a controller's d-pad and A alike), saves at once.
 /// </summary>
 public sealed class OptionsPage : MenuPanel
 {
@@ -67,15 +67,15 @@ public sealed class OptionsPage : MenuPanel
     {
         if (!IsOpen || Rows.Length == 0) return;
         int row = Selected;
-        if (Input.GetKeyDown(Key.Up)) row = Math.Max(0, row - 1);
-        if (Input.GetKeyDown(Key.Down)) row = Math.Min(Rows.Length - 1, row + 1);
+        if (MenuKeys.Pressed(Input, MenuKeys.Up)) row = Math.Max(0, row - 1);
+        if (MenuKeys.Pressed(Input, MenuKeys.Down)) row = Math.Min(Rows.Length - 1, row + 1);
         if (row != Selected)
         {
             Selected = row;
             Refresh();
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Right)) Rows[Selected].Cycle(1);
-        else if (Input.GetKeyDown(Key.Left)) Rows[Selected].Cycle(-1);
+        if (MenuKeys.Pressed(Input, MenuKeys.ChooseOrSpace) || MenuKeys.Pressed(Input, MenuKeys.Right)) Rows[Selected].Cycle(1);
+        else if (MenuKeys.Pressed(Input, MenuKeys.Left)) Rows[Selected].Cycle(-1);
     }
 
     private void Refresh()

@@ -3,18 +3,28 @@ using Rokabi.Engine;
 namespace Rokabi.Game.Shell;
 
 /// <summary>
-/// The lane keys: two per lane, the first the lane's primary key (the one its hint shows). No key is ever
-/// bound twice: binding a key that another slot holds swaps the two. Letters, digits, punctuation, the keypad, the
-/// arrows, Tab, Backspace and Shift can be bound; keys the screens or the desktop use (Escape, Enter, Space, R the
-/// retry key, F11, Ctrl, Alt, and keys the game has no name for) cannot, each with its reason. Saved under keys of
-/// their own, one per slot.
+/// The lane keys: four slots per lane, by default two keys and two controller buttons, though any slot takes
+/// either; the first slot is the lane's primary key (the one its hint shows). No key is ever bound twice:
+/// binding a key that another slot holds swaps the two. Letters, digits, punctuation, the keypad, the arrows, Tab,
+/// Backspace, Shift and the controller's buttons can be bound; keys the screens or the desktop use (Escape, Enter,
+/// Space, R the retry key, F11, Ctrl, Alt, keys the game has no name for, and the controller's Start and Back)
+/// cannot, each with its reason. Saved under keys of their own, one per slot.
 /// </summary>
 public sealed class LaneKeyBindings
 {
-    public const int SlotsPerLane = 2, SlotCount = 4 * SlotsPerLane;
+    public const int SlotsPerLane = 4, SlotCount = 4 * SlotsPerLane;
 
-    /// <summary>D F J K first, the arrow keys second, by lane (left, down, up, right).</summary>
-    public static readonly Key[] Defaults = [Key.D, Key.Left, Key.F, Key.Down, Key.J, Key.Up, Key.K, Key.Right];
+    /// <summary>
+    /// By lane (left, down, up, right): D F J K, the arrow keys, the controller's d-pad and its face buttons
+    /// X A Y B (the face buttons lie as the d-pad does: west, south, north, east).
+    /// </summary>
+    public static readonly Key[] Defaults =
+    [
+        Key.D, Key.Left, Key.PadLeft, Key.PadX,
+        Key.F, Key.Down, Key.PadDown, Key.PadA,
+        Key.J, Key.Up, Key.PadUp, Key.PadY,
+        Key.K, Key.Right, Key.PadRight, Key.PadB,
+    ];
 
     private readonly Key[] _keys;
 
@@ -42,6 +52,8 @@ public sealed class LaneKeyBindings
         Key.F11 => "F11 is kept for full screen.",
         Key.LeftControl or Key.RightControl => "Ctrl is kept for Ctrl+Q, which quits.",
         Key.LeftAlt or Key.RightAlt => "Alt is kept for the desktop.",
+        Key.PadStart => "Start is kept for pause.",
+        Key.PadBack => "Back is kept for retry.",
         Key.Other or Key.None => "That key cannot be a lane key.",
         _ => null,
     };
@@ -84,7 +96,10 @@ public sealed class LaneKeyBindings
 
     private const string Punctuation = "-=[]\\;',./`", KeypadSigns = "./*-+=";
 
-    /// <summary>How a key is shown: its letter, digit or sign, an arrow, "NUM" and the keypad key, or its name.</summary>
+    /// <summary>
+    /// How a key is shown: its letter, digit or sign, an arrow, "NUM" and the keypad key, a controller button as
+    /// "PAD" and its name (or the d-pad's triangle), or its name.
+    /// </summary>
     public static string Label(Key key) => key switch
     {
         >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
@@ -94,6 +109,9 @@ public sealed class LaneKeyBindings
         >= Key.KeypadDecimal and <= Key.KeypadEqual => "NUM " + KeypadSigns[key - Key.KeypadDecimal],
         Key.Left => "\u2190", Key.Up => "\u2191", Key.Right => "\u2192", Key.Down => "\u2193",
         Key.LeftShift => "L SHIFT", Key.RightShift => "R SHIFT",
+        Key.PadLeft => "PAD \u25C0", Key.PadDown => "PAD \u25BC", Key.PadUp => "PAD \u25B2", Key.PadRight => "PAD \u25B6",
+        Key.PadA or Key.PadB or Key.PadX or Key.PadY => "PAD " + key.ToString()[3..],
+        Key.PadLB or Key.PadRB or Key.PadStart or Key.PadBack => key.ToString()[3..].ToUpperInvariant(),
         _ => key.ToString().ToUpperInvariant(),
     };
 }

@@ -92,11 +92,24 @@ public sealed class TestGame
         Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
-    /// <summary>Presses and releases a key in one frame.</summary>
+    /// <summary>Presses and releases a key in one frame (a controller button on controller 0).</summary>
     public void Press(Key key)
     {
+        if (KeyNames.IsPadButton(key))
+        {
+            PressPad(0, key);
+            return;
+        }
         World.Input.QueueKey(key, true);
         World.Input.QueueKey(key, false);
+        World.Step(GameTime.FixedDeltaTime);
+    }
+
+    /// <summary>Presses and releases a controller's button in one frame.</summary>
+    public void PressPad(int pad, Key button)
+    {
+        World.Input.QueuePadButton(pad, button, true);
+        World.Input.QueuePadButton(pad, button, false);
         World.Step(GameTime.FixedDeltaTime);
     }
 

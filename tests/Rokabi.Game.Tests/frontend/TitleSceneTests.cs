@@ -184,12 +184,14 @@ public class TitleSceneTests
         Assert.Contains(game.Log.Lines, l => l.StartsWith("quit at", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Enter_is_the_same_touch()
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.PadA)]
+    public void Enter_or_a_controllers_a_is_the_same_touch(Key key)
     {
         var game = Title();
         game.RunUntil(12.0);
-        game.Key(Key.Enter, true);
+        game.Press(key);
         Assert.True(game.Get<First>("Bg_image").ClickVao);
     }
 

@@ -30,19 +30,23 @@ internal static class MenuPanels
 
     public static KeysPanel BuildKeys(SceneContext ctx, Assets assets, GameObject canvas)
     {
+        const float slotX = -140, slotStep = 116;
         var root = Root(ctx, "CV_Phim", canvas);
         var frame = PanelArt.Frame(ctx, assets, root, "KEYS");
         var panel = root.Add(new KeysPanel());
         var labels = new TextLabel[LaneKeyBindings.SlotCount];
         var images = new UiImage[LaneKeyBindings.SlotCount];
+        // The default kinds of the slot pairs; any slot takes a key or a controller button.
+        Label(ctx, "Phim_Ban", frame, slotX + slotStep / 2, 94, 2 * slotStep, 24, 15, TextAlign.MiddleCenter, Cyan, "KEYBOARD");
+        Label(ctx, "Phim_Tay", frame, slotX + slotStep * 2.5f, 94, 2 * slotStep, 24, 15, TextAlign.MiddleCenter, Cyan, "CONTROLLER");
         for (int lane = 0; lane < 4; lane++)
         {
-            float y = 80 - 44 * lane;
-            Label(ctx, $"Phim_Lan_{lane}", frame, -240, y, 0, 30, 20, TextAlign.MiddleLeft, Ink, KeysPanel.LaneNames[lane]);
+            float y = 62 - 42 * lane;
+            Label(ctx, $"Phim_Lan_{lane}", frame, -272, y, 0, 30, 18, TextAlign.MiddleLeft, Ink, KeysPanel.LaneNames[lane]);
             for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++)
             {
                 int i = lane * LaneKeyBindings.SlotsPerLane + slot;
-                var button = PanelArt.Pill(ctx, assets, $"Phim_{i}", frame, 20 + 180 * slot, y, 150, "", fontSize: 22);
+                var button = PanelArt.Pill(ctx, assets, $"Phim_{i}", frame, slotX + slotStep * slot, y, 106, "", fontSize: 18);
                 button.Add(new KeySlot { Panel = panel, Index = i });
                 images[i] = button.Require<UiImage>();
                 labels[i] = button.Transform.Children[0].GameObject.Require<TextLabel>();
@@ -51,9 +55,9 @@ internal static class MenuPanels
         panel.SlotLabels = labels;
         panel.SlotImages = images;
         (panel.Idle, panel.Chosen) = (assets.Sprite("Btn_Pill"), assets.Sprite("Btn_PillLit"));
-        panel.Message = Label(ctx, "Phim_Loi", frame, 0, -96, PanelArt.Width - 60, 30, 18, TextAlign.MiddleCenter, Pink);
-        Label(ctx, "Phim_HuongDan", frame, 0, -136, PanelArt.Width - 60, 30, 14, TextAlign.MiddleCenter, Ink.WithAlpha(0.75f),
-            "Click a slot, or move with the arrow keys and press Enter; then press the new key.");
+        panel.Message = Label(ctx, "Phim_Loi", frame, 0, -106, PanelArt.Width - 60, 30, 18, TextAlign.MiddleCenter, Pink);
+        Label(ctx, "Phim_HuongDan", frame, 0, -142, PanelArt.Width - 60, 30, 14, TextAlign.MiddleCenter, Ink.WithAlpha(0.75f),
+            "Click a slot, or move with the arrow keys and press Enter; then press the new key or button.");
         PanelArt.Close(ctx, assets, "Phim_Thoat", frame, panel);
         return panel;
     }
