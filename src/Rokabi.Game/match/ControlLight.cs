@@ -245,6 +245,7 @@ public sealed partial class ControlLight : Behaviour
             MAP_TOP.LocalScale = visuals.TopScale;
             LoaCV.LocalPosition = visuals.SpeakerPosition;
             Player.LocalPosition = visuals.PlayerPosition;
+            Enemy.LocalPosition = visuals.EnemyPosition;
             MapTF.LocalPosition = visuals.MapPosition;
             MapTF.LocalScale = visuals.MapScale;
             VS_Ani.Speed = Enemy_Ani.Speed = visuals.CharacterSpeed;

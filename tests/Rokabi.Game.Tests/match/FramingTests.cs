@@ -1,12 +1,15 @@
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
 using Rokabi.Game.Shell;
+using Rokabi.Game.Story;
+using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Match;
 
 /// <summary>
 /// What the match picture holds at every window shape (4:3, 16:9, 2:1, 2340 × 1080 and 21:9), read from the
-/// draw list's boxes: the same stage width, and the receptors, the lane buttons and the HUD inside the picture.
+/// draw list's boxes: the same stage width, the receptors, the lane buttons and the HUD inside the picture, and
+/// through every level the characters in the picture, clear of the receptors, the buttons, the HUD and each other.
 /// </summary>
 public class FramingTests
 {
@@ -23,6 +26,25 @@ public class FramingTests
     ];
 
     public static readonly string[] LaneButtons = ["Key_Left", "Key_Down", "Key_Up", "Key_Right"];
+
+    public static readonly string[] Characters = ["Player", "Body", "Enemy"];
+    public static readonly string[] Minions = ["Minion", "Minion2"];
+
+    /// <summary>
+    /// Each level at the four window shapes a player meets most (4:3, 16:9, 2340 × 1080 and 21:9), with the lane
+    /// buttons of layout 1 (the cluster) or 3 (the low row).
+    /// </summary>
+    public static readonly TheoryData<int, int, int, int> Levels = Cases();
+
+    private static TheoryData<int, int, int, int> Cases()
+    {
+        var cases = new TheoryData<int, int, int, int>();
+        foreach (int level in new[] { 1, 2, 3 })
+            foreach (var (w, h) in new[] { (1024, 768), (1280, 720), (2340, 1080), (2560, 1080) })
+                foreach (int layout in new[] { 1, 3 })
+                    cases.Add(level, w, h, layout);
+        return cases;
+    }
 
     /// <summary>The drawn box of an object's first graphic as the picture was last laid out, or null when it is not drawn.</summary>
     private static RectF? Box(MatchFixture m, string name) =>
@@ -69,5 +91,91 @@ public class FramingTests
                 Assert.Equal(ButtonLayouts.For(layout, width * 1f / height >= 2, 0)!.Value.Position, m.Game.Object("Key_Left").Transform.LocalPosition);
             }
         }
+    }
+
+    /// <summary>
+    /// Plays a level through, every arrow hit (the player stands and sings), and every half second of the run, the
+    /// level-3 dialogue included, reads the boxes: a character is inside the picture and overlaps no receptor, lane
+    /// button, HUD item or other character; while the level-3 song waits for the dialogue it is out of sight behind
+    /// the dialogue along the picture's bottom. No minion covers a receptor.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Through_the_level_the_characters_stand_in_the_picture_clear_of_receptors_buttons_hud_and_each_other(int level, int width, int height, int layout)
+    {
+        var m = new MatchFixture(level, width: width, height: height, seed: s => s.SetInt(SaveKeys.CaiDatDangPhim, layout));
+        _ = new ChartTaps(m.Game);
+        var dialogue = m.Game.Get<Show_Text>("Talker_Kelvarin");
+        var faults = new List<string>();
+        for (double t = 0.5; m.Game.Loads.Count == 1; t += 0.5)
+        {
+            m.Game.RunUntil(t);
+            if (dialogue.Page is >= 1 and <= 6) m.World.Input.QueueKey(Key.Enter, true);
+            if (m.Game.Loads.Count > 1 || m.Conductor.Dem_Arrow < 1600) continue;
+            m.Game.Render();
+            faults.AddRange(Faults(m, level == 3 && !m.Conductor.BatDauGame).Select(f => $"{t:0.0} s: {f}"));
+            m.World.Input.QueueKey(Key.Enter, false);
+        }
+        // One line per kind of fault (who and what), with its count and its first time.
+        var kinds = faults.GroupBy(f => System.Text.RegularExpressions.Regex.Replace(f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..], @"RectF \{[^}]*\}|\d+x\d+", "_"))
+            .Select(g => $"{g.Key} x{g.Count()} (first {g.First()})");
+        Assert.True(faults.Count == 0, $"level {level} at {width}x{height}, layout {layout}:\n{string.Join("\n", kinds)}");
+    }
+
+    private static IEnumerable<string> Faults(MatchFixture m, bool talking)
+    {
+        int w = m.World.Screen.Width, h = m.World.Screen.Height;
+        var picture = new RectF(0, 0, w, h);
+        var receptors = Receptors.Select(n => (n, Box(m, n)!.Value)).ToList();
+        foreach (var minion in Minions)
+        {
+            if (Box(m, minion) is not { } box) continue;
+            foreach (var (name, r) in receptors)
+                if (box.Overlaps(r)) yield return $"{minion} {box} covers {name}";
+        }
+        var others = receptors.Concat(LaneButtons.Concat(Hud).Concat(["LabelBand"])
+            .Select(n => (n, Box(m, n))).Where(b => b.Item2 is not null).Select(b => (b.n, b.Item2!.Value))).ToList();
+        var dialogue = new[] { "Talker_Kelvarin", "Talker_Box", "Talker_Backdrop" }.Select(n => Box(m, n)).OfType<RectF>().ToArray();
+        var shown = new List<(string, RectF)>();
+        foreach (var character in Characters)
+        {
+            if (m.Game.Object(character).Transform.LocalScale.X == 0) continue;
+            var box = Box(m, character);
+            if (talking)
+            {
+                // Out of the picture, or hidden below the dialogue's backdrop.
+                if (box is { } b && b.Overlaps(picture) && !Covered(Clip(b, picture), dialogue))
+                    yield return $"{character} {b} shows during the dialogue";
+                continue;
+            }
+            if (box is not { } c || c.X < -0.5f || c.Y < -0.5f || c.Right > w + 0.5f || c.Bottom > h + 0.5f)
+            {
+                yield return $"{character} {box} is not inside the {w}x{h} picture";
+                continue;
+            }
+            foreach (var (name, r) in others.Concat(shown))
+                if (c.Overlaps(r)) yield return $"{character} {c} overlaps {name} {r}";
+            shown.Add((character, c));
+        }
+    }
+
+    private static RectF Clip(RectF r, RectF by)
+    {
+        float x = Math.Max(r.X, by.X), y = Math.Max(r.Y, by.Y);
+        return new RectF(x, y, Math.Min(r.Right, by.Right) - x, Math.Min(r.Bottom, by.Bottom) - y);
+    }
+
+    /// <summary>Whether every point of a 9 × 9 grid over <paramref name="r"/> lies on one of <paramref name="covers"/>.</summary>
+    private static bool Covered(RectF r, RectF[] covers)
+    {
+        for (int i = 0; i <= 8; i++)
+        {
+            for (int j = 0; j <= 8; j++)
+            {
+                float x = r.X + r.Width * i / 8, y = r.Y + r.Height * j / 8;
+                if (!covers.Any(c => x >= c.X - 0.5f && x <= c.Right + 0.5f && y >= c.Y - 0.5f && y <= c.Bottom + 0.5f)) return false;
+            }
+        }
+        return true;
     }
 }

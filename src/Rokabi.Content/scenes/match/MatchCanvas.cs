@@ -180,7 +180,8 @@ public static class MatchCanvas
         Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 13, TextAlign.MiddleCenter);
         Label(ctx, canvas, "Mau_text", 80, row2, 160, 13, TextAlign.MiddleCenter);
         Label(ctx, canvas, "Inform_Text", -328, BarY - 40, 230, 12, TextAlign.MiddleLeft, lines: 2);
-        Label(ctx, canvas, "Textfps", 400, -248, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
+        // Above the player's right receptor, clear of the lane buttons in the bottom right corner.
+        Label(ctx, canvas, "Textfps", 440, 240, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
     }
 
     private static TextLabel Label(SceneContext ctx, GameObject canvas, string name, float x, float y, float width, float size, TextAlign align, int lines = 1)
@@ -192,17 +193,22 @@ public static class MatchCanvas
     }
 
     /// <summary>
-    /// The four lane buttons in "Keys", whose units are the layouts' (52 canvas units each, origin right of and
-    /// below the centre), so that the cluster sits bottom right, the rows high or low on the player's half and the
-    /// four panels cover the screen. The panels tile 18.5 layout units, wider than a 16:9 picture at 52, so with the
-    /// panel layout saved the units are 49 and the origin centres the four.
+    /// Where "Keys", the lane buttons' parent, sits for each layout, and its units (the layouts' numbers times
+    /// these are canvas units): the cluster in the bottom right corner below the player's feet (the player stands
+    /// there in the opponent's turn), the rows high on the receptors or low on the player's half, the four panels
+    /// over the screen (18.5 layout units: 49 keeps them inside a 16:9 picture).
     /// </summary>
+    private static (Vector2 Origin, float Units) KeysPlacement(int layout) => layout switch
+    {
+        1 => (new(345, -201), 40),
+        4 => (new(307.9f, -156), 49),
+        _ => (new(326.6f, -156), 52),
+    };
+
     private static void BuildLaneButtons(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        bool panels = ctx.World.Store.ReadInt(SaveKeys.CaiDatDangPhim, 1) == 4;
-        var keys = panels
-            ? ctx.Create("Keys", canvas).At(307.9f, -156).Scaled(49, 49)
-            : ctx.Create("Keys", canvas).At(326.6f, -156).Scaled(52, 52);
+        var (origin, units) = KeysPlacement(ctx.World.Store.ReadInt(SaveKeys.CaiDatDangPhim, 1));
+        var keys = ctx.Create("Keys", canvas).At(origin.X, origin.Y).Scaled(units, units);
         string[] pictures = ["MuiTenPhim_Left", "MuiTenPhim_Down", "MuiTenPhim_Up", "MuiTenPhim_Right"];
         foreach (var lane in LaneTable.All)
         {

@@ -92,7 +92,7 @@ internal static class SongSelect
     {
         AnimClip Idle(string character) => new($"{character}_Preview", 1.6f)
         {
-            Sprites = [new Keyframe<Sprite>(0, assets.Sprite($"{character}_Idle", 0.5f, 0))],
+            Sprites = [new Keyframe<Sprite>(0, CharacterArt.Standing(assets, $"{character}_Idle"))],
             Scale = [new(0, Vector3.One), new(0.8f, new Vector3(1.02f, 0.98f, 1)), new(1.6f, Vector3.One)],
         };
         return new AnimController("EnemyShow",
