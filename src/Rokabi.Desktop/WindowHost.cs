@@ -32,6 +32,8 @@ public sealed partial class WindowHost : IDisposable
     private int _frameRate = int.MinValue;
     private readonly List<string> _shots = new();
     private FrameBench? _bench;
+    /// <summary>The match's conductor while a match runs (the bench watches its lanes).</summary>
+    private Rokabi.Game.Match.ControlLight? _conductor;
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
     /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
@@ -134,6 +136,7 @@ public sealed partial class WindowHost : IDisposable
     private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
     {
         long built = Stopwatch.GetTimestamp();
+        _conductor = world.Find("Light")?.Get<Rokabi.Game.Match.ControlLight>();
         // Textures are made for the window's pixels, so the renderer learns the scale before it readies them.
         _renderer.SetOutput(OutputFor(world), world.Time.UnscaledTime);
         _renderer.Warm(world);
@@ -158,6 +161,8 @@ public sealed partial class WindowHost : IDisposable
         _shots.Clear();
         while (session.DueScreenshot() is { } file) _shots.Add(file);
         _bench?.Mark(FrameBench.Phase.Update);
+        if (_bench is { } bench && _conductor is { LaneCanvases: var (_, lanes) } light)
+            bench.ScrollFrame(light.SongPlaying, world.DrawnPosition(lanes).Y);
         Draw(world);
         _bench?.EndFrame();
     }

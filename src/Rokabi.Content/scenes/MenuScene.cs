@@ -10,7 +10,8 @@ namespace Rokabi.Content.Scenes;
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
 /// panels (revealed after the title is confirmed), the options panel with the keys panel, the calibration
-/// screen and the second page it opens, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
+/// screen (opened at once when the results' CALIBRATE led here) and the second page it opens, and the "Quit?"
+/// question that Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -43,7 +44,8 @@ public static class MenuScene
         var openers = OptionsPanel.Build(ctx, assets, canvas, options);
         // Built after the options panel, so they are drawn over it.
         var keys = openers.Keys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
-        var calibration = openers.Calibrate.Panel = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
+        var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
+        openers.Calibrate.Panel = calibration;
         var more = openers.More.Panel = MenuPanels.BuildOptionsPage(ctx, assets, canvas);
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
@@ -54,6 +56,7 @@ public static class MenuScene
             Prompt = prompt, Panels = [calibration, keys, more],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
+        ctx.Create("CalibrationOnArrival").Add(new CalibrationOnArrival { Options = options, Calibration = calibration });
 
         ctx.StartsFirst(page, chooser);
     }

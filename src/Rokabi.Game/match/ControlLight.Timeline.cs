@@ -113,7 +113,7 @@ public sealed partial class ControlLight
         if (Script is { } level && level.Level == Level && ClockTicks == level.End) ThuaTran();
     }
 
-    /// <summary>Finishes the level: saves its results and "Level2" + 1, then has the results scene loaded.</summary>
+    /// <summary>Finishes the level: saves its results, the summary of its hit timings and "Level2" + 1, then has the results scene loaded.</summary>
     public void ThuaTran()
     {
         int played = Level;
@@ -163,6 +163,7 @@ public sealed partial class ControlLight
             SoSaoLV = SoStar;
         }
         Store.WriteInt(SaveKeys.SoSaoLV, SoSaoLV);
+        HitSummary.Of(HitOffsets.AsSpan(0, HitCount)).Save(Store);
         Store.Flush();
         MMM.ShowKQ();
     }

@@ -62,11 +62,14 @@ public sealed class ChartTaps
         return [.. taps.OrderBy(t => t.Item1)];
     }
 
-    /// <summary>The taps as an input script ("&lt;seconds&gt; key &lt;name&gt; down|up" lines) with the default keys.</summary>
-    public static string Script(int level, double songStart)
+    /// <summary>
+    /// The taps as an input script ("&lt;seconds&gt; key &lt;name&gt; down|up" lines) with the default keys, each
+    /// <paramref name="shift"/> seconds late (early when negative).
+    /// </summary>
+    public static string Script(int level, double songStart, double shift = 0)
     {
         var text = new StringBuilder();
-        foreach (var (time, key, down) in Taps(level, songStart, LaneKeyBindings.Default()))
+        foreach (var (time, key, down) in Taps(level, songStart + shift, LaneKeyBindings.Default()))
             text.Append(CultureInfo.InvariantCulture, $"{time:0.0000} key {key.ToString().ToLowerInvariant()} {(down ? "down" : "up")}\n");
         return text.ToString();
     }

@@ -13,7 +13,7 @@ public sealed class TestGame
 {
     private static readonly Lazy<Assets> SharedAssets = new(() => new Assets(Assets.DefaultRoot, SilentClip));
 
-    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false)
+    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false, double step = HeadlessRunner.DefaultStep)
     {
         Store = new MemoryStore();
         seed_store?.Invoke(Store);
@@ -30,7 +30,7 @@ public sealed class TestGame
         Audio = (RecordingAudioDevice)World.Audio;
         Audio.RecordsCalls = true;
         World.SceneLoaded += (index, name) => Loads.Add((World.Time.Time, index));
-        Runner = new HeadlessRunner(World, script);
+        Runner = new HeadlessRunner(World, script, step);
     }
 
     public static Assets Assets => SharedAssets.Value;

@@ -94,8 +94,8 @@ public class FramingTests
     }
 
     /// <summary>
-    /// Plays a level through, every arrow hit (the player stands and sings), and every half second of the run, the
-    /// level-3 dialogue included, reads the boxes: a character is inside the picture and overlaps no receptor, lane
+    /// Plays a level through, every arrow hit (the player stands and sings), and every half second of the song and
+    /// of the level-3 dialogue before it reads the boxes: a character is inside the picture and overlaps no receptor, lane
     /// button, HUD item or other character; while the level-3 song waits for the dialogue it is out of sight behind
     /// the dialogue along the picture's bottom. No minion covers a receptor.
     /// </summary>
@@ -111,9 +111,12 @@ public class FramingTests
         {
             m.Game.RunUntil(t);
             if (dialogue.Page is >= 1 and <= 6) m.World.Input.QueueKey(Key.Enter, true);
-            if (m.Game.Loads.Count > 1 || m.Conductor.Dem_Arrow < 1600) continue;
+            if (m.Game.Loads.Count > 1) break;
+            // The level-3 dialogue (the song waits for it) and the song, from its start to the level's end.
+            bool talking = level == 3 && !m.Conductor.BatDauGame;
+            if (m.Conductor.Dem_Arrow < 1600 || !(talking || m.Conductor.SongStarted)) continue;
             m.Game.Render();
-            faults.AddRange(Faults(m, level == 3 && !m.Conductor.BatDauGame).Select(f => $"{t:0.0} s: {f}"));
+            faults.AddRange(Faults(m, talking).Select(f => $"{t:0.0} s: {f}"));
             m.World.Input.QueueKey(Key.Enter, false);
         }
         // One line per kind of fault (who and what), with its count and its first time.

@@ -19,9 +19,10 @@ public static class MatchOverlays
     {
         BuildDialogue(ctx, assets);
 
-        // The top of "Canvas_UI" is 235 units above its centre at the widest picture (260 at 16:9).
+        // The top of "Canvas_UI" is 235 units above its centre at the widest picture (260 at 16:9); the pause and the
+        // difficulty buttons sit side by side between the two receptor rows, over the timing bar.
         var ui = ctx.World.Find("Canvas_UI")!;
-        Image(ctx, ui, "Pausebutt", 0, 206, 40, 40, assets.Sprite("Pause")).GameObject.Add(new NutPause { Pause = assets.Sprite("Pause") });
+        Image(ctx, ui, "Pausebutt", -26, 206, 40, 40, assets.Sprite("Pause")).GameObject.Add(new NutPause { Pause = assets.Sprite("Pause") });
         Image(ctx, ui, "Menu_4", -400, 212, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
 
         // The conductor moves "NutChoiLai" to (-525.43, -300.18) and reveals it during a defeat; its anchor
