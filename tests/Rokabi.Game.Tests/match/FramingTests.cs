@@ -1,5 +1,6 @@
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
+using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Story;
 using Rokabi.Game.Tests.Harness;
@@ -123,6 +124,55 @@ public class FramingTests
         var kinds = faults.GroupBy(f => System.Text.RegularExpressions.Regex.Replace(f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..], @"RectF \{[^}]*\}|\d+x\d+", "_"))
             .Select(g => $"{g.Key} x{g.Count()} (first {g.First()})");
         Assert.True(faults.Count == 0, $"level {level} at {width}x{height}, layout {layout}:\n{string.Join("\n", kinds)}");
+    }
+
+    public static readonly TheoryData<int, int, int> Defeats = DefeatCases();
+
+    private static TheoryData<int, int, int> DefeatCases()
+    {
+        var cases = new TheoryData<int, int, int>();
+        foreach (int level in new[] { 1, 2, 3 })
+            foreach (var (w, h) in new[] { (1024, 768), (1280, 720), (2340, 1080), (2560, 1080) })
+                cases.Add(level, w, h);
+        return cases;
+    }
+
+    /// <summary>
+    /// A defeat, in the dying and in the final pose: the whole figure lies in the picture, clear of the retry button
+    /// and the lane buttons; the HUD is dimmed and the timing bar hidden while the retry and pause buttons keep their look.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Defeats))]
+    public void A_defeat_shows_the_whole_figure_clear_of_the_buttons_over_a_dimmed_hud(int level, int width, int height)
+    {
+        // Into the song (past the level-3 dialogue), then the health falls.
+        var m = new MatchFixture(level, width: width, height: height);
+        var dialogue = m.Game.Get<Show_Text>("Talker_Kelvarin");
+        for (double t = 0.5; !m.Conductor.SongStarted; t += 0.5)
+        {
+            m.Game.RunUntil(t);
+            if (dialogue.Page is >= 1 and <= 6) m.Game.Press(Key.Enter);
+        }
+        m.Game.RunUntil(m.World.Time.UnscaledTime + 2);
+        m.Conductor.Diem_Enemy = 1_000_000;
+        int w = m.World.Screen.Width, h = m.World.Screen.Height;
+        foreach (int ticks in new[] { 20, 60 })
+        {
+            m.Game.Ticks(ticks);
+            m.Game.Render();
+            Assert.True(m.Conductor.VS_Chet_1);
+            var figure = Box(m, "Player")!.Value;
+            Assert.True(figure.X >= 0 && figure.Y >= 0 && figure.Right <= w && figure.Bottom <= h, $"the figure {figure} leaves the {w}x{h} picture");
+            foreach (var name in LaneButtons.Append("Menu_3"))
+                if (Box(m, name) is { } button) Assert.False(figure.Overlaps(button), $"the figure {figure} covers {name} {button}");
+        }
+        Assert.Equal(ControlLight.DefeatSortingOrder, m.Game.Get<SpriteDisplay>("Player").SortingOrder);
+        foreach (var name in new[] { "Score_1", "Score_2", "Miss_text", "Mau_text", "DoChinhXac_text", "Slider", "Handle" })
+            Assert.True(m.Game.Object(name).Components.OfType<Graphic>().First().Color.A <= DefeatDim.Opacity + 0.01f, $"{name} is not dimmed");
+        foreach (var name in new[] { "Menu_3", "Pausebutt" })
+            Assert.Equal(1, m.Game.Get<UiImage>(name).Color.A);
+        // The timing bar has nothing more to show.
+        Assert.False(m.Game.Get<TimingBar>("TimingBar").Showing);
     }
 
     private static IEnumerable<string> Faults(MatchFixture m, bool talking)

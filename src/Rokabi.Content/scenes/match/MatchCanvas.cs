@@ -20,6 +20,13 @@ public static class MatchCanvas
     private const float BarY = -196, BarWidth = 420, BarHeight = 22;
     private static readonly Color Text = Color.FromBytes(245, 243, 255), Outline = Color.FromBytes(20, 11, 36);
 
+    /// <summary>What a defeat dims: the health bar with its fills and icons, the stars, the labels and their band.</summary>
+    private static readonly string[] Dimmed =
+    [
+        "Slider", "Fill_Enemy", "Fill", "Handle", "Handle _Enemy", "1star", "2star", "3star", "LabelBand", "LabelBand_Line",
+        "Score_1", "Miss_text", "Score_2", "DoChinhXac_text", "Mau_text", "Inform_Text", "Textfps",
+    ];
+
     public static void Build(SceneContext ctx, Assets assets, MatchGeometry geometry)
     {
         var canvas = ctx.Create("Canvas_Camera").Sized(1200, 640);
@@ -34,6 +41,7 @@ public static class MatchCanvas
         BuildHealthBar(ctx, assets, canvas);
         BuildLabelBand(ctx, canvas);
         BuildLabels(ctx, canvas);
+        canvas.Add(new DefeatDim { Graphics = [.. Dimmed.SelectMany(name => ctx.World.Find(name)!.Components.OfType<Graphic>())] });
         ctx.Create("ThongBao_Text", canvas).At(0, 30).Scaled(42, 42)
             .Add(new SpriteDisplay { Color = new Color(1, 1, 1, 0) });
         MatchPopups.Build(ctx, assets, canvas);

@@ -26,8 +26,8 @@ public static class MatchOverlays
         Image(ctx, ui, "Menu_4", -400, 212, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
 
         // The conductor moves "NutChoiLai" to (-525.43, -300.18) and reveals it during a defeat; its anchor
-        // brings that point to the upper left, clear of the fallen player, who lies left of where they stood.
-        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f - 283, 300.18f + 43);
+        // brings that point right of the middle, clear of the fallen player, who lies left of where they stood.
+        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f + 283, 300.18f + 43);
         var retry = ctx.Create("NutChoiLai", anchor).At(-525.43f, -300.18f).Scaled(0, 0, 0);
         var defeatRetry = Image(ctx, retry, "Menu_3", 0, 0, 320, 90, assets.Sprite("Btn_Retry")).GameObject;
         defeatRetry.Add<ChoiLai>();
