@@ -19,6 +19,8 @@ public static class MatchCanvas
     private const float ReceptorSize = 1.12f;
     private const float BarY = -196, BarWidth = 420, BarHeight = 22;
     private static readonly Color Text = Color.FromBytes(245, 243, 255), Outline = Color.FromBytes(20, 11, 36);
+    /// <summary>The two sides' colours: their shares of the health bar and their scores.</summary>
+    private static readonly Color OpponentColor = Color.FromBytes(255, 75, 92), PlayerColor = Color.FromBytes(61, 255, 139);
 
     /// <summary>What a defeat dims: the health bar with its fills and icons, the stars, the labels and their band.</summary>
     private static readonly string[] Dimmed =
@@ -137,14 +139,16 @@ public static class MatchCanvas
         var bar = ctx.Create("Slider", canvas).At(0, BarY).Scaled(-1, 1).Sized(BarWidth + 10, BarHeight + 10);
         bar.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Back"), RaycastTarget = false });
         ctx.Create("Fill_Enemy", bar).Sized(BarWidth, BarHeight)
-            .Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = Color.FromBytes(255, 75, 92), RaycastTarget = false });
+            .Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = OpponentColor, RaycastTarget = false });
         var fill = ctx.Create("Fill", bar).Sized(BarWidth, BarHeight);
-        fill.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = Color.FromBytes(61, 255, 139), RaycastTarget = false });
+        fill.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = PlayerColor, RaycastTarget = false });
         var handles = ctx.Create("Handles", bar).Scaled(-1, 1);
         // The player's icon is stretched by (1, 1.21) at start and pulses taller than wide, so it is built flatter.
-        ctx.Create("Handle", handles).At(30, 0).Scaled(1, 1.21f, 0).Sized(62, 52)
+        // At their largest (the pulse's 1.4 and 1.2) both stay within 26 units of the bar's middle: above the labels
+        // under the bar, below the feet of the characters standing over it.
+        ctx.Create("Handle", handles).At(26, 0).Scaled(1, 1.21f, 0).Sized(52, 36)
             .Add(new UiImage { Sprite = assets.Sprite("MiniMap_1"), RaycastTarget = false });
-        ctx.Create("Handle _Enemy", handles).At(-30, 0).Sized(62, 62)
+        ctx.Create("Handle _Enemy", handles).At(-26, 0).Sized(52, 42)
             .Add(new UiImage { Sprite = assets.Sprite("MiniMap_3"), RaycastTarget = false });
         bar.Add(new Slider { MinValue = 0, MaxValue = 100, Value = 50, Interactable = false, Fill = fill.Transform, Handle = handles.Transform });
 
@@ -179,14 +183,18 @@ public static class MatchCanvas
             .Add(new UiImage { Color = Color.FromBytes(41, 224, 255).WithAlpha(0.45f), RaycastTarget = false });
     }
 
+    /// <summary>
+    /// The labels in two rows under the bar, inside the flattest picture (whose bottom is 253 units below the centre).
+    /// Each score sits under its own end of the bar in its side's colour: the opponent's left, the player's right.
+    /// </summary>
     private static void BuildLabels(SceneContext ctx, GameObject canvas)
     {
-        float row1 = BarY - 27, row2 = BarY - 47;
-        Label(ctx, canvas, "Score_1", -BarWidth / 2 + 70, row1, 140, 15, TextAlign.MiddleLeft);
-        Label(ctx, canvas, "Miss_text", 0, row1, 150, 15, TextAlign.MiddleCenter);
-        Label(ctx, canvas, "Score_2", BarWidth / 2 - 70, row1, 140, 15, TextAlign.MiddleRight);
-        Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 13, TextAlign.MiddleCenter);
-        Label(ctx, canvas, "Mau_text", 80, row2, 160, 13, TextAlign.MiddleCenter);
+        float row1 = BarY - 34, row2 = BarY - 49.5f;
+        Label(ctx, canvas, "Score_1", -BarWidth / 2 + 70, row1, 140, 14, TextAlign.MiddleLeft).Color = OpponentColor;
+        Label(ctx, canvas, "Miss_text", 0, row1, 150, 14, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Score_2", BarWidth / 2 - 70, row1, 140, 14, TextAlign.MiddleRight).Color = PlayerColor;
+        Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 12, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Mau_text", 80, row2, 160, 12, TextAlign.MiddleCenter);
         Label(ctx, canvas, "Inform_Text", -328, BarY - 40, 230, 12, TextAlign.MiddleLeft, lines: 2);
         // Above the player's right receptor, clear of the lane buttons in the bottom right corner.
         Label(ctx, canvas, "Textfps", 440, 240, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
@@ -194,7 +202,7 @@ public static class MatchCanvas
 
     private static TextLabel Label(SceneContext ctx, GameObject canvas, string name, float x, float y, float width, float size, TextAlign align, int lines = 1)
     {
-        return ctx.Create(name, canvas).At(x, y).Sized(width, size * 1.3f * lines).Add(new TextLabel
+        return ctx.Create(name, canvas).At(x, y).Sized(width, size * 1.2f * lines).Add(new TextLabel
         {
             FontSize = size, Color = Text, OutlineColor = Outline, OutlineWidth = 1.6f, Alignment = align,
         });
