@@ -72,4 +72,29 @@ public class ScreenLayoutTests
         AssertInside(game, ResultsParts);
         Assert.Empty(SpritesWithoutArt(game));
     }
+
+    /// <summary>
+    /// The two columns share their top and bottom edges; after levels 1 and 2 the menu and next-song buttons stand
+    /// either side of the middle, after level 3 (no next song) the menu button alone in the middle.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 2)]
+    [InlineData(2340, 1080, 2)]
+    [InlineData(1280, 720, 3)]
+    [InlineData(2340, 1080, 3)]
+    public void Results_columns_line_up_and_the_buttons_stand_even(int width, int height, int level)
+    {
+        var game = new TestGame(width, height, seed_store: s => { s.SetInt("Level2", level + 1); s.SetInt("SoSaoLV", 2); }).Start(3);
+        game.Ticks(2);
+        var result = game.Rect("KhungKetQua");
+        var difficulty = game.Rect("KhungDoKho");
+        var high = game.Rect("KhungDiemCao");
+        Assert.Equal(result.Y, difficulty.Y, 0.5f);
+        Assert.Equal(result.Bottom, high.Bottom, 0.5f);
+        Assert.True(difficulty.Bottom < high.Y, $"{difficulty} meets {high}");
+        float middle = game.World.Screen.Width / 2f;
+        var menu = game.Rect("KQ_1");
+        if (level == 3) Assert.Equal(middle, menu.X + menu.Width / 2, 0.5f);
+        else Assert.Equal(middle - (menu.X + menu.Width / 2), game.Rect("KQ_2").X + game.Rect("KQ_2").Width / 2 - middle, 0.5f);
+    }
 }
