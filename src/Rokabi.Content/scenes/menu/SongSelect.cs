@@ -14,7 +14,7 @@ internal static class SongSelect
 {
     /// <summary>Rows of the level list, bottom to top (the selection bar jumps between them).</summary>
     private static readonly float[] RowY = [-136, -57.4f, 19.8f];
-    private const float ListX = -114.4f;
+    private const float ListX = -114.4f, StarsX = 8;
     private const float PreviewX = 240;
 
     public static void Build(SceneContext ctx, Assets assets, GameObject canvas)
@@ -45,13 +45,13 @@ internal static class SongSelect
         for (int n = 1; n <= 3; n++)
         {
             float y = RowY[n - 1];
-            // Clear of the selection bar's pointer.
-            Label(ctx, $"NameLevel_{n}", panel, -272, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
+            // The name and the stars keep clear of the selection bar's two pointers (their tips at about −286 and 57).
+            Label(ctx, $"NameLevel_{n}", panel, -268, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
             // Empty star outlines under the row's stars and badge: an open level not yet rated shows them,
             // and the stars, the no-star badge and the lock each cover them.
-            SpriteAt(ctx, $"Sao_level{n}Empty", panel, assets.Sprite("Sao_Trong"), 22, y, 30);
-            SpriteAt(ctx, $"Sao_level{n}", panel, null, 22, y, 30);
-            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 22, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}Empty", panel, assets.Sprite("Sao_Trong"), StarsX, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}", panel, null, StarsX, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, StarsX, y, 30);
         }
 
         var up = Image(ctx, "ChonBaiUp", panel, assets.Sprite("Btn_Up"), -345, RowY[2], 44, 44, takesTaps: true);
