@@ -31,7 +31,13 @@ public static class Charts
     /// </summary>
     internal static IReadOnlyList<ChartNote> Build(Score score)
     {
-        if (score.TimedPhrases is { } timed) return Lay(timed, score.LanePitches, evenLanes: true);
+        if (score.TimedPhrases is { } timed) return Lay(timed, score.LanePitches, score.EvenLanes);
+        return Lay(SidePhrases(score), score.LanePitches);
+    }
+
+    /// <summary>Each side's sung notes of an arranged score, grouped by the phrases they are written in: the opponent's first.</summary>
+    internal static List<(int Side, Event[] Notes)> SidePhrases(Score score)
+    {
         List<Event> events = Arrangement.Expand(score);
         var phrases = new List<(int Side, Event[] Notes)>();
         foreach (int side in new[] { 1, 2 })
@@ -43,7 +49,7 @@ public static class Charts
                     throw new InvalidDataException($"Side {side} has a note at {e.Time:0.00} s in turn {e.Turn}");
             phrases.AddRange(Phrases(score, side, sung).Select(phrase => (side, phrase)));
         }
-        return Lay(phrases, score.LanePitches);
+        return phrases;
     }
 
     /// <summary>

@@ -68,6 +68,8 @@ internal sealed class Score
     public IReadOnlyList<Event>? Timed { get; init; }
     /// <summary>With <see cref="Timed"/>: each side's sung notes grouped into phrases, in song order.</summary>
     public IReadOnlyList<(int Side, Event[] Notes)>? TimedPhrases { get; init; }
+    /// <summary>With <see cref="Timed"/>: the lanes are evened out as they are laid (a line not written for the sides).</summary>
+    public bool EvenLanes { get; init; }
     /// <summary>With <see cref="Timed"/>: the song's length in seconds.</summary>
     public double TimedSeconds { get; init; }
 
@@ -76,8 +78,12 @@ internal sealed class Score
 
     /// <summary>A score made in code (an imported song), with the sounds and mix it names.</summary>
     public static Score Made(double tempo, string title, int stage, IReadOnlyList<Event> timed,
-        IReadOnlyList<(int Side, Event[] Notes)> phrases, double seconds, IReadOnlyList<double>? lanePitches) =>
-        new() { Tempo = tempo, Title = title, Stage = stage, Timed = timed, TimedPhrases = phrases, TimedSeconds = seconds, LanePitches = lanePitches };
+        IReadOnlyList<(int Side, Event[] Notes)> phrases, double seconds, IReadOnlyList<double>? lanePitches, bool evenLanes) =>
+        new()
+        {
+            Tempo = tempo, Title = title, Stage = stage, Timed = timed, TimedPhrases = phrases, TimedSeconds = seconds,
+            LanePitches = lanePitches, EvenLanes = evenLanes,
+        };
 
     public double MixValue(string name, double fallback) => Mix.TryGetValue(name, out double value) ? value : fallback;
 

@@ -88,7 +88,7 @@ internal static partial class MidiSong
         }
         int lastStep = events.Count == 0 ? 0 : events.Max(e => e.EndStep);
         double seconds = Math.Ceiling((lastStep / (double)Grid.StepsPerSecond + TailSeconds) * Grid.StepsPerSecond) / Grid.StepsPerSecond;
-        Score score = Score.Made(tempo.FirstBeatSeconds, title, stage: 2, events, phrases, seconds, LanePitches(file));
+        Score score = Score.Made(tempo.FirstBeatSeconds, title, stage: 2, events, phrases, seconds, LanePitches(file), evenLanes: !line.AsWritten);
         foreach (var (name, sound) in level.Sounds) score.Sounds[name] = sound;
         foreach (var (name, value) in level.Mix) score.Mix[name] = value;
         foreach (int side in new[] { 1, 2 })

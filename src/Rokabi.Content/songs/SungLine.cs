@@ -43,6 +43,8 @@ internal sealed partial class SungLine
     }
 
     public List<SungNote> Notes { get; } = [];
+    /// <summary>The sides sing two tracks written for them, as written.</summary>
+    public bool AsWritten { get; private set; }
     public List<SingerChange> Changes { get; } = [];
 
     /// <summary>How many notes each phrase of a side has, in song order.</summary>
@@ -65,6 +67,7 @@ internal sealed partial class SungLine
             line.KeepAsWritten(opponent, 1);
             line.KeepAsWritten(player, 2);
             line.ChangesFromSides();
+            line.AsWritten = true;
             return line;
         }
         Voice sung = Named(tunes) ?? tunes.MaxBy(FreeOnsets)!;
