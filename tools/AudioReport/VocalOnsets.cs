@@ -100,10 +100,11 @@ internal static class VocalOnsets
         }
     }
 
+    private static float[] ReadMono(string file) => Mono(File.ReadAllBytes(file));
+
     /// <summary>A 16-bit stereo WAV as written by the game, both channels summed.</summary>
-    private static float[] ReadMono(string file)
+    public static float[] Mono(byte[] bytes)
     {
-        byte[] bytes = File.ReadAllBytes(file);
         int samples = (bytes.Length - 44) / 2;
         var mono = new float[samples / 2];
         for (int f = 0; f < mono.Length; f++)

@@ -27,9 +27,16 @@ internal static class SongRenderer
 
     private static bool Sung(Sounds sounds) => sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2);
 
-    /// <summary>The gain that brings the music alone, over <paramref name="frames"/>, to the score's level.</summary>
-    private static double Gain(Score score, Sounds sounds, int frames, Action<double>? progress = null) =>
-        Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames, progress));
+    /// <summary>
+    /// The gain that brings the music alone, over <paramref name="frames"/>, to the score's level. An imported song
+    /// may be little more than its sung line, so there the whole mix is measured and brought 3 dB higher instead.
+    /// </summary>
+    private static double Gain(Score score, Sounds sounds, int frames, Action<double>? progress = null)
+    {
+        bool whole = score.Timed != null;
+        double level = score.MixValue("level", -16) + (whole ? 3 : 0);
+        return Math.Pow(10, level / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames, whole, progress));
+    }
 
     public static SongAudio Render(Score score)
     {
@@ -76,15 +83,20 @@ internal static class SongRenderer
     }
 
     /// <summary>RMS of the music alone (both channels), over everything rendered.</summary>
-    private static double MusicRms(Score score, Sounds sounds, int frames, Action<double>? progress)
+    private static double MusicRms(Score score, Sounds sounds, int frames, bool withVocal, Action<double>? progress)
     {
-        var mix = new Mixdown(score, sounds, withVocal: false);
+        var mix = new Mixdown(score, sounds, withVocal);
         var block = new Block(BlockFrames);
         double sum = 0;
         for (int at = 0; at < frames; at += BlockFrames)
         {
             int length = Math.Min(BlockFrames, frames - at);
             mix.Next(block, length);
+            if (withVocal)
+            {
+                SampleOps.AddScaled(block.MusicLeft.AsSpan(0, length), block.VocalLeft.AsSpan(0, length), 1);
+                SampleOps.AddScaled(block.MusicRight.AsSpan(0, length), block.VocalRight.AsSpan(0, length), 1);
+            }
             sum += SampleOps.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + SampleOps.SumOfSquares(block.MusicRight.AsSpan(0, length));
             progress?.Invoke((double)(at + length) / frames);
         }

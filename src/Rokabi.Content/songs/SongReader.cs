@@ -113,6 +113,10 @@ internal static class ScoreSong
         {
             throw new SongRefusedException($"not a score the game can read ({e.Message})");
         }
+        // A side the score gives no sound is sung by the voice its stage's level gives it.
+        if ((score.Stage ?? 2) is int stage and (2 or 3))
+            foreach (string side in new[] { "side1", "side2" })
+                score.Sounds.TryAdd(side, Songs.Level(stage).Sounds[side]);
         ScoreLimits.Check(score);
         var changes = new List<SingerChange>();
         int turn = 1;
