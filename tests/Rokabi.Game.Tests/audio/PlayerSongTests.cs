@@ -170,6 +170,17 @@ public sealed class PlayerSongTests
     private static string Example() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scores", "songs", "first-light.txt"));
 
     [Fact]
+    public void The_players_guide_shows_the_example_song_as_it_ships()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Rokabi.slnx"))) dir = dir.Parent;
+        string guide = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "songs.md"));
+        const string Start = "<!-- example: first-light.txt -->\n```\n", End = "```\n<!-- end of example -->";
+        int from = guide.IndexOf(Start, StringComparison.Ordinal) + Start.Length;
+        Assert.Equal(Example(), guide[from..guide.IndexOf(End, from, StringComparison.Ordinal)]);
+    }
+
+    [Fact]
     public void The_example_song_plays_on_its_stage_with_both_sides_and_their_turns()
     {
         PlayerSong song = Read(Encoding.UTF8.GetBytes(Example()), "first-light.txt");
