@@ -60,12 +60,13 @@ public sealed class JsonFileStore : MemoryStore
     private readonly ILog _log;
     private readonly Func<DateTime> _utcNow;
 
-    public JsonFileStore(string directory, ILog log, Func<DateTime>? utcNow = null)
+    /// <param name="fileName">The store's file in <paramref name="directory"/>: the settings, or another store of the game's (players' song scores).</param>
+    public JsonFileStore(string directory, ILog log, Func<DateTime>? utcNow = null, string fileName = FileName)
     {
-        _path = Path.Combine(directory, FileName);
+        _path = Path.Combine(directory, fileName);
         _log = log;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
-        AtomicFile.RemoveStaleTemporaries(directory, name => name == FileName);
+        AtomicFile.RemoveStaleTemporaries(directory, name => name == fileName);
         Load();
     }
 

@@ -36,6 +36,8 @@ public static class SaveKeys
     // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each)
     // and the audio offset in milliseconds.
     public const string AudioOffset = "AudioOffset";
+    /// <summary>int: the player's song the match plays, by its number in the songs list (1 the first); 0 or absent: a level.</summary>
+    public const string MySong = "MySong";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
@@ -56,7 +58,7 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int),
+            [AudioOffset] = typeof(int), [MySong] = typeof(int),
         };
         for (int lane = 0; lane < LaneNames.Length; lane++)
             for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);

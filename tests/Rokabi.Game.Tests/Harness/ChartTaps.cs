@@ -22,11 +22,14 @@ public sealed class ChartTaps
     private readonly List<(double Time, Key Key, bool Down)> _due = new();
     private int _next;
     private ControlLight? _waiting;
+    /// <summary>The chart played instead of the level's own (a player's song).</summary>
+    private readonly IReadOnlyList<ChartNote>? _chart;
 
     /// <summary>Taps the arrows of every match <paramref name="game"/> plays through <see cref="TestGame.RunUntil"/>.</summary>
-    public ChartTaps(TestGame game, Func<ChartNote, bool>? skip = null)
+    public ChartTaps(TestGame game, Func<ChartNote, bool>? skip = null, IReadOnlyList<ChartNote>? chart = null)
     {
         _game = game;
+        _chart = chart;
         Skip = skip ?? (_ => false);
         game.World.SceneLoaded += (_, _) => Arm();
         game.BeforeFrame += QueueDue;
@@ -40,10 +43,13 @@ public sealed class ChartTaps
     public int Presses { get; private set; }
 
     /// <summary>The taps of a level's player arrows: (time, key, down), ordered by time.</summary>
-    public static List<(double Time, Key Key, bool Down)> Taps(int level, double songStart, LaneKeyBindings keys, Func<ChartNote, bool>? skip = null)
+    public static List<(double Time, Key Key, bool Down)> Taps(int level, double songStart, LaneKeyBindings keys, Func<ChartNote, bool>? skip = null) =>
+        Taps(Charts.For(level), songStart, keys, skip);
+
+    private static List<(double Time, Key Key, bool Down)> Taps(IEnumerable<ChartNote> chart, double songStart, LaneKeyBindings keys, Func<ChartNote, bool>? skip)
     {
         var taps = new List<(double, Key, bool)>();
-        foreach (var note in Charts.For(level))
+        foreach (var note in chart)
         {
             if (note.Side != 2 || skip?.Invoke(note) == true) continue;
             var key = keys.Primary(note.Lane);
@@ -77,7 +83,7 @@ public sealed class ChartTaps
         var world = _game.World;
         if (_waiting is { SongStarted: true } light)
         {
-            _due.AddRange(Taps(light.Level, world.Time.Time, LaneKeyBindings.Load(world.Store), Skip));
+            _due.AddRange(Taps(_chart ?? Charts.For(light.Level), world.Time.Time, LaneKeyBindings.Load(world.Store), Skip));
             _waiting = null;
         }
         double end = world.Time.Time + _game.Runner.Step;
