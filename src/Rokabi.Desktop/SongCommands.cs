@@ -74,7 +74,7 @@ internal static class SongCommands
         {
             Directory.CreateDirectory(folder);
             string music = Path.Combine(folder, "music.wav"), vocal = Path.Combine(folder, "vocal.wav");
-            AtomicFile.Write(music, musicStream => AtomicFile.Write(vocal, vocalStream => SoundBank.WriteSong(song, musicStream, vocalStream, progress)));
+            AtomicFile.Write(music, musicStream => AtomicFile.Write(vocal, vocalStream => song.WriteWavs(musicStream, vocalStream, progress)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

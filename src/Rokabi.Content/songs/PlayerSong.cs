@@ -60,6 +60,40 @@ public sealed class PlayerSong
         return [.. counts.Select(c => total > 0 ? c / total : 0)];
     }
 
+    /// <summary>
+    /// Writes a player's song's music and vocal track, each a 16-bit WAV, from one render (block by block, so no
+    /// whole track is held), telling <paramref name="progress"/> the fraction done as it goes; returns its length
+    /// in seconds. A song whose sides are both played rather than sung gets a silent vocal track of the same length.
+    /// </summary>
+    public double WriteWavs(Stream music, Stream vocal, Action<double>? progress = null)
+    {
+        int frames = SongRenderer.Frames(Score);
+        var musicWriter = new WavWriter(music, Grid.SampleRate, 2, 2L * frames);
+        var vocalWriter = new WavWriter(vocal, Grid.SampleRate, 2, 2L * frames);
+        SongRenderer.Render(Score, new BothWriter(musicWriter, vocalWriter), progress);
+        musicWriter.Finish();
+        vocalWriter.Finish();
+        return (double)frames / Grid.SampleRate;
+    }
+
+    /// <summary>Passes both of a song's tracks on to their WAV streams.</summary>
+    private sealed class BothWriter(WavWriter music, WavWriter vocal) : ISongSink
+    {
+        private float[] _silence = [];
+
+        public void Write(ReadOnlySpan<float> musicBlock, ReadOnlySpan<float> vocalBlock)
+        {
+            music.Append(musicBlock);
+            if (vocalBlock.Length == musicBlock.Length)
+            {
+                vocal.Append(vocalBlock);
+                return;
+            }
+            if (_silence.Length < musicBlock.Length) _silence = new float[musicBlock.Length];
+            vocal.Append(_silence.AsSpan(0, musicBlock.Length));
+        }
+    }
+
     /// <summary>The key of a file's bytes: the same bytes always give the same song and the same renders.</summary>
     public static string KeyOf(ReadOnlySpan<byte> bytes)
     {

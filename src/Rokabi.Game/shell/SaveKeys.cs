@@ -5,7 +5,8 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
 /// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
-/// first; the desktop's lane keys and audio offset are kept under keys of their own after them.
+/// first; the desktop's lane keys and audio offset, and the player's song a match plays, are kept under keys of
+/// their own after them.
 /// </summary>
 public static class SaveKeys
 {

@@ -246,7 +246,7 @@ public sealed class PlayerSongTests
         using var music = new MemoryStream();
         using var vocal = new MemoryStream();
         var progress = new List<double>();
-        double seconds = SoundBank.WriteSong(song, music, vocal, progress.Add);
+        double seconds = song.WriteWavs(music, vocal, progress.Add);
         Assert.Equal(song.Seconds, seconds, 3);
         Assert.Equal(music.Length, vocal.Length);
         Assert.Equal(1, progress[^1], 6);
