@@ -6,9 +6,12 @@ namespace Rokabi.Tools;
 
 /// <summary>
 /// Where the rendered vocal's notes are heard, against a song's chart: the onsets of vocal.wav by spectral flux
-/// (1024-sample Hann frames every 128 samples, the rise of the log magnitude summed over the bins, peaks over a
-/// moving threshold), and for every player arrow of chart.txt the distance to the nearest onset. Prints the
-/// median and the 90th percentile. Usage: AudioReport onsets DIR (a folder written by rokabi --check-song FILE --render DIR).
+/// (1024-sample Hann frames every 128 samples, the rise of each bin's log magnitude over the largest of it and its
+/// neighbours a frame before, summed over the bins, peaks over a
+/// moving threshold: the mean around the frame and a twentieth of the largest flux within a second, and never
+/// under a hundredth of the largest of all), and for
+/// every player arrow of chart.txt the distance to the nearest onset. Prints the median, the 90th percentile and
+/// the farthest arrows. Usage: AudioReport onsets DIR (a folder written by rokabi --check-song FILE --render DIR).
 /// </summary>
 internal static class VocalOnsets
 {
@@ -22,13 +25,15 @@ internal static class VocalOnsets
             .Select(line => line.Split(' '))
             .Where(parts => parts[0] == "2")
             .Select(parts => double.Parse(parts[2], CultureInfo.InvariantCulture))];
-        double[] misses = [.. arrows.Select(a => onsets.Count == 0 ? double.PositiveInfinity : onsets.Min(o => Math.Abs(o - a)) * 1000).Order()];
+        var distances = arrows.Select(a => (Arrow: a, Ms: onsets.Count == 0 ? double.PositiveInfinity : onsets.Min(o => Math.Abs(o - a)) * 1000)).ToList();
+        double[] misses = [.. distances.Select(d => d.Ms).Order()];
         if (misses.Length == 0)
         {
             Console.WriteLine("no player arrows");
             return 1;
         }
         Console.WriteLine($"{arrows.Length} player arrows, {onsets.Count} vocal onsets: median {misses[misses.Length / 2]:0.0} ms, 90th percentile {misses[misses.Length * 9 / 10]:0.0} ms");
+        Console.WriteLine("  farthest: " + string.Join(", ", distances.OrderByDescending(d => d.Ms).Take(8).Select(d => $"{d.Arrow:0.00} s {d.Ms:0} ms")));
         return 0;
     }
 
@@ -36,25 +41,43 @@ internal static class VocalOnsets
     public static List<double> Detect(float[] mono)
     {
         int frames = Math.Max(0, (mono.Length - Frame) / Hop);
-        var window = new double[Frame];
-        for (int i = 0; i < Frame; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Frame);
+        var hann = new double[Frame];
+        for (int i = 0; i < Frame; i++) hann[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Frame);
         var previous = new double[Frame / 2];
+        var current = new double[Frame / 2];
         var flux = new double[frames];
         var spectrum = new Complex[Frame];
         for (int f = 0; f < frames; f++)
         {
-            for (int i = 0; i < Frame; i++) spectrum[i] = mono[f * Hop + i] * window[i];
+            for (int i = 0; i < Frame; i++) spectrum[i] = mono[f * Hop + i] * hann[i];
             Fft(spectrum);
+            // Each bin's rise over the largest of its neighbours a frame before: a vibrato moving a partial
+            // to the next bin is no onset.
             double sum = 0;
+            for (int k = 0; k < Frame / 2; k++) current[k] = Math.Log(1 + 100 * spectrum[k].Magnitude);
             for (int k = 0; k < Frame / 2; k++)
             {
-                double magnitude = Math.Log(1 + 100 * spectrum[k].Magnitude);
-                sum += Math.Max(0, magnitude - previous[k]);
-                previous[k] = magnitude;
+                double before = Math.Max(previous[k], Math.Max(previous[Math.Max(0, k - 1)], previous[Math.Min(Frame / 2 - 1, k + 1)]));
+                sum += Math.Max(0, current[k] - before);
             }
+            (previous, current) = (current, previous);
             flux[f] = sum;
         }
-        double peak = flux.Length > 0 ? flux.Max() : 0;
+        // The threshold follows the music: a twentieth of the largest flux within a second either side.
+        var peak = new double[frames];
+        const int reach = Rate / Hop;
+        var window = new LinkedList<int>();
+        for (int f = 0, added = 0; f < frames; f++)
+        {
+            for (; added < Math.Min(frames, f + reach + 1); added++)
+            {
+                while (window.Count > 0 && flux[window.Last!.Value] <= flux[added]) window.RemoveLast();
+                window.AddLast(added);
+            }
+            while (window.First!.Value < f - reach) window.RemoveFirst();
+            peak[f] = flux[window.First.Value];
+        }
+        double loudest = flux.Length > 0 ? flux.Max() : 0;
         var onsets = new List<double>();
         int last = -1000;
         for (int f = 3; f < frames - 3; f++)
@@ -64,7 +87,7 @@ internal static class VocalOnsets
             for (int i = from; i < to; i++) mean += flux[i];
             mean /= to - from;
             bool isPeak = flux[f] >= flux[f - 1] && flux[f] > flux[f + 1] && flux[f] >= flux[f - 2] && flux[f] >= flux[f + 2];
-            if (isPeak && flux[f] > mean + 0.05 * peak && f - last > 20)
+            if (isPeak && flux[f] > mean + 0.05 * peak[f] && flux[f] > 0.01 * loudest && f - last > 20)
             {
                 onsets.Add((f * Hop + Frame / 2.0) / Rate);
                 last = f;

@@ -15,7 +15,7 @@ internal sealed record SungNote(Note Note, int Side, int Step, int EndStep, int 
 /// track, with its own pitches, phrases and turns.</item>
 /// <item>Otherwise the sung line is the track whose name says it is sung (voice, vocal, sing, melody, then lead),
 /// else the track (not the drums) with the most notes that start while none of its others sound. Where it plays
-/// chords its top notes are sung; notes closer than 0.1 s after the last sung one are left to the band.</item>
+/// chords its top notes are sung; notes closer than 0.16 s after the last sung one are left to the band.</item>
 /// <item>Its phrases end at markers where the track has them, else at rests of 0.45 s or more, and a phrase of 8
 /// notes ends at a note that comes later than usual (every phrase by 16 notes).</item>
 /// <item>The opponent sings first; the singer changes between two phrases once a turn has lasted 5 s and the
@@ -26,7 +26,7 @@ internal sealed record SungNote(Note Note, int Side, int Step, int EndStep, int 
 /// </summary>
 internal sealed partial class SungLine
 {
-    private const int MinimumGapSteps = 5;
+    private const int MinimumGapSteps = 8;
     private const int PhraseRestSteps = 22;
     private const int PhraseNotes = 8, LongestPhrase = 16;
     private const double ShortestTurn = 5, LongestTurn = 12, TurnGap = 0.3;
