@@ -15,15 +15,16 @@ public sealed record SongEntry(SongFile File, PlayerSong? Song, string? Reason)
 
 /// <summary>
 /// The songs the game lists: the example songs that come with it, then the player's songs folder in name order.
-/// A song's number in MY SONGS and in the saved choice is its place here, from 1. Each file is read through the
-/// engine's bounded read every time the list is made; what its bytes make is remembered by their key.
+/// A song's number in MY SONGS and in the saved choice is its place here, from 1. A file is read through the
+/// engine's bounded read when it is new or its size or time changed; what its bytes make is remembered by their key.
 /// </summary>
 public static class SongIndex
 {
     /// <summary>Where the example songs lie among the shipped files.</summary>
     public const string ExamplesFolder = "scores/songs";
     private const int Remembered = 64;
-    private static readonly Dictionary<string, (PlayerSong? Song, string? Reason)> Read = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (PlayerSong? Song, string? Reason)> Made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<SongFile, SongEntry> Listed = [];
     private static readonly Dictionary<string, (AudioClip, AudioClip)> Clips = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<SongEntry> Of(SongFolder folder)
@@ -44,13 +45,29 @@ public static class SongIndex
 
     private static SongEntry Entry(SongFile file, int maxBytes)
     {
+        // A file listed with the size and time it had when it was read last is not read again.
+        lock (Listed)
+        {
+            if (file.ChangedTicks != 0 && Listed.TryGetValue(file, out var known)) return known;
+        }
+        var entry = Read(file, maxBytes);
+        lock (Listed)
+        {
+            if (Listed.Count >= Remembered) Listed.Clear();
+            if (file.ChangedTicks != 0) Listed[file] = entry;
+        }
+        return entry;
+    }
+
+    private static SongEntry Read(SongFile file, int maxBytes)
+    {
         if (!SongFolder.TryOpen(file.Path, maxBytes > 0 ? maxBytes : SongLimits.MaxBytes, out var stream, out var reason))
             return new SongEntry(file, null, reason);
         byte[] bytes = ((MemoryStream)stream).ToArray();
         string key = PlayerSong.KeyOf(bytes);
-        lock (Read)
+        lock (Made)
         {
-            if (!Read.TryGetValue(key, out var made))
+            if (!Made.TryGetValue(key, out var made))
             {
                 try
                 {
@@ -60,8 +77,8 @@ public static class SongIndex
                 {
                     made = (null, e.Message);
                 }
-                if (Read.Count >= Remembered) Read.Clear();
-                Read[key] = made;
+                if (Made.Count >= Remembered) Made.Clear();
+                Made[key] = made;
             }
             return new SongEntry(file, made.Song, made.Reason);
         }

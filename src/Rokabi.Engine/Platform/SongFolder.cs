@@ -1,7 +1,10 @@
 namespace Rokabi.Engine.Platform;
 
-/// <summary>One file of the songs folder as the game lists it: its name (no folder) and the path it is read from.</summary>
-public readonly record struct SongFile(string Name, string Path);
+/// <summary>
+/// One file of the songs folder as the game lists it: its name (no folder), the path it is read from, and its size
+/// and last change as listed (a file that keeps both is taken to hold what it held).
+/// </summary>
+public readonly record struct SongFile(string Name, string Path, long Length = 0, long ChangedTicks = 0);
 
 /// <summary>
 /// The player's songs folder. The game lists its files and reads each through <see cref="BoundedFile"/>, as a
@@ -16,6 +19,9 @@ public sealed class SongFolder(string? folder, int maxBytes, IReadOnlyCollection
     public string? Folder { get; } = folder;
     public int MaxBytes { get; } = maxBytes;
 
+    /// <summary>At most this many files are listed (the first by name), so a folder of thousands cannot stall the menu.</summary>
+    public const int MaxFiles = 100;
+
     /// <summary>The files with a song's extension, sorted by name (ordinal, so the order is the same everywhere).</summary>
     public IReadOnlyList<SongFile> List()
     {
@@ -23,10 +29,11 @@ public sealed class SongFolder(string? folder, int maxBytes, IReadOnlyCollection
         try
         {
             if (!Directory.Exists(Folder)) return [];
-            return [.. Directory.EnumerateFiles(Folder)
-                .Where(f => extensions.Any(e => f.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
-                .Select(f => new SongFile(System.IO.Path.GetFileName(f), f))
-                .OrderBy(f => f.Name, StringComparer.Ordinal)];
+            return [.. new DirectoryInfo(Folder).EnumerateFiles()
+                .Where(f => extensions.Any(e => f.Name.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+                .Select(f => new SongFile(f.Name, f.FullName, f.Length, f.LastWriteTimeUtc.Ticks))
+                .OrderBy(f => f.Name, StringComparer.Ordinal)
+                .Take(MaxFiles)];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
