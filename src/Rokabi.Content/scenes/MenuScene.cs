@@ -46,7 +46,7 @@ public static class MenuScene
         var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
         openCalibration.Panel = calibration;
         var mySongs = MySongsPage.Build(ctx, assets, canvas);
-        OptionsPanel.PillButton(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, 250, 166, 140, "MY SONGS")
+        OptionsPanel.PillButton(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -180, 150, "MY SONGS")
             .Add(new PanelButton { Panel = mySongs });
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
