@@ -104,18 +104,10 @@ public sealed partial class SongCache : IDisposable
             Touch(music, vocal);
             return true;
         }
-        try
-        {
-            await _oneAtATime.WaitAsync(render.Cancel.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
         var temp = Path.Combine(SongsFolder, $"{song.Key}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
-        try
+        return await OneRender(song.Key, "", async () =>
         {
-            if (IsCompleteWav(music) && IsCompleteWav(vocal)) return true;
+            if (IsCompleteWav(music) && IsCompleteWav(vocal)) return null;
             Directory.CreateDirectory(temp);
             var clock = Stopwatch.StartNew();
             var failure = await Run(_songCommand(song, temp), TimeLimitFor(song.Seconds), render.Cancel.Token, line =>
@@ -127,28 +119,47 @@ public sealed partial class SongCache : IDisposable
             }).ConfigureAwait(false);
             string madeMusic = Path.Combine(temp, "music.wav"), madeVocal = Path.Combine(temp, "vocal.wav");
             if (failure is null && !(IsCompleteWav(madeMusic) && IsCompleteWav(madeVocal))) failure = "it wrote no complete WAV files";
-            if (failure is not null)
-            {
-                _log.Write($"song {song.Key} could not be rendered into the cache ({failure})");
-                return false;
-            }
+            if (failure is not null) return failure;
             File.Move(madeMusic, music, overwrite: true);
             File.Move(madeVocal, vocal, overwrite: true);
             render.Progress = 1;
             _log.Write($"song {song.Key} rendered into the cache in {clock.Elapsed.TotalSeconds:0.0} s");
             RemoveSongsUsedLongAgo();
-            return true;
+            return null;
+        }, () => TryDeleteFolder(temp), render.Cancel.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One render at a time (each child needs a few hundred megabytes): <paramref name="work"/> gives null when the
+    /// render is in place, else what went wrong, which is logged with <paramref name="afterFailure"/>, as file
+    /// errors are; <paramref name="cleanUp"/> runs after it however it ends. False when it failed or was cancelled.
+    /// </summary>
+    private async Task<bool> OneRender(string name, string afterFailure, Func<Task<string?>> work, Action cleanUp, CancellationToken cancel = default)
+    {
+        try
+        {
+            await _oneAtATime.WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        string? failure;
+        try
+        {
+            failure = await work().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
-            _log.Write($"song {song.Key} could not be rendered into the cache ({e.Message})");
-            return false;
+            failure = e.Message;
         }
         finally
         {
-            TryDeleteFolder(temp);
+            cleanUp();
             _oneAtATime.Release();
         }
+        if (failure is not null) _log.Write($"song {name} could not be rendered into the cache ({failure}){afterFailure}");
+        return failure is null;
     }
 
     public string PathOf(string clip) => Path.Combine(Folder, $"{clip}-{SoundBank.CacheKey(clip)}.wav");
@@ -161,35 +172,21 @@ public sealed partial class SongCache : IDisposable
     {
         var path = PathOf(clip);
         if (IsCompleteWav(path)) return path;
-        await _oneAtATime.WaitAsync().ConfigureAwait(false);
         var temp = AtomicFile.TemporaryPath(path);
-        try
+        bool made = await OneRender(clip, "; rendering it in the game", async () =>
         {
-            if (IsCompleteWav(path)) return path;
+            if (IsCompleteWav(path)) return null;
             Directory.CreateDirectory(Folder);
             var clock = Stopwatch.StartNew();
             var failure = await Render(clip, temp).ConfigureAwait(false);
             if (failure is null && !IsCompleteWav(temp)) failure = "it wrote no complete WAV file";
-            if (failure is not null)
-            {
-                _log.Write($"song {clip} could not be rendered into the cache ({failure}); rendering it in the game");
-                return null;
-            }
+            if (failure is not null) return failure;
             File.Move(temp, path, overwrite: true);
             _log.Write($"song {clip} rendered into the cache in {clock.Elapsed.TotalSeconds:0.0} s: {path}");
             RemoveOlderRenders(clip, path);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
-        {
-            _log.Write($"song {clip} could not be rendered into the cache ({e.Message}); rendering it in the game");
             return null;
-        }
-        finally
-        {
-            TryDelete(temp);
-            _oneAtATime.Release();
-        }
+        }, () => TryDelete(temp)).ConfigureAwait(false);
+        return made ? path : null;
     }
 
     /// <summary>Runs the child; null when it ended well, else what went wrong.</summary>

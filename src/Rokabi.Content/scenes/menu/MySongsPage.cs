@@ -19,14 +19,8 @@ internal static class MySongsPage
 
     public static MySongsPanel Build(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        var root = ctx.Create("CV_BaiCuaToi", canvas).At(-3, -6);
-        Plate(ctx, "BaiCuaToi_Dim", root, Night.WithAlpha(0.7f), -3, 19.6f, 1000, 572, takesTaps: true);
-        var frame = FramedPlate(ctx, "BaiCuaToi_Khung", root, Yellow, 0, 0, Width, Height);
-        var glass = frame.Require<UiImage>();
-        glass.RaycastTarget = true;
-        glass.Color = Night.WithAlpha(0.96f);
-        Label(ctx, "BaiCuaToi_Ten", frame, 0, Height / 2 - 30, Width, 40, 26, TextAlign.MiddleCenter, Yellow, "MY SONGS");
-
+        var frame = MenuPanels.Root(ctx, "CV_BaiCuaToi", canvas, Width, Height, "MY SONGS");
+        var root = frame.Transform.Parent!.GameObject;
         var panel = root.Add(new MySongsPanel { PlayableColor = Ink, RefusedColor = Pink });
         panel.Songs = [.. SongIndex.Of(ctx.World.Songs).Select((entry, i) => Choice(entry, i + 1, ctx.World.SongScores))];
         var rows = new TextLabel[MySongsPanel.RowsPerPage];
