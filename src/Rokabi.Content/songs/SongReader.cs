@@ -84,7 +84,7 @@ internal static class SongChart
         int player = chart.Count(n => n.Side == 2);
         if (chart.Count == 0) throw new SongRefusedException("nothing to sing: no sung line");
         if (player < SongLimits.MinPlayerArrows)
-            throw new SongRefusedException($"only {player} player arrows of {chart.Count} sung notes (at least {SongLimits.MinPlayerArrows} are needed)");
+            throw new SongRefusedException($"only {player} of its {chart.Count} sung notes are yours ({SongLimits.MinPlayerArrows} are needed)");
         return new PlayerSong(title, key, score, chart, changes);
     }
 }

@@ -132,7 +132,7 @@ public sealed class PlayerSongTests
         { "a tempo of 500", Smf.File(1, Smf.Track([Smf.Tempo(0, 500)]), MelodyTrack("Piano", 60)), "tempo of 500" },
         { "65 tracks", Smf.Header(1, 65, 480, [.. Enumerable.Repeat(MelodyTrack("Piano", 1), 65)]), "65 tracks" },
         { "SMPTE time", Smf.Header(1, 1, 0xE728, [MelodyTrack("Piano", 60)]), "SMPTE" },
-        { "ten notes", Smf.File(1, Conductor(), MelodyTrack("Piano", 10)), "player arrows" },
+        { "ten notes", Smf.File(1, Conductor(), MelodyTrack("Piano", 10)), "only 0 of its 10 sung notes are yours (20 are needed)" },
         { "100,001 notes", Smf.File(1, Conductor(), Smf.Track(Smf.Line(Enumerable.Repeat(60, 100_001), 1))), "more than 100,000 notes" },
     };
 
