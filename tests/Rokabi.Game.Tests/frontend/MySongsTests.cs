@@ -99,12 +99,17 @@ public sealed class MySongsTests : IDisposable
         Assert.Equal([true, false, true], panel.Songs.Select(s => s.Playable));
         Assert.Equal(lines, panel.Rows.Take(3).Select(r => r.Text));
 
-        // A file that cannot be played does nothing; a song is got ready (at once here), saved and played.
+        // A file that cannot be played does nothing; a song is got ready (at once here), saved and played. The
+        // keys choose as taps do: down twice and Enter is the third row.
         Assert.True(game.World.TapCentre(game.Object("BaiCuaToi_Dong_1")));
         game.Ticks(5);
         Assert.Null(panel.Waiting);
         Assert.Equal(1, game.Loads[^1].Scene);
-        Assert.True(game.World.TapCentre(game.Object("BaiCuaToi_Dong_2")));
+        foreach (var key in new[] { Engine.Key.Down, Engine.Key.Down, Engine.Key.Enter })
+        {
+            game.Press(key);
+            game.Ticks(2);
+        }
         game.Ticks(5);
         Assert.Equal(2, game.Loads[^1].Scene);
         Assert.Equal(3, game.Store.GetInt(SaveKeys.MySong));

@@ -33,10 +33,14 @@ internal static class MySongsPage
         }
         panel.Rows = rows;
         panel.Page = Label(ctx, "BaiCuaToi_Trang", frame, 0, -Height / 2 + 28, 400, 26, 14, TextAlign.MiddleCenter, Cyan);
-        Image(ctx, "BaiCuaToi_Truoc", frame, assets.Sprite("Btn_Left"), -Width / 2 + 40, -Height / 2 + 28, 32, 32, takesTaps: true)
-            .Add(new MySongsButton { Panel = panel, Step = -1 });
-        Image(ctx, "BaiCuaToi_Sau", frame, assets.Sprite("Btn_Right"), Width / 2 - 40, -Height / 2 + 28, 32, 32, takesTaps: true)
-            .Add(new MySongsButton { Panel = panel, Step = 1 });
+        var earlier = Image(ctx, "BaiCuaToi_Truoc", frame, assets.Sprite("Btn_Left"), -Width / 2 + 40, -Height / 2 + 28, 32, 32, takesTaps: true);
+        earlier.Add(new MySongsButton { Panel = panel, Step = -1 });
+        earlier.Add(new KeyTap { Keys = [Key.Left] });
+        var later = Image(ctx, "BaiCuaToi_Sau", frame, assets.Sprite("Btn_Right"), Width / 2 - 40, -Height / 2 + 28, 32, 32, takesTaps: true);
+        later.Add(new MySongsButton { Panel = panel, Step = 1 });
+        later.Add(new KeyTap { Keys = [Key.Right] });
+        // Up and down move a highlight over the rows, Enter plays the highlighted song, as a tap on it does.
+        root.Add(new FocusGrid { Buttons = [.. rows.Select(r => r.Transform.Parent!)], Columns = 1 });
 
         // The bar over the list while a song is got ready: its fill hangs from the bar's left edge, so scaling
         // the edge by the fraction made grows the fill to the right.
