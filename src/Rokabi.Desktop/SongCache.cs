@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Desktop;
 
@@ -98,7 +99,7 @@ public sealed partial class SongCache : IDisposable
     private async Task<bool> RenderSong(SongFileSource song, SongRender render)
     {
         string music = PathOf(song with { Vocal = false }), vocal = PathOf(song with { Vocal = true });
-        if (IsCompleteWav(music) && IsCompleteWav(vocal))
+        if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _))
         {
             render.Progress = 1;
             Touch(music, vocal);
@@ -107,7 +108,7 @@ public sealed partial class SongCache : IDisposable
         var temp = Path.Combine(SongsFolder, $"{song.Key}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         return await OneRender(song.Key, "", async () =>
         {
-            if (IsCompleteWav(music) && IsCompleteWav(vocal)) return null;
+            if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _)) return null;
             Directory.CreateDirectory(temp);
             var clock = Stopwatch.StartNew();
             var failure = await Run(_songCommand(song, temp), TimeLimitFor(song.Seconds), render.Cancel.Token, line =>
@@ -118,7 +119,7 @@ public sealed partial class SongCache : IDisposable
                     render.Progress = Math.Clamp(done, 0, 1);
             }).ConfigureAwait(false);
             string madeMusic = Path.Combine(temp, "music.wav"), madeVocal = Path.Combine(temp, "vocal.wav");
-            if (failure is null && !(IsCompleteWav(madeMusic) && IsCompleteWav(madeVocal))) failure = "it wrote no complete WAV files";
+            if (failure is null && !(IsCompleteWav(madeMusic, out _) && IsCompleteWav(madeVocal, out _))) failure = "it wrote no complete WAV files";
             if (failure is not null) return failure;
             File.Move(madeMusic, music, overwrite: true);
             File.Move(madeVocal, vocal, overwrite: true);
@@ -171,15 +172,16 @@ public sealed partial class SongCache : IDisposable
     public async Task<string?> Fetch(string clip)
     {
         var path = PathOf(clip);
-        if (IsCompleteWav(path)) return path;
+        if (IsCompleteWav(path, out bool notRegular)) return path;
+        if (notRegular) _log.Write($"song {clip}: the cached {path} is not a regular file; a new render takes its place");
         var temp = AtomicFile.TemporaryPath(path);
         bool made = await OneRender(clip, "; rendering it in the game", async () =>
         {
-            if (IsCompleteWav(path)) return null;
+            if (IsCompleteWav(path, out _)) return null;
             Directory.CreateDirectory(Folder);
             var clock = Stopwatch.StartNew();
             var failure = await Render(clip, temp).ConfigureAwait(false);
-            if (failure is null && !IsCompleteWav(temp)) failure = "it wrote no complete WAV file";
+            if (failure is null && !IsCompleteWav(temp, out _)) failure = "it wrote no complete WAV file";
             if (failure is not null) return failure;
             File.Move(temp, path, overwrite: true);
             _log.Write($"song {clip} rendered into the cache in {clock.Elapsed.TotalSeconds:0.0} s: {path}");
@@ -277,12 +279,18 @@ public sealed partial class SongCache : IDisposable
         }) { IsBackground = true, Name = "render child: game watch" }.Start();
     }
 
-    /// <summary>A 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data chunk filling the rest of the file.</summary>
-    private static bool IsCompleteWav(string path)
+    /// <summary>
+    /// A regular file holding a 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data
+    /// chunk filling the rest of the file. Opening never waits, so a pipe under the name cannot block.
+    /// </summary>
+    private static bool IsCompleteWav(string path, out bool notRegular)
     {
+        notRegular = false;
         try
         {
-            using var file = File.OpenRead(path);
+            notRegular = RegularFile.Open(path, FileUse.Read, out var opened) == Opened.NotRegular;
+            if (opened is null) return false;
+            using var file = opened;
             Span<byte> header = stackalloc byte[44];
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return false;
             return header[..4].SequenceEqual("RIFF"u8) && header[8..16].SequenceEqual("WAVEfmt "u8)

@@ -17,16 +17,17 @@ public class JudgementRunTests
     /// <summary>The whole score of level 2 played without a miss: its 228 arrows at 350 each.</summary>
     private const int Perfect = 228 * 350;
 
-    private static ControlLight Play(string script, int width = 1280, int height = 720, int fps = 360, int emptyPressMiss = 1) =>
-        Play(script, out _, width, height, fps, emptyPressMiss);
+    private static ControlLight Play(string script, int width = 1280, int height = 720, int fps = 360, int emptyPressMiss = 1, int difficulty = Catalogue.ExtremeHard) =>
+        Play(script, out _, width, height, fps, emptyPressMiss, difficulty);
 
     /// <summary>Plays the script to the tick before the level's end; <paramref name="hitsBeforeDefeat"/> counts the hits made before any defeat.</summary>
-    private static ControlLight Play(string script, out int hitsBeforeDefeat, int width = 1280, int height = 720, int fps = 360, int emptyPressMiss = 1)
+    private static ControlLight Play(string script, out int hitsBeforeDefeat, int width = 1280, int height = 720, int fps = 360, int emptyPressMiss = 1,
+        int difficulty = Catalogue.ExtremeHard)
     {
         var game = new TestGame(width, height, seed_store: s =>
         {
             s.SetInt(SaveKeys.Level2, Level);
-            s.SetInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
+            s.SetInt(SaveKeys.DoKho, difficulty);
             s.SetInt(SaveKeys.EmptyPressMiss, emptyPressMiss);
         }, script: InputScript.Parse(script), step: 1.0 / fps).Start(2);
         var light = game.Get<ControlLight>("Light");
@@ -60,6 +61,17 @@ public class JudgementRunTests
     [InlineData(360)]
     public void A_press_on_each_arrows_time_wins_without_a_miss_at_every_frame_rate(int fps) =>
         Assert.Equal((Perfect, 0), Result(Play(Taps(), fps: fps)));
+
+    [Fact]
+    public void A_seeded_run_below_extreme_hard_ends_the_same_on_every_screen_and_at_every_frame_rate()
+    {
+        // At Normal the opponent misses by its draws: made in chart order, they come out the same everywhere.
+        (float, float, int) Scores(ControlLight l) => (l.Diem_Player, l.Diem_Enemy, l.Miss);
+        var reference = Scores(Play(Taps(0.03), difficulty: 3));
+        Assert.True(reference.Item1 > 500 + Perfect, "the opponent never missed");
+        Assert.Equal(reference, Scores(Play(Taps(0.03), 2560, 1080, difficulty: 3)));
+        Assert.Equal(reference, Scores(Play(Taps(0.03), 1024, 768, fps: 30, difficulty: 3)));
+    }
 
     [Theory]
     [InlineData(-0.080, 30)]
