@@ -47,7 +47,8 @@ internal static partial class MidiSong
     {
         Score level = Songs.Level(2);
         var events = new List<Event>();
-        var sung = new HashSet<Note>(line.Notes.Select(n => n.Note));
+        // By reference: two notes alike in every field are still two notes, and only the sung one leaves the band.
+        var sung = new HashSet<Note>(line.Notes.Select(n => n.Note), ReferenceEqualityComparer.Instance);
         foreach (Voice voice in voices)
             foreach (Note note in voice.Notes)
             {

@@ -122,7 +122,7 @@ internal sealed partial class SungLine
     private void KeepAsWritten(Voice voice, int side)
     {
         var top = TopNotes(voice.Notes);
-        int[] starts = PhraseStarts(voice, top.Select(t => t.Note.Step).ToList());
+        HashSet<int> starts = PhraseStarts(voice, top.Select(t => t.Note.Step).ToList());
         int phrase = Notes.Count == 0 ? 0 : Notes[^1].Phrase + 1;
         for (int i = 0; i < top.Count; i++)
         {
@@ -139,7 +139,7 @@ internal sealed partial class SungLine
         var kept = new List<(Note Note, int EndStep)>();
         foreach (var t in top)
             if (kept.Count == 0 || t.Note.Step - kept[^1].Note.Step >= MinimumGapSteps) kept.Add(t);
-        int[] starts = PhraseStarts(voice, kept.Select(t => t.Note.Step).ToList(), kept.Select(t => t.EndStep).ToList());
+        HashSet<int> starts = PhraseStarts(voice, kept.Select(t => t.Note.Step).ToList(), kept.Select(t => t.EndStep).ToList());
         // Phrases in turns: the opponent first, the singer changing between phrases.
         int side = 1, phrase = 0;
         double turnStart = kept[0].Note.Step / (double)Grid.StepsPerSecond;
@@ -176,11 +176,11 @@ internal sealed partial class SungLine
     /// Indexes of the notes that start a phrase: at the voice's markers when its track has them, else after rests
     /// and where a long phrase breaks.
     /// </summary>
-    private int[] PhraseStarts(Voice voice, List<int> steps, List<int>? ends = null)
+    private HashSet<int> PhraseStarts(Voice voice, List<int> steps, List<int>? ends = null)
     {
         var markers = _file.Events[voice.Track].OfType<TextEvent>()
             .Where(e => e.MetaEventType == MetaEventType.Marker && _tempo.Seconds(e.AbsoluteTime) <= SongLimits.MaxSeconds).Select(e => e.AbsoluteTime).ToList();
-        var starts = new List<int> { 0 };
+        var starts = new HashSet<int> { 0 };
         if (markers.Count > 0)
         {
             int next = 0;
@@ -191,7 +191,7 @@ internal sealed partial class SungLine
                 while (next < markerSteps.Count && markerSteps[next] <= steps[i]) { next++; opens = true; }
                 if (opens && i > 0) starts.Add(i);
             }
-            return [.. starts];
+            return starts;
         }
         var gaps = steps.Zip(steps.Skip(1), (a, b) => b - a).Order().ToList();
         int usual = gaps.Count > 0 ? gaps[gaps.Count / 2] : 0;
@@ -207,7 +207,7 @@ internal sealed partial class SungLine
             }
             inPhrase++;
         }
-        return [.. starts];
+        return starts;
     }
 
     /// <summary>Lyrics at the notes' onsets, one syllable a note, when the track has lyric events.</summary>
@@ -238,10 +238,15 @@ internal sealed partial class SungLine
             .OrderBy(s => s.Start).ToList();
         int turn = 1;
         double lastEnd = 0;
+        // The latest end of each side's phrases so far: a phrase overlaps an earlier one of the other side when
+        // that side is still singing at its start, or a later one when that one starts before it ends.
+        var sung = new Dictionary<int, double> { [1] = double.MinValue, [2] = double.MinValue };
         for (int i = 0; i < spans.Count; i++)
         {
             var span = spans[i];
-            bool shared = spans.Any(o => o.Side != span.Side && o.Start < span.End && span.Start < o.End);
+            bool shared = sung[3 - span.Side] > span.Start;
+            for (int j = i + 1; !shared && j < spans.Count && spans[j].Start < span.End; j++) shared = spans[j].Side != span.Side;
+            sung[span.Side] = Math.Max(sung[span.Side], span.End);
             int wanted = shared ? 3 : span.Side;
             if (wanted != turn)
             {
