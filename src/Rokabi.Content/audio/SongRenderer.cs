@@ -29,12 +29,13 @@ internal static class SongRenderer
 
     /// <summary>
     /// The gain that brings the music alone, over <paramref name="frames"/>, to the score's level. An imported song
-    /// may be little more than its sung line, so there the whole mix is measured and brought 3 dB higher instead.
+    /// may be little more than its sung line, so there the whole mix is measured and brought 5 dB higher instead:
+    /// as loud as a level sounds.
     /// </summary>
     private static double Gain(Score score, Sounds sounds, int frames, Action<double>? progress = null)
     {
         bool whole = score.Timed != null;
-        double level = score.MixValue("level", -16) + (whole ? 3 : 0);
+        double level = score.MixValue("level", -16) + (whole ? 5 : 0);
         return Math.Pow(10, level / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames, whole, progress));
     }
 
