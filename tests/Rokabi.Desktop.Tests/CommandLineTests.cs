@@ -7,7 +7,8 @@ public class CommandLineTests
     {
         var o = HostOptions.Parse(["--headless", "--scene", "2", "--seconds", "3.5", "--data-dir", "d", "--seed", "-7",
             "--input", "in.txt", "--window", "1600x900", "--fullscreen", "--screenshot", "1.5", "a.png",
-            "--screenshot", "0", "b.png", "--render-audio", "PRAV", "p.wav"]);
+            "--screenshot", "0", "b.png", "--render-audio", "PRAV", "p.wav", "--songs", "s", "--check-song", "a.mid", "--render", "out",
+            "--render-song", "b.mid", "0123-2", "tmp"]);
         Assert.True(o.Headless);
         Assert.True(o.Fullscreen);
         Assert.Equal(2, o.Scene);
@@ -18,6 +19,8 @@ public class CommandLineTests
         Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal([new ScreenshotRequest(1.5, "a.png"), new ScreenshotRequest(0, "b.png")], o.Screenshots);
         Assert.Equal(("PRAV", "p.wav"), (o.RenderAudioClip, o.RenderAudioFile));
+        Assert.Equal(("s", "a.mid", "out"), (o.SongsDir, o.CheckSongFile, o.CheckSongRenderDir));
+        Assert.Equal(("b.mid", "0123-2", "tmp"), o.RenderSong);
     }
 
     [Fact]
