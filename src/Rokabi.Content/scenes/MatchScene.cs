@@ -8,8 +8,8 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The match scene: the conductor, the camera with the lane canvases of all three levels, the stage and the
-/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons)
-/// and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
+/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons,
+/// timing bar) and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
 /// </summary>
 public static class MatchScene
 {
@@ -39,6 +39,7 @@ public static class MatchScene
         MatchStage.Build(ctx, assets);
         MatchLanes.Build(ctx, assets, camera, geometry, conductor.Song is { } level ? (level.Script, song!.Song!.Chart) : null);
         MatchCanvas.Build(ctx, assets, geometry);
+        MatchTimingBar.Build(ctx, assets);
         var difficulty = MatchControls.Build(ctx, assets);
         MatchOverlays.Build(ctx, assets);
 

@@ -10,7 +10,8 @@ namespace Rokabi.Content.Scenes;
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
 /// panels (revealed after the title is confirmed), the options panel with the keys panel and the calibration
-/// screen it opens, MY SONGS, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
+/// screen it opens (at once when the results' CALIBRATE led here), MY SONGS, and the "Quit?" question that
+/// Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -57,6 +58,7 @@ public static class MenuScene
             Prompt = prompt, Panels = [calibration, keys, mySongs],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
+        ctx.Create("CalibrationOnArrival").Add(new CalibrationOnArrival { Options = options, Calibration = calibration });
 
         ctx.StartsFirst(page, chooser);
     }

@@ -113,7 +113,7 @@ public sealed partial class ControlLight
         if (Script is { } level && level.Level == Level && ClockTicks == level.End) ThuaTran();
     }
 
-    /// <summary>Finishes the level: saves its results and "Level2" + 1, then has the results scene loaded.</summary>
+    /// <summary>Finishes the level: saves its results, the summary of its hit timings and "Level2" + 1, then has the results scene loaded.</summary>
     public void ThuaTran()
     {
         int played = Level;
@@ -164,6 +164,7 @@ public sealed partial class ControlLight
             SoSaoLV = SoStar;
         }
         Store.WriteInt(SaveKeys.SoSaoLV, SoSaoLV);
+        HitSummary.Of(HitOffsets.AsSpan(0, HitCount)).Save(Store);
         Store.Flush();
         // A song's best is the player's own: Spectator Mode plays it for them.
         if (Song is { } song && !spectator) SongBests.Record(World.SongScores, song.Key, SoDiemLV - (int)StartScore, SoSaoLV);

@@ -43,6 +43,17 @@ public static class SaveKeys
     public const string MySong = "MySong";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
+    // The last level's hit timings, handed from the match to the results screen: the number of hits and how many
+    // fell in each timing bin ("HitBin1" .. "HitBin9", earliest first) as ints, their mean and spread in
+    // milliseconds as floats. And an int the results screen sets for the menu to open the calibration screen on
+    // arrival (1), which the menu clears (0).
+    public const string HitCount = "HitCount", HitMeanMs = "HitMeanMs", HitSpreadMs = "HitSpreadMs";
+    public const int HitBinCount = 9;
+    public const string OpenCalibration = "OpenCalibration";
+
+    /// <summary>The key of one timing bin (0 .. <see cref="HitBinCount"/> - 1, earliest first).</summary>
+    public static string HitBin(int bin) => $"HitBin{bin + 1}";
+
     /// <summary>The key of one lane key slot (lane 0..3, slot 0..3).</summary>
     public static string LaneKey(int lane, int slot) => $"LaneKey{LaneNames[lane]}{slot + 1}";
 
@@ -62,7 +73,9 @@ public static class SaveKeys
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
             [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int), [MySong] = typeof(int),
+            [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
+        for (int bin = 0; bin < HitBinCount; bin++) types[HitBin(bin)] = typeof(int);
         for (int lane = 0; lane < LaneNames.Length; lane++)
             for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++) types[LaneKey(lane, slot)] = typeof(int);
         return types;
