@@ -10,8 +10,8 @@ namespace Rokabi.Content.Scenes;
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
 /// panels (revealed after the title is confirmed), the options panel with the keys panel, the calibration
-/// screen (opened at once when the results' CALIBRATE led here) and the second page it opens, and the "Quit?"
-/// question that Escape asks, all on the screen canvas "CV_Camera".
+/// screen (opened at once when the results' CALIBRATE led here) and the second page it opens, MY SONGS, and the
+/// "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -47,13 +47,16 @@ public static class MenuScene
         var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
         openers.Calibrate.Panel = calibration;
         var more = openers.More.Panel = MenuPanels.BuildOptionsPage(ctx, assets, canvas);
+        var mySongs = MySongsPage.Build(ctx, assets, canvas);
+        PanelArt.Pill(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -168, 150, "MY SONGS", 32, 14)
+            .Add(new PanelButton { Panel = mySongs });
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
         Image(ctx, "Bg_image2", canvas, assets.Sprite("Overlay"), 9.11f, -11, 940, 530);
         var prompt = MenuPanels.BuildQuitPrompt(ctx, assets, canvas);
         ctx.Create("MenuKeys").Add(new MenuEscape
         {
-            Prompt = prompt, Panels = [calibration, keys, more],
+            Prompt = prompt, Panels = [calibration, keys, more, mySongs],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
         ctx.Create("CalibrationOnArrival").Add(new CalibrationOnArrival { Options = options, Calibration = calibration });

@@ -5,7 +5,8 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
 /// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
-/// first; the desktop's lane keys, audio offset, options and title flag are kept under keys of their own after them.
+/// first; the desktop's lane keys, audio offset, options and title flag, and the player's song a match plays, are
+/// kept under keys of their own after them.
 /// </summary>
 public static class SaveKeys
 {
@@ -39,6 +40,8 @@ public static class SaveKeys
     public const string IntroSeen = "IntroSeen";
     /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
     public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
+    /// <summary>int: the player's song the match plays, by its number in the songs list (1 the first); 0 or absent: a level.</summary>
+    public const string MySong = "MySong";
 
     // int, desktop options: one row each on the options' second page, which cycles through the row's values and
     // saves at once. A key and the value it has while absent.
@@ -79,7 +82,7 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int), [IntroSeen] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int),
+            [AudioOffset] = typeof(int), [IntroSeen] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int), [MySong] = typeof(int),
             [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
         foreach (var option in OptionDefaults.Keys) types[option] = typeof(int);

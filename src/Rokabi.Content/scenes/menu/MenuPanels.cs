@@ -8,7 +8,7 @@ namespace Rokabi.Content.Scenes.Menu;
 /// <summary>
 /// The panels over the options panel, each in the options panel's frame and covering it: the keys panel "CV_Phim",
 /// the calibration screen "CV_CanChinh" and the options' second page "CV_TuyChon2"; and the "Quit?" question
-/// "CV_Thoat" in the small frame. Each has a dim layer that takes every tap behind it, and one close button.
+/// "CV_Thoat" in the small frame (MY SONGS is built on the same root and frame). Each has a dim layer that takes every tap behind it, and one close button.
 /// </summary>
 internal static class MenuPanels
 {
@@ -21,7 +21,8 @@ internal static class MenuPanels
         (SaveKeys.SkipIntro, "SKIP INTRO", [("OFF", 0), ("ON", 1)]),
     ];
 
-    private static GameObject Root(SceneContext ctx, string name, GameObject canvas)
+    /// <summary>A panel's root at the options panel's place, with the dim layer that takes every tap behind it.</summary>
+    public static GameObject Root(SceneContext ctx, string name, GameObject canvas)
     {
         var root = ctx.Create(name, canvas).At(-3, -6);
         Plate(ctx, name + "_Dim", root, Night.WithAlpha(0.7f), -3, 19.6f, 1000, 572, takesTaps: true);
