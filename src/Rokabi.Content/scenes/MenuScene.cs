@@ -48,7 +48,7 @@ public static class MenuScene
         openers.Calibrate.Panel = calibration;
         var more = openers.More.Panel = MenuPanels.BuildOptionsPage(ctx, assets, canvas);
         var mySongs = MySongsPage.Build(ctx, assets, canvas);
-        PanelArt.Pill(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -168, 150, "MY SONGS", 32, 14)
+        PanelArt.Pill(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -172, 150, "MY SONGS", 32, 14)
             .Add(new PanelButton { Panel = mySongs });
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
