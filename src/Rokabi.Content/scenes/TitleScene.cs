@@ -36,7 +36,8 @@ public static class TitleScene
 
         BuildPetals(ctx.Create("LaRoiXuong", canvasObject), assets);
 
-        var hero = ctx.Create("NV", canvasObject).At(-300, -112).Sized(150, 188);
+        // The canvas is 800 units wide, 450 tall at 16:9 and 369 at its flattest: the hero and the prompt stand inside both.
+        var hero = ctx.Create("NV", canvasObject).At(-300, -90).Sized(150, 188);
         hero.Add(new UiImage { Sprite = assets.Sprite("NV_Hidden"), RaycastTarget = false });
         hero.Add(new Animator { Controller = HeroController(assets) });
 
@@ -54,7 +55,7 @@ public static class TitleScene
             OutlineWidth = 2,
             LineSpacing = 1.2f,
         });
-        ctx.Create("PressEnter", canvasObject).At(0, -188).Sized(760, 44).Add(new TextLabel
+        ctx.Create("PressEnter", canvasObject).At(0, -160).Sized(760, 44).Add(new TextLabel
         {
             FontSize = 26,
             Color = Color.White,

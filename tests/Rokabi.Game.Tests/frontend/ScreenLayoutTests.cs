@@ -36,6 +36,19 @@ public class ScreenLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1280, 640)]
     [InlineData(2340, 1080)]
+    public void The_title_scene_s_prompt_hero_logos_and_cards_fit_the_screen(int width, int height)
+    {
+        var game = new TestGame(width, height).Start(0);
+        game.RunUntil(3.9);
+        AssertInside(game, ["Logo", "NV"]);
+        game.RunUntil(12.5);
+        AssertInside(game, ["PressEnter", "Logo2", "NV"]);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 640)]
+    [InlineData(2340, 1080)]
     public void Menu_title_song_select_and_options_fit_the_screen(int width, int height)
     {
         var game = new TestGame(width, height, seed_store: s => s.SetInt("SoSaoLv1", 1)).Start(1);
