@@ -58,7 +58,7 @@ internal static class MenuPanels
         (panel.Idle, panel.Chosen) = (assets.Sprite("Btn_Pill"), assets.Sprite("Btn_PillLit"));
         panel.Message = Label(ctx, "Phim_Loi", frame, 0, -106, PanelArt.Width - 60, 30, 18, TextAlign.MiddleCenter, Pink);
         Label(ctx, "Phim_HuongDan", frame, 0, -142, PanelArt.Width - 60, 30, 14, TextAlign.MiddleCenter, Ink.WithAlpha(0.75f),
-            "Click a slot, or move with the arrow keys and press Enter; then press the new key or button.");
+            "Click a slot (or choose one with the arrow keys and Enter), then press the new key.");
         PanelArt.Close(ctx, assets, "Phim_Thoat", frame, panel);
         return panel;
     }
