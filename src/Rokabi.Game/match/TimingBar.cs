@@ -35,7 +35,7 @@ public sealed class TimingBar : Behaviour
     {
         _light = Find<ControlLight>("Light");
         _difficulty = Find<ChinhDoKho>("Menu_2");
-        _option = Store.ReadInt(SaveKeys.TimingBar, 1) != 0;
+        _option = Store.ReadOption(SaveKeys.TimingBar) != 0;
         _placedAt = new double[Ticks.Length];
         foreach (var tick in Ticks) tick.Color = tick.Color.WithAlpha(0);
         Show(_option && _difficulty.DoHard != Catalogue.Spectator);

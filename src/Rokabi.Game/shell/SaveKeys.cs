@@ -50,6 +50,8 @@ public static class SaveKeys
     public static readonly IReadOnlyDictionary<string, int> OptionDefaults = new Dictionary<string, int>
     {
         [SkipIntro] = 0,
+        [EmptyPressMiss] = 1,
+        [TimingBar] = 1,
     };
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
@@ -82,7 +84,7 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int), [IntroSeen] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int), [MySong] = typeof(int),
+            [AudioOffset] = typeof(int), [IntroSeen] = typeof(int), [MySong] = typeof(int),
             [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
         foreach (var option in OptionDefaults.Keys) types[option] = typeof(int);

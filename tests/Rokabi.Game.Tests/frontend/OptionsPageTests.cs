@@ -38,6 +38,19 @@ public class OptionsPageTests
         Assert.NotEqual(System.Numerics.Vector3.Zero, game.Object("CV_TuyChon").Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(1, "EMPTY PRESSES", "MISS", "FREE", SaveKeys.EmptyPressMiss, 0)]
+    [InlineData(2, "TIMING BAR", "ON", "OFF", SaveKeys.TimingBar, 0)]
+    public void The_judgement_rows_start_at_their_defaults_and_save_the_other_choice(int row, string name, string shown, string next, string key, int saved)
+    {
+        var (game, _) = OpenPage();
+        Assert.Equal(name, game.Get<TextLabel>($"TuyChon2_Ten_{row}").Text);
+        Assert.Equal(shown, game.Get<TextLabel>($"TuyChon2_Nut_{row}_Text").Text);
+        Assert.Equal(1, game.Store.ReadOption(key));
+        game.TapOn($"TuyChon2_Nut_{row}");
+        Assert.Equal((next, saved), (game.Get<TextLabel>($"TuyChon2_Nut_{row}_Text").Text, game.Store.GetInt(key)));
+    }
+
     [Fact]
     public void The_keys_choose_a_row_and_change_it_and_escape_goes_back_to_the_options()
     {

@@ -19,6 +19,8 @@ internal static class MenuPanels
     private static readonly (string Key, string Name, (string Text, int Value)[] Choices)[] OptionRows =
     [
         (SaveKeys.SkipIntro, "SKIP INTRO", [("OFF", 0), ("ON", 1)]),
+        (SaveKeys.EmptyPressMiss, "EMPTY PRESSES", [("MISS", 1), ("FREE", 0)]),
+        (SaveKeys.TimingBar, "TIMING BAR", [("ON", 1), ("OFF", 0)]),
     ];
 
     /// <summary>A panel's root at the options panel's place, with the dim layer that takes every tap behind it.</summary>
