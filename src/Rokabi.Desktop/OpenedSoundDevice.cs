@@ -4,8 +4,8 @@ namespace Rokabi.Desktop;
 
 /// <summary>
 /// What raylib tells of the sound device it opened, read from the lines it logs while opening it: the backend,
-/// the output rate and the device's buffer (its periods together, in output frames). The buffer is the delay
-/// between the mixer taking a frame and the frame being heard.
+/// the output rate and the device's buffer (its periods together, in output frames); and from that, the delay
+/// between the mixer taking a frame and the frame being heard (<see cref="Latency"/>).
 /// </summary>
 internal sealed class OpenedSoundDevice
 {
@@ -16,8 +16,21 @@ internal sealed class OpenedSoundDevice
     public int SampleRate { get; private set; }
     public int BufferFrames { get; private set; }
 
-    /// <summary>The output delay in seconds: the device's buffer, or miniaudio's default when it was not told.</summary>
-    public double Latency => SampleRate > 0 && BufferFrames > 0 ? BufferFrames / (double)SampleRate : DefaultLatency;
+    /// <summary>
+    /// The output delay in seconds, given the frames the mixer is asked for in one pass (0 when not seen yet).
+    /// miniaudio keeps a device's whole buffer filled, so a frame is heard that buffer after it was mixed. A
+    /// PulseAudio server (or one speaking its protocol) asks for one pass as soon as its stream has room for it:
+    /// its stream then holds about one pass and its sink about another, whatever the buffer raylib reports
+    /// (measured on a null sink: passes of 900 frames every 18.75 ms into a 3600-frame buffer, heard 38 ms
+    /// after they were mixed). Without a rate or buffer in the log, miniaudio's default buffer.
+    /// </summary>
+    public double Latency(int passFrames)
+    {
+        if (SampleRate <= 0 || BufferFrames <= 0) return DefaultLatency;
+        if (Backend != "PulseAudio") return BufferFrames / (double)SampleRate;
+        int pass = passFrames > 0 ? Math.Min(passFrames, BufferFrames / 2) : BufferFrames / 4;
+        return 2 * pass / (double)SampleRate;
+    }
 
     /// <summary>Takes what a line of raylib's opening log tells; other lines are ignored.</summary>
     public void Read(string line)
@@ -53,5 +66,5 @@ internal sealed class OpenedSoundDevice
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Backend}, {(SampleRate > 0 ? $"{SampleRate} Hz" : "rate unknown")}, output delay {Latency * 1000:0.0} ms{(BufferFrames > 0 ? $" ({BufferFrames} frames buffered)" : " (assumed)")}");
+        $"{Backend}, {(SampleRate > 0 ? $"{SampleRate} Hz" : "rate unknown")}, {(BufferFrames > 0 ? $"a buffer of {BufferFrames} frames" : "buffer unknown")}");
 }

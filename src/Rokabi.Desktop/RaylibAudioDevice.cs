@@ -49,6 +49,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Device time of the current frame's start (<see cref="Update"/>), and the number of that frame.</summary>
     private double _frameStart;
     private long _frame;
+    private bool _delayLogged;
 
     private RaylibAudioDevice(ILog log, SongCache songs, OpenedSoundDevice opened)
     {
@@ -128,8 +129,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Monotonic device time in seconds.</summary>
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    /// <summary>The device's output delay: what raylib told of its buffer when it opened.</summary>
-    public double Latency => _opened.Latency;
+    /// <summary>The device's output delay, from what raylib told of it when it opened and the size of the mixer's passes.</summary>
+    public double Latency => _opened.Latency((int)Volatile.Read(ref s_passFrames));
 
     /// <summary>
     /// The WAV a streamed clip plays: a file in the song cache, or pinned bytes that raylib reads for as long
@@ -366,6 +367,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         _frameStart = Now();
         _frame++;
+        if (!_delayLogged && Volatile.Read(ref s_passFrames) > 0)
+        {
+            _delayLogged = true;
+            _log.Write($"sound output delay taken as {Latency * 1000:0.0} ms (the mixer's passes are {Volatile.Read(ref s_passFrames)} frames)");
+        }
         foreach (var v in _voices)
         {
             if (v is not { Playing: true }) continue;
@@ -444,14 +450,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>Mixing passes done, and the time the last one ended (written by the audio thread, inside raylib's mixer lock).</summary>
-    private static long s_passes;
+    private static long s_passes, s_passFrames;
     private static double s_lastPass;
 
-    /// <summary>The mixer's callback, on the audio thread at the end of each pass: the pass's time, nothing else.</summary>
+    /// <summary>The mixer's callback, on the audio thread at the end of each pass: the pass's time and size, nothing else.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnMixed(void* frames, uint count)
     {
         Volatile.Write(ref s_lastPass, Now());
+        Volatile.Write(ref s_passFrames, count);
         Volatile.Write(ref s_passes, s_passes + 1);
     }
 
