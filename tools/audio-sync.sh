@@ -33,7 +33,7 @@ dotnet build "$tree/src/Rokabi.Desktop" -c Release -v q -nologo >/dev/null
 dotnet build "$here/tools/AudioSync" -c Release -v q -nologo >/dev/null
 bin="$(dotnet msbuild "$tree/src/Rokabi.Desktop" -p:Configuration=Release -getProperty:TargetDir)rokabi"
 sync="dotnet $here/tools/AudioSync/bin/Release/net10.0/AudioSync.dll"
-[ -f "$out/PRAV.wav" ] || "$bin" --render-audio PRAV "$out/PRAV.wav" >/dev/null
+for clip in PRAV PRAV_Vocal; do [ -f "$out/$clip.wav" ] || "$bin" --render-audio $clip "$out/$clip.wav" >/dev/null; done
 
 # A private sound server: a null sink at 48 kHz, reached through its own socket only.
 cat > "$out/pulse/default.pa" <<EOF
@@ -77,5 +77,5 @@ frames=$(grep -c '^frame' "$out/trace.txt")
 first=$(awk '/^frame/ { print $2; exit }' "$out/trace.txt"); last=$(awk '/^frame/ { t = $2 } END { print t }' "$out/trace.txt")
 awk -v n="$frames" -v a="$first" -v b="$last" 'BEGIN { printf "frames: %d in %.1f s (%.1f per second)\n", n, b - a, n / (b - a) }'
 grep -E "sound device|sound output|clock follows|put back|long frame" "$out/data/log.txt" | sed 's/^/log: /' | sort | uniq -c | sort -rn | head -8
-$sync analyse "$out/recording.raw" "$out/recording.times" "$out/trace.txt" "$out/PRAV.wav" PRAV "$out/windows.txt"
+$sync analyse "$out/recording.raw" "$out/recording.times" "$out/trace.txt" "$out/PRAV.wav" "$out/PRAV_Vocal.wav" PRAV "$out/windows.txt"
 echo "files in $out"

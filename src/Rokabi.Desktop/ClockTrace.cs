@@ -45,6 +45,8 @@ internal sealed class ClockTrace : IDisposable
         n = Word(" ", n);
         n = Number(from, n);
         End(n);
+        // Rare, and what a measurement waits for: written at once.
+        _file.Flush();
     }
 
     private int Word(string text, int at) => at + Encoding.ASCII.GetBytes(text, _line.AsSpan(at));

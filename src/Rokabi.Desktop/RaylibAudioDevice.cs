@@ -552,8 +552,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private void TryStartStream(Voice v, StreamSource source)
     {
         double now = Now();
-        double heardIn = Latency + (now - _frameStart);
-        if ((v.Waited + heardIn) * v.Pitch < 0) return;
+        if (StartPosition(v.Waited, now - _frameStart, Latency, v.Pitch) is not { } position) return;
         if (!v.HasMusic)
         {
             v.Music = OpenStream(source);
@@ -570,9 +569,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             v.Music.Looping = v.Loop;
             ApplyLevels(v);
             if (LeaderOf(v) is { Clock.Known: true } leader) Restart(v, leader.Clock.MixedTo, leader.Clock.MixedAt);
-            else Restart(v, (v.Waited + heardIn) * v.Pitch, now);
+            else Restart(v, position, now);
         }
         v.Started = true;
+    }
+
+    /// <summary>
+    /// Where a stream starting now goes in its clip so that what the mixer takes next is heard where the clip
+    /// should be by then: <paramref name="waited"/> (real seconds since its start at the frame's start, negative
+    /// before it) moved on by the time since the frame began and by the output delay. Null while even that is
+    /// before the clip's start.
+    /// </summary>
+    internal static double? StartPosition(double waited, double sinceFrameStart, double latency, double pitch)
+    {
+        double position = (waited + sinceFrameStart + latency) * pitch;
+        return position < 0 ? null : position;
     }
 
     /// <summary>

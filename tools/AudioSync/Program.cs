@@ -7,7 +7,7 @@ namespace Rokabi.Tools;
 /// <summary>
 /// <c>record RAW TIMES</c>: copies raw 16-bit stereo samples from standard input (parec) to RAW and writes, for
 /// every read, the frames read before it and the monotonic time it came at (the clock the game's trace uses).
-/// <c>analyse RAW TIMES TRACE SONG.wav CLIP ROWS</c>: maps the recording onto the monotonic clock, finds where
+/// <c>analyse RAW TIMES TRACE MUSIC.wav VOCAL.wav CLIP ROWS</c>: maps the recording onto the monotonic clock, finds where
 /// in the rendered song each stretch of the recording is by cross-correlation, and prints that against the
 /// song clock the game's trace gives: the offset over time, the gaps, the heard start and the sink's drift;
 /// every window's figures go to ROWS.
@@ -19,12 +19,12 @@ internal static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args is ["record", var raw, var times]) return Record(raw, times);
-        if (args is ["analyse", var rec, var arrivals, var trace, var song, var clip, var rows])
+        if (args is ["analyse", var rec, var arrivals, var trace, var music, var vocal, var clip, var rows])
         {
-            Analysis.Run(rec, arrivals, trace, song, clip, rows, 48000);
+            Analysis.Run(rec, arrivals, trace, music, vocal, clip, rows, 48000);
             return 0;
         }
-        Console.Error.WriteLine("usage: AudioSync record RAW TIMES | analyse RAW TIMES TRACE SONG.wav CLIP ROWS");
+        Console.Error.WriteLine("usage: AudioSync record RAW TIMES | analyse RAW TIMES TRACE MUSIC.wav VOCAL.wav CLIP ROWS");
         return 2;
     }
 
@@ -88,63 +88,47 @@ internal static class Analysis
 {
     private const int Rate = 8000, Coarse = 1000;
 
-    public static void Run(string rawPath, string timesPath, string tracePath, string songPath, string clip, string rowsPath, int recordRate)
+    private const double Window = 0.3;
+
+    public static void Run(string rawPath, string timesPath, string tracePath, string musicPath, string vocalPath, string clip, string rowsPath, int recordRate)
     {
         var trace = new Trace(tracePath, clip);
         var rec = RawMono(File.ReadAllBytes(rawPath));
-        var (songRate, songMono) = WavMono(File.ReadAllBytes(songPath));
+        var (songRate, music) = WavMono(File.ReadAllBytes(musicPath));
+        var (vocalRate, vocal) = WavMono(File.ReadAllBytes(vocalPath));
+        if (vocalRate != songRate || vocal.Length != music.Length) throw new InvalidDataException("the vocal is not of the music's rate and length");
+        // The song as a player hears it when every note is hit: music and vocal together.
+        var songMono = music.Zip(vocal, (m, v) => m + v).ToArray();
         var (slope, intercept, arrivals) = FitArrivals(timesPath, recordRate);
         double drift = (1 / (slope * recordRate) - 1) * 60_000;
         Console.WriteLine($"recording: {rec.Length / (double)recordRate:0.0} s; sink clock against the monotonic clock: {drift:+0.0;-0.0} ms per minute ({arrivals} arrivals)");
 
-        var rec8 = Resample(rec, recordRate, Rate);
-        var song8 = Resample(songMono, songRate, Rate);
+        // Differences at 8 kHz: the highs carry the sharp onsets that pin a match to the sample.
+        var rec8 = Difference(Resample(rec, recordRate, Rate));
         var rec1 = Resample(rec, recordRate, Coarse);
-        var song1 = Resample(songMono, songRate, Coarse);
-        double songLength = songMono.Length / (double)songRate;
         double Wall(double recSeconds) => intercept + recSeconds * recordRate * slope;
-
-        // Windows every half second from the play on, while the recording lasts.
         double recFirst = (trace.PlayWall - intercept) / (recordRate * slope);
-        double lag = double.NaN;
-        var rows = new List<(double Clock, double Heard, double Offset, double Score)>();
-        const double window = 0.3;
-        for (double t = Math.Max(0, recFirst) + 0.5; t + window < rec.Length / (double)recordRate; t += 0.5)
-        {
-            double clock = trace.SongClock(Wall(t + window / 2));
-            if (clock > songLength - 1) break;
-            if (clock < 0.2) continue;
-            double expect = double.IsNaN(lag) ? t - clock : lag;
-            var found = Locate(rec8, song8, rec1, song1, t, window, expect, wide: double.IsNaN(lag) ? 3 : 1.5);
-            if (found is not { } f) continue;
-            lag = f.Lag;
-            double heard = t + window / 2 - f.Lag;
-            rows.Add((clock, heard, heard - clock, f.Score));
-        }
+        var rows = Align(rec8, rec1, songMono, songRate, trace, Wall, recFirst, out int mismatched);
         if (rows.Count == 0)
         {
             Console.WriteLine("the song was not found in the recording");
             return;
         }
-
-        // A window whose match disagrees with both its neighbours, while they agree, matched the wrong bar of
-        // a repeating song (or another sound): left out of the figures.
-        var mismatched = new HashSet<int>();
-        for (int i = 1; i + 1 < rows.Count; i++)
-        {
-            double before = rows[i].Offset - rows[i - 1].Offset, after = rows[i].Offset - rows[i + 1].Offset;
-            if (Math.Abs(before) > 0.010 && Math.Abs(after) > 0.010 && Math.Abs(rows[i - 1].Offset - rows[i + 1].Offset) <= 0.010) mismatched.Add(i);
-        }
-        if (rows.Count > 1 && Math.Abs(rows[0].Offset - rows[1].Offset) > 0.010 && rows.Count > 2 && Math.Abs(rows[1].Offset - rows[2].Offset) <= 0.010) mismatched.Add(0);
-        rows = rows.Where((_, i) => !mismatched.Contains(i)).ToList();
-        Console.WriteLine($"  {mismatched.Count} windows left out as mismatched (each off from both its neighbours)");
+        Console.WriteLine($"  {mismatched} windows left out as mismatched (each off from both its neighbours)");
         using (var all = new StreamWriter(rowsPath))
         {
             all.WriteLine("clock_s heard_s offset_ms match");
             foreach (var r in rows) all.WriteLine($"{r.Clock:F3} {r.Heard:F4} {r.Offset * 1000:F1} {r.Score:F2}");
         }
+        // The vocal alone, where it sings clearly, against the music alone at the same moments.
+        var vocalRows = Align(rec8, rec1, vocal, songRate, trace, Wall, recFirst, out _).Where(r => r.Score >= 0.8).ToList();
+        var musicRows = Align(rec8, rec1, music, songRate, trace, Wall, recFirst, out _);
+        var apart = vocalRows.Select(v => musicRows.MinBy(r => Math.Abs(r.Clock - v.Clock)) is var r && Math.Abs(r.Clock - v.Clock) < 0.01 ? Math.Abs(v.Offset - r.Offset) : double.NaN)
+            .Where(double.IsFinite).OrderBy(x => x).ToList();
+        if (apart.Count > 0)
+            Console.WriteLine($"  vocal against the music over {apart.Count} windows where it sings: median {apart[apart.Count / 2] * 1000:0.0} ms apart, 95th percentile {apart[(int)(apart.Count * 0.95)] * 1000:0.0} ms");
         var gaps = Gaps(rec, recordRate, songMono, songRate, rows, Wall, trace, recFirst);
-        Console.WriteLine($"song {clip}: {rows.Count} windows of {window * 1000:0} ms, song clock {rows[0].Clock:0.0} to {rows[^1].Clock:0.0} s");
+        Console.WriteLine($"song {clip}: {rows.Count} windows of {Window * 1000:0} ms, song clock {rows[0].Clock:0.0} to {rows[^1].Clock:0.0} s");
         Console.WriteLine("  song clock (s)   heard - clock (ms)   match");
         double nextRow = 0;
         foreach (var r in rows)
@@ -161,6 +145,40 @@ internal static class Analysis
         Console.WriteLine($"  gaps (music silent where the song sounds, 10 ms steps): {gaps.Count}, {gaps.Sum() * 1000:0} ms in all ({gaps.Sum() / Math.Max(1e-9, rows[^1].Clock - rows[0].Clock) * 100:0.0} % of the time), longest {(gaps.Count > 0 ? gaps.Max() * 1000 : 0):0} ms");
     }
 
+    private static List<(double Clock, double Heard, double Offset, double Score)> Align(float[] rec8, float[] rec1, float[] song, int songRate, Trace trace,
+        Func<double, double> wall, double recFirst, out int mismatched)
+    {
+        var song8 = Difference(Resample(song, songRate, Rate));
+        var song1 = Resample(song, songRate, Coarse);
+        double songLength = song.Length / (double)songRate;
+        // Windows every half second from the play on, while the recording lasts.
+        double lag = double.NaN;
+        var rows = new List<(double Clock, double Heard, double Offset, double Score)>();
+        for (double t = Math.Max(0, recFirst) + 0.5; t + Window < rec8.Length / (double)Rate; t += 0.5)
+        {
+            double clock = trace.SongClock(wall(t + Window / 2));
+            if (clock > songLength - 1) break;
+            if (clock < 0.2) continue;
+            double expect = double.IsNaN(lag) ? t - clock : lag;
+            var found = Locate(rec8, song8, rec1, song1, t, Window, expect, wide: double.IsNaN(lag) ? 3 : 1.5);
+            if (found is not { } f) continue;
+            lag = f.Lag;
+            double heard = t + Window / 2 - f.Lag;
+            rows.Add((clock, heard, heard - clock, f.Score));
+        }
+        // A window whose match disagrees with both its neighbours, while they agree, matched the wrong bar of
+        // a repeating song (or another sound): left out of the figures.
+        var wrong = new HashSet<int>();
+        for (int i = 1; i + 1 < rows.Count; i++)
+        {
+            double before = rows[i].Offset - rows[i - 1].Offset, after = rows[i].Offset - rows[i + 1].Offset;
+            if (Math.Abs(before) > 0.010 && Math.Abs(after) > 0.010 && Math.Abs(rows[i - 1].Offset - rows[i + 1].Offset) <= 0.010) wrong.Add(i);
+        }
+        if (rows.Count > 2 && Math.Abs(rows[0].Offset - rows[1].Offset) > 0.010 && Math.Abs(rows[1].Offset - rows[2].Offset) <= 0.010) wrong.Add(0);
+        mismatched = wrong.Count;
+        return rows.Where((_, i) => !wrong.Contains(i)).ToList();
+    }
+
     private static string Ms(double seconds) => Math.Round(seconds * 1000).ToString("+0;-0;0", CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -174,7 +192,8 @@ internal static class Analysis
         var far = Best(rec1, song1, Coarse, t, window, expect - wide, expect + wide);
         var coarse = far.Score > near.Score + 0.15 || near.Score < 0.2 ? far : near;
         if (coarse.Score < 0.1) return null;
-        var fine = Best(rec8, song8, Rate, t, window, coarse.Lag - 0.004, coarse.Lag + 0.004);
+        // The coarse peak is broad, and a bass line repeats within it: the fine search looks a bass period round it.
+        var fine = Best(rec8, song8, Rate, t, window, coarse.Lag - 0.025, coarse.Lag + 0.025);
         return (fine.Lag, fine.Score);
     }
 
@@ -316,6 +335,13 @@ internal static class Analysis
             at += 8 + size + (size & 1);
         }
         throw new InvalidDataException("no data chunk in the WAV");
+    }
+
+    private static float[] Difference(float[] x)
+    {
+        var d = new float[x.Length];
+        for (int i = 1; i < x.Length; i++) d[i] = x[i] - x[i - 1];
+        return d;
     }
 
     /// <summary>Averages blocks down to the target rate (a box filter: enough to line up music to a millisecond).</summary>
