@@ -34,7 +34,7 @@ public static class Program
                 return RenderAudio(clip, options.RenderAudioFile!, stdout);
             }
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
-            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
+            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable, stderr);
             if (options.Headless) RunHeadless(session, environment, stdout);
             else WindowHost.Run(session, environment, stdout);
             return Ok;
@@ -57,12 +57,12 @@ public static class Program
         if (options.Screenshots.Count == 0)
         {
             session.Start(null, options.WindowWidth, options.WindowHeight, environment, stdout);
-            while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
+            while (!session.Finished) session.Frame(options.FrameStep);
             return;
         }
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, fullscreen: false, session.Log, hidden: true);
         host.Attach(session, audio: null, environment, stdout);
-        while (!session.Finished) host.HeadlessFrame(session, HeadlessRunner.DefaultStep);
+        while (!session.Finished) host.HeadlessFrame(session, options.FrameStep);
     }
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)
@@ -73,7 +73,7 @@ public static class Program
         {
             // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
             // /dev/stdout) is written straight, as it cannot be replaced. Songs stream as they are rendered.
-            if (BoundedFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
+            if (RegularFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
             else AtomicFile.Write(file, output => seconds = ContentSound.WriteWav(clip, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

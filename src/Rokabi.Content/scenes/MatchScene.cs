@@ -7,8 +7,8 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The match scene: the conductor, the camera with the lane canvases of all three levels, the stage and the
-/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons)
-/// and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
+/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons,
+/// timing bar) and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
 /// </summary>
 public static class MatchScene
 {
@@ -28,11 +28,12 @@ public static class MatchScene
         MatchStage.Build(ctx, assets);
         MatchLanes.Build(ctx, assets, camera, geometry);
         MatchCanvas.Build(ctx, assets, geometry);
+        MatchTimingBar.Build(ctx, assets);
         var difficulty = MatchControls.Build(ctx, assets);
         MatchOverlays.Build(ctx, assets);
 
         ctx.StartsFirst(difficulty, conductor);
-        LaneKeyBindings.Load(ctx.World.Store).BindLanes(ctx.World);
+        LaneKeyBindings.Load(ctx.World.Store, ctx.World.Log).BindLanes(ctx.World);
     }
 
     private static ControlLight ConductorAssets(Assets a) => new()

@@ -10,7 +10,8 @@ namespace Rokabi.Content.Scenes;
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
 /// panels (revealed after the title is confirmed), the options panel with the keys panel and the calibration
-/// screen it opens, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
+/// screen it opens (at once when the results' CALIBRATE led here), and the "Quit?" question that Escape asks,
+/// all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -33,7 +34,7 @@ public static class MenuScene
             KO_Sao = assets.Sprite("KO_Sao"), Locker = assets.Sprite("Locker"),
             OKne = assets.Clip("OKne"),
         });
-        title.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
+        title.Add(new KeyTap { Keys = MenuKeys.ChooseOrSpace });
 
         // Corner label, anchored at its upper-left corner so it sits inside the screen in both classes.
         Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 44, 15, TextAlign.UpperLeft, Pink, rich: true);
@@ -54,6 +55,7 @@ public static class MenuScene
             Prompt = prompt, Panels = [calibration, keys],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
+        ctx.Create("CalibrationOnArrival").Add(new CalibrationOnArrival { Options = options, Calibration = calibration });
 
         ctx.StartsFirst(page, chooser);
     }

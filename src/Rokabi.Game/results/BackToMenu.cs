@@ -5,12 +5,14 @@ namespace Rokabi.Game.Results;
 
 /// <summary>
 /// Back to the menu: stores the high score and, after the last level, starts the next visit at level 1.
-/// Quitting from the results stores the high score, as either way out of them does.
+/// Quitting from the results stores the high score, as either way out of them does. The results' CALIBRATE
+/// button is one too, which also asks the menu to open the calibration screen on arrival.
 /// </summary>
 public sealed class BackToMenu : TouchButton
 {
     private SceneKQ SKQ = null!;
     private MainMenu MMM = null!;
+    public bool OpensCalibration;
 
     public override void Start()
     {
@@ -24,6 +26,7 @@ public sealed class BackToMenu : TouchButton
     public override void OnPointerClick(PointerEvent e)
     {
         Store.WriteInt(SaveKeys.DiemCao, SKQ.diemcao);
+        if (OpensCalibration) Store.WriteInt(SaveKeys.OpenCalibration, 1);
         Store.Flush();
         if (SKQ.Level > 2)
         {

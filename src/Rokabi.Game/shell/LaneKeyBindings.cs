@@ -3,16 +3,27 @@ using Rokabi.Engine;
 namespace Rokabi.Game.Shell;
 
 /// <summary>
-/// The lane keys: two per lane, the first the lane's primary key (the one its hint shows). No key is ever
-/// bound twice: binding a key that another slot holds swaps the two. Keys the screens use (Escape, Enter,
-/// Space, F11 and R, the retry key) cannot be bound. Saved under keys of their own, one per slot.
+/// The lane keys: four slots per lane, by default two keys and two controller buttons, though any slot takes
+/// either; the first slot is the lane's primary key (the one its hint shows). No key is ever bound twice:
+/// binding a key that another slot holds swaps the two. Keys the screens use (Escape, Enter, Space, F11 and
+/// R, the retry key, and the controller's Start and Back) cannot be bound. Saved under keys of their own,
+/// one per slot.
 /// </summary>
 public sealed class LaneKeyBindings
 {
-    public const int SlotsPerLane = 2, SlotCount = 4 * SlotsPerLane;
+    public const int SlotsPerLane = 4, SlotCount = 4 * SlotsPerLane;
 
-    /// <summary>D F J K first, the arrow keys second, by lane (left, down, up, right).</summary>
-    public static readonly Key[] Defaults = [Key.D, Key.Left, Key.F, Key.Down, Key.J, Key.Up, Key.K, Key.Right];
+    /// <summary>
+    /// By lane (left, down, up, right): D F J K, the arrow keys, the controller's d-pad and its face buttons
+    /// X A Y B (the face buttons lie as the d-pad does: west, south, north, east).
+    /// </summary>
+    public static readonly Key[] Defaults =
+    [
+        Key.D, Key.Left, Key.PadLeft, Key.PadX,
+        Key.F, Key.Down, Key.PadDown, Key.PadA,
+        Key.J, Key.Up, Key.PadUp, Key.PadY,
+        Key.K, Key.Right, Key.PadRight, Key.PadB,
+    ];
 
     private readonly Key[] _keys;
 
@@ -28,8 +39,10 @@ public sealed class LaneKeyBindings
     /// <summary>The primary key of a lane.</summary>
     public Key Primary(int lane) => this[lane, 0];
 
-    /// <summary>Letters other than R, and the four arrow keys.</summary>
-    public static bool CanBind(Key key) => key is >= Key.A and <= Key.Z and not Key.R or Key.Left or Key.Right or Key.Up or Key.Down;
+    /// <summary>Letters other than R, the four arrow keys, and the controller's buttons other than Start and Back.</summary>
+    public static bool CanBind(Key key) =>
+        key is >= Key.A and <= Key.Z and not Key.R or Key.Left or Key.Right or Key.Up or Key.Down
+        || KeyNames.IsPadButton(key) && key is not (Key.PadStart or Key.PadBack);
 
     /// <summary>Binds a key to a slot; a key held by another slot swaps with this slot's key. False for a key that cannot be bound.</summary>
     public bool Bind(int lane, int slot, Key key)
@@ -42,21 +55,55 @@ public sealed class LaneKeyBindings
         return true;
     }
 
-    /// <summary>The saved bindings; a slot saved with a key that cannot be bound takes its default, and a set with a key twice is replaced by the defaults.</summary>
-    public static LaneKeyBindings Load(IStore store)
+    /// <summary>
+    /// The saved bindings. A slot saved with a key that cannot be bound, or not saved at all, takes its
+    /// default, or when another slot holds that the first default no slot holds; a set with one key
+    /// saved in two slots is not the game's and is replaced by the defaults. The log, when given, says which.
+    /// </summary>
+    public static LaneKeyBindings Load(IStore store, ILog? log = null)
     {
         var keys = new Key[SlotCount];
+        var bad = new List<(int Slot, int? Saved)>();
         for (int i = 0; i < SlotCount; i++)
         {
-            var saved = (Key)store.ReadInt(SaveKeys.LaneKey(i / SlotsPerLane, i % SlotsPerLane), (int)Defaults[i]);
-            keys[i] = Enum.IsDefined(saved) && CanBind(saved) ? saved : Defaults[i];
+            if (!store.HasKey(SlotKey(i)))
+            {
+                bad.Add((i, null));
+                continue;
+            }
+            var saved = (Key)store.ReadInt(SlotKey(i), 0);
+            if (Enum.IsDefined(saved) && CanBind(saved)) keys[i] = saved;
+            else bad.Add((i, (int)saved));
         }
-        return keys.Distinct().Count() == SlotCount ? new LaneKeyBindings(keys) : Default();
+        for (int i = 0; i < SlotCount; i++)
+        {
+            int twice = keys[i] == Key.None ? -1 : Array.IndexOf(keys, keys[i], i + 1);
+            if (twice < 0) continue;
+            log?.Write($"lane keys: {SlotKey(i)} and {SlotKey(twice)} both hold {keys[i]}; using the default keys");
+            return Default();
+        }
+        // Each such slot takes its own default unless a saved slot holds it (the defaults differ from each
+        // other), then the rest take the first defaults still free.
+        foreach (var (slot, _) in bad)
+            if (Array.IndexOf(keys, Defaults[slot]) < 0) keys[slot] = Defaults[slot];
+        foreach (var (slot, saved) in bad)
+        {
+            if (keys[slot] == Key.None) keys[slot] = FirstFree(keys);
+            if (saved is { } value)
+                log?.Write($"lane key {SlotKey(slot)} saved as {(Enum.IsDefined((Key)value) ? (Key)value : value)}, which cannot be bound; using {keys[slot]}");
+            else if (keys[slot] != Defaults[slot]) log?.Write($"lane key {SlotKey(slot)} not saved and its default {Defaults[slot]} is taken; using {keys[slot]}");
+        }
+        return new LaneKeyBindings(keys);
     }
+
+    private static string SlotKey(int slot) => SaveKeys.LaneKey(slot / SlotsPerLane, slot % SlotsPerLane);
+
+    /// <summary>The first default no slot holds; there is one, as the slot asking holds none yet.</summary>
+    private static Key FirstFree(Key[] keys) => Defaults.First(key => Array.IndexOf(keys, key) < 0);
 
     public void Save(IStore store)
     {
-        for (int i = 0; i < SlotCount; i++) store.WriteInt(SaveKeys.LaneKey(i / SlotsPerLane, i % SlotsPerLane), (int)_keys[i]);
+        for (int i = 0; i < SlotCount; i++) store.WriteInt(SlotKey(i), (int)_keys[i]);
         store.Flush();
     }
 
@@ -67,11 +114,14 @@ public sealed class LaneKeyBindings
             world.Input.BindLaneKey(_keys[i], world.Find(LaneTable.All[i / SlotsPerLane].Button)!);
     }
 
-    /// <summary>How a key is shown: its letter, or an arrow.</summary>
+    /// <summary>How a key is shown: its letter, or an arrow; a controller button as "PAD" and its name, or the d-pad's triangle.</summary>
     public static string Label(Key key) => key switch
     {
         >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
         Key.Left => "\u2190", Key.Up => "\u2191", Key.Right => "\u2192", Key.Down => "\u2193",
+        Key.PadLeft => "PAD \u25C0", Key.PadDown => "PAD \u25BC", Key.PadUp => "PAD \u25B2", Key.PadRight => "PAD \u25B6",
+        Key.PadA or Key.PadB or Key.PadX or Key.PadY => "PAD " + key.ToString()[3..],
+        Key.PadLB or Key.PadRB or Key.PadStart or Key.PadBack => key.ToString()[3..].ToUpperInvariant(),
         _ => key.ToString().ToUpperInvariant(),
     };
 }

@@ -33,12 +33,25 @@ public static class SaveKeys
     public const string AmLuongHieuUng = "AmLuongHieuUng";
     public const string AmLuongGiong = "AmLuongGiong";
 
-    // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each)
+    // int, desktop: the sixteen lane key slots ("LaneKeyLeft1" .. "LaneKeyRight4", an engine key number each)
     // and the audio offset in milliseconds.
     public const string AudioOffset = "AudioOffset";
+    /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
+    public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
-    /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
+    // The last level's hit timings, handed from the match to the results screen: the number of hits and how many
+    // fell in each timing bin ("HitBin1" .. "HitBin9", earliest first) as ints, their mean and spread in
+    // milliseconds as floats. And an int the results screen sets for the menu to open the calibration screen on
+    // arrival (1), which the menu clears (0).
+    public const string HitCount = "HitCount", HitMeanMs = "HitMeanMs", HitSpreadMs = "HitSpreadMs";
+    public const int HitBinCount = 9;
+    public const string OpenCalibration = "OpenCalibration";
+
+    /// <summary>The key of one timing bin (0 .. <see cref="HitBinCount"/> - 1, earliest first).</summary>
+    public static string HitBin(int bin) => $"HitBin{bin + 1}";
+
+    /// <summary>The key of one lane key slot (lane 0..3, slot 0..3).</summary>
     public static string LaneKey(int lane, int slot) => $"LaneKey{LaneNames[lane]}{slot + 1}";
 
     /// <summary>Volume used when a volume key is absent.</summary>
@@ -56,10 +69,12 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int),
+            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int),
+            [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
+        for (int bin = 0; bin < HitBinCount; bin++) types[HitBin(bin)] = typeof(int);
         for (int lane = 0; lane < LaneNames.Length; lane++)
-            for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);
+            for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++) types[LaneKey(lane, slot)] = typeof(int);
         return types;
     }
 
