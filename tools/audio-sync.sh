@@ -76,6 +76,6 @@ wait "$recorder" || true
 frames=$(grep -c '^frame' "$out/trace.txt")
 first=$(awk '/^frame/ { print $2; exit }' "$out/trace.txt"); last=$(awk '/^frame/ { t = $2 } END { print t }' "$out/trace.txt")
 awk -v n="$frames" -v a="$first" -v b="$last" 'BEGIN { printf "frames: %d in %.1f s (%.1f per second)\n", n, b - a, n / (b - a) }'
-grep -E "sound device|sound output|clock follows|put back|long frame" "$out/data/log.txt" | sed 's/^/log: /' | sort | uniq -c | sort -rn | head -8
+grep -E "sound device|sound output|caught up|clock follows|put back|long frame|no clock|own clock" "$out/data/log.txt" | sed 's/^/log: /' | sort | uniq -c | sort -rn | head -8
 $sync analyse "$out/recording.raw" "$out/recording.times" "$out/trace.txt" "$out/PRAV.wav" "$out/PRAV_Vocal.wav" PRAV "$out/windows.txt"
 echo "files in $out"
