@@ -264,7 +264,12 @@ internal static class Analysis
             bool silent = Peak(rec.AsSpan(i, step)) < 3 / 32768f;
             bool sounds = Rms(song.AsSpan(s, songRate / 100)) > 0.01;
             if (silent && sounds) run += 0.01;
-            else if (run > 0) { gaps.Add(run); run = 0; }
+            else if (run > 0)
+            {
+                gaps.Add(run);
+                if (gaps.Count <= 10) Console.WriteLine($"  gap of {run * 1000:0} ms at song clock {trace.SongClock(wall(t)):0.00} s (recording {t:0.00} s)");
+                run = 0;
+            }
         }
         if (run > 0) gaps.Add(run);
         return gaps;
