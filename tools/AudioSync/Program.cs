@@ -138,7 +138,8 @@ internal static class Analysis
             nextRow = Math.Floor(r.Clock / 10) * 10 + 10;
         }
         var offsets = rows.Select(r => Math.Abs(r.Offset)).OrderBy(x => x).ToList();
-        Console.WriteLine($"  start: heard {Ms(rows[0].Offset)} ms from the clock at {rows[0].Clock:0.0} s (negative: the song is heard after its scheduled time)");
+        var first = rows.FirstOrDefault(r => r.Score >= 0.5, rows[0]);
+        Console.WriteLine($"  start: heard {Ms(first.Offset)} ms from the clock at {first.Clock:0.0} s, the first window matched at 0.5 or better (negative: the song is heard after its scheduled time)");
         Console.WriteLine($"  end: {Ms(rows[^1].Offset)} ms at {rows[^1].Clock:0.0} s");
         if (offsets.Count > 0)
             Console.WriteLine($"  |heard - clock| over {offsets.Count} windows: median {offsets[offsets.Count / 2] * 1000:0} ms, 95th percentile {offsets[(int)(offsets.Count * 0.95)] * 1000:0} ms, largest {offsets[^1] * 1000:0} ms; {offsets.Count(o => o > 0.020)} over 20 ms");
