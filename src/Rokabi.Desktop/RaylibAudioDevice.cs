@@ -16,10 +16,9 @@ namespace Rokabi.Desktop;
 /// raylib call on a stream, from that thread or the game's, holds <see cref="_streams"/>. The mixer's callback
 /// notes the time of each mixing pass, and the feeding thread how far the passes have taken each stream
 /// (<see cref="StreamClock"/>), so a stream's heard place is known between frames, the device's output delay
-/// allowed for. Songs start that delay further in, so
-/// they are heard where they should be. A long clip asked to play at the same moment and from the same place as
-/// another (a song's vocal with its music) is kept with that one: it starts where the first one's mixing is and
-/// is put back there should the two ever part.</para>
+/// allowed for. Songs start that delay further in, so they are heard where they should be. A long clip asked to
+/// play at the same moment and from the same place as another (a song's vocal with its music) is kept with that
+/// one: it starts where the first one's mixing is and is put back there should the two ever part.</para>
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
