@@ -8,7 +8,9 @@
 #   --tree DIR     the checkout whose game is measured (default: this one); the measuring tool is this one's
 #   --window WxH   the window size (a very large one on the software renderer gives a slow frame rate)
 #   --stop-at S    stop the game (SIGSTOP) for a second, S seconds after its song started
-# Needs: dotnet, xvfb-run (xvfb), pulseaudio and parec (pulseaudio, pulseaudio-utils).
+# Needs: dotnet, xvfb-run (xvfb), pulseaudio, pactl and parec (pulseaudio, pulseaudio-utils).
+# The game plays in Spectator Mode, so the song plays to its end with its vocal. Each run's files (recording,
+# arrivals, the game's trace and log, every window's figures) stay in --out (default: a new temporary folder).
 set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
 tree="$here" out="" window=1280x720 stop_at="" seconds=142
@@ -22,10 +24,11 @@ while [ $# -gt 0 ]; do
         *) echo "unknown option $1" >&2; exit 2 ;;
     esac
 done
-for tool in xvfb-run pulseaudio parec dotnet; do
+for tool in xvfb-run pulseaudio pactl parec dotnet; do
     command -v "$tool" >/dev/null || { echo "audio-sync: needs $tool (apt-get install xvfb pulseaudio pulseaudio-utils)" >&2; exit 2; }
 done
-out="$(mkdir -p "${out:-$(mktemp -d)}" && cd "${out:-.}" && pwd)"
+[ -n "$out" ] || out="$(mktemp -d)"
+mkdir -p "$out" && out="$(cd "$out" && pwd)"
 rm -rf "$out/pulse" "$out/data"
 mkdir -p "$out/pulse" "$out/data"
 
@@ -49,7 +52,6 @@ cleanup() { [ -z "$parec_pid" ] || kill "$parec_pid" 2>/dev/null || true; kill "
 trap cleanup EXIT
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 
-# Spectator Mode plays every arrow, so the song plays to its end with its vocal.
 echo '{"ints":{"Level2":2,"DoKho":6},"floats":{}}' > "$out/data/prefs.json"
 rm -f "$out/monitor.fifo"; mkfifo "$out/monitor.fifo"
 $sync record "$out/recording.raw" "$out/recording.times" < "$out/monitor.fifo" &
