@@ -146,7 +146,7 @@ internal static class Analysis
         // Time the music lost against the clock from one window to the next: a stream that ran dry (or a
         // stall the clock did not follow) shows as a step back, whatever else was sounding.
         var steps = rows.Zip(rows.Skip(1), (a, b) => b.Offset - a.Offset).Where(d => d < -0.005).ToList();
-        Console.WriteLine($"  steps back against the clock (over 5 ms between windows): {steps.Count}, {-steps.Sum() * 1000:0} ms in all, largest {(steps.Count > 0 ? -steps.Min() * 1000 : 0):0} ms");
+        Console.WriteLine($"  steps back against the clock (over 5 ms between windows): {steps.Count}, {Math.Abs(steps.Sum()) * 1000:0} ms in all, largest {(steps.Count > 0 ? -steps.Min() * 1000 : 0):0} ms");
         Console.WriteLine($"  gaps (music silent where the song sounds, 10 ms steps): {gaps.Count}, {gaps.Sum() * 1000:0} ms in all ({gaps.Sum() / Math.Max(1e-9, rows[^1].Clock - rows[0].Clock) * 100:0.0} % of the time), longest {(gaps.Count > 0 ? gaps.Max() * 1000 : 0):0} ms");
     }
 
