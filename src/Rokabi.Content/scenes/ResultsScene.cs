@@ -22,10 +22,12 @@ public static class ResultsScene
 
         // Wide enough for 2:1, tall enough for 16:9.
         var bg = Image(ctx, "KQ_BG", canvas, assets.Sprite("ResultsBg"), 0, 0, 1080, 608);
+        var song = MatchScene.ChosenSong(ctx.World);
         bg.Add(new SceneKQ
         {
             SAO1 = assets.Sprite("SAO1"), SAO2 = assets.Sprite("SAO2"), SAO3 = assets.Sprite("SAO3"),
             StarAudio = assets.Clip("StarAudio"), audio_Diem = assets.Clip("audio_Diem"),
+            SongTitle = song?.Song?.Title, SongKey = song?.Song?.Key ?? "",
         });
 
         FramedPlate(ctx, "KhungKetQua", canvas, Cyan, -ColumnX, 14, 232, 262);

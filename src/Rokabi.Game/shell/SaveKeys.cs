@@ -5,7 +5,8 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
 /// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
-/// first; the desktop's lane keys and audio offset are kept under keys of their own after them.
+/// first; the desktop's lane keys and audio offset, and the player's song a match plays, are kept under keys of
+/// their own after them.
 /// </summary>
 public static class SaveKeys
 {
@@ -38,6 +39,8 @@ public static class SaveKeys
     public const string AudioOffset = "AudioOffset";
     /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
     public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
+    /// <summary>int: the player's song the match plays, by its number in the songs list (1 the first); 0 or absent: a level.</summary>
+    public const string MySong = "MySong";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     // The last level's hit timings, handed from the match to the results screen: the number of hits and how many
@@ -69,7 +72,7 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int),
+            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int), [MySong] = typeof(int),
             [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
         for (int bin = 0; bin < HitBinCount; bin++) types[HitBin(bin)] = typeof(int);
