@@ -161,6 +161,8 @@ internal static class Analysis
         var rows = new List<(double Clock, double Heard, double Offset, double Score)>();
         for (double t = Math.Max(0, recFirst) + 0.5; t + Window < rec8.Length / (double)Rate; t += 0.5)
         {
+            // Up to the song's end, or the game's last frame, whichever comes first.
+            if (wall(t + Window) > trace.Frames[^1].Wall) break;
             double clock = trace.SongClock(wall(t + Window / 2));
             if (clock > songLength - 1) break;
             if (clock < 0.2) continue;
