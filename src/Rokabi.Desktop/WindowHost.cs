@@ -68,6 +68,8 @@ public sealed partial class WindowHost : IDisposable
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
             unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.DataDir, "cache", "art"));
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
+        using var trace = ClockTrace.FromEnvironment(environment);
+        if (audio is not null) audio.Trace = trace;
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
         host.Attach(session, audio, environment);
         var clock = Stopwatch.StartNew();
@@ -84,8 +86,10 @@ public sealed partial class WindowHost : IDisposable
                 session.World.Quit();
                 break;
             }
+            long stamp = Stopwatch.GetTimestamp();
             double now = clock.Elapsed.TotalSeconds;
             host.Frame(session, now - last);
+            trace?.Frame(stamp, session.World.Time.Time);
             watch.Frame(now - last);
             last = now;
         }
