@@ -41,7 +41,7 @@ internal static class MySongsPage
         later.Add(new MySongsButton { Panel = panel, Step = 1 });
         later.Add(new KeyTap { Keys = [Key.Right] });
         // Up and down move a highlight over the rows, Enter plays the highlighted song, as a tap on it does.
-        root.Add(new FocusGrid { Buttons = [.. rows.Select(r => r.Transform.Parent!)], Columns = 1 });
+        root.Add(new FocusGrid { Buttons = [.. rows.Select(r => r.Transform.Parent!)], Columns = 1, Grow = new(1.02f, 1.12f, 1) });
 
         // The bar over the list while a song is got ready: its fill hangs from the bar's left edge, so scaling
         // the edge by the fraction made grows the fill to the right.
