@@ -2,8 +2,9 @@
 # Makes the downloads: the game published self-contained (the player needs no .NET) and ReadyToRun for each
 # platform, each with only its own native libraries, packed as dist/rokabi-<version>-<rid>.tar.gz (Linux,
 # macOS) or .zip (Windows), and a Debian package dist/rokabi_<version>_amd64.deb from the Linux publish.
-# Every download carries the player's guide (docs/playing.md, as README.md), CHANGELOG.md and
-# THIRD-PARTY-NOTICES.md; the game's debug symbols go in a separate dist/rokabi-<version>-<rid>-symbols.tar.gz.
+# Every download carries the player's guide (docs/playing.md, as README.md), CHANGELOG.md,
+# THIRD-PARTY-NOTICES.md, and songs.md with its example song first-light.txt; the game's debug symbols go in a
+# separate dist/rokabi-<version>-<rid>-symbols.tar.gz.
 #
 #   tools/package.sh                  linux-x64, win-x64, osx-arm64 and the .deb
 #   tools/package.sh linux-x64 deb    only the downloads named
@@ -173,7 +174,7 @@ for rid in "${publishes[@]}"; do
     find "$game" -name '*.pdb' -exec mv -t "$symbols" {} +
     mkdir -p "$docs"
     install -m 644 docs/playing.md "$docs/README.md"
-    install -m 644 CHANGELOG.md THIRD-PARTY-NOTICES.md "$docs/"
+    install -m 644 CHANGELOG.md THIRD-PARTY-NOTICES.md docs/songs.md src/Rokabi.Content/scores/songs/first-light.txt "$docs/"
     copy_licences "$rid" "$docs/licenses"
     if [[ $rid == linux-* ]]; then
         linux_desktop_files "$top"

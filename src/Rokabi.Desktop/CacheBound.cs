@@ -7,7 +7,7 @@ namespace Rokabi.Desktop;
 /// Keeps the cache folder (rendered songs, and the art's pictures in art/) under a size bound: each file's time is
 /// when it was last used (the caches touch a file they read), and the files used longest ago go first. Nothing
 /// this run has used is removed, so neither a song being played nor a picture the scene was just made from, and
-/// only the caches' own finished files are counted (temporary files belong to the renders writing them).
+/// only the caches' own finished files are counted (temporary files and folders belong to the renders writing them).
 /// </summary>
 internal sealed class CacheBound(string folder, long bytes, ILog log)
 {
@@ -100,7 +100,7 @@ internal sealed class CacheBound(string folder, long bytes, ILog log)
         if (!Directory.Exists(folder)) return found;
         var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
         foreach (var kind in Kinds)
-            found.AddRange(new DirectoryInfo(folder).EnumerateFiles(kind, options));
+            found.AddRange(new DirectoryInfo(folder).EnumerateFiles(kind, options).Where(f => !f.DirectoryName!.EndsWith(".tmp", StringComparison.Ordinal)));
         return found;
     }
 }

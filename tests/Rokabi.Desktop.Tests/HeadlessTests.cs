@@ -95,14 +95,39 @@ public class HeadlessTests
     }
 
     [Fact]
-    public void Quitting_from_the_menu_ends_the_run_at_once()
+    public void The_songs_folder_is_made_with_its_readme_at_the_first_start_only_and_a_pipe_in_it_hangs_nothing()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("input.txt"), "1 key escape down\n1.1 key escape up\n2 key enter down\n");
-        var (code, stdout, stderr) = Host.Run(["--headless", "--scene", "1", "--seconds", "60", "--input", dir.File("input.txt"), "--data-dir", dir.File("data")]);
+        var data = dir.File("data");
+        var readme = Path.Combine(data, "songs", "README.txt");
+        var (code, _, stderr) = Host.Run(["--headless", "--seconds", "0.5", "--data-dir", data]);
         Assert.True(code == 0, stderr);
-        Assert.Equal("t=0.000 scene 1 menu\n", stdout);
-        Assert.Matches(@"quit at 2\.00\d s", File.ReadAllText(dir.File("data/log.txt")));
+        Assert.StartsWith("Your own songs for Velmor Tunda Rokabi.", File.ReadAllText(readme), StringComparison.Ordinal);
+
+        // The menu lists the songs: a pipe among them is a file it cannot play, never one it waits on.
+        File.Delete(readme);
+        Engine.Tests.SpecialFiles.Make(Engine.Tests.SpecialFiles.Pipe, Path.Combine(data, "songs", "song.mid"));
+        (code, _, stderr) = Engine.Tests.SpecialFiles.Within(10, () => Host.Run(["--headless", "--scene", "1", "--seconds", "0.5", "--data-dir", data]));
+        Assert.True(code == 0, stderr);
+        Assert.False(File.Exists(readme));
+
+        // Songs read from elsewhere leave the data directory's folder alone.
+        var elsewhere = Path.Combine(dir.Path, "other");
+        Assert.Equal(0, Host.Run(["--headless", "--seconds", "0.5", "--data-dir", dir.File("data2"), "--songs", elsewhere]).Code);
+        Assert.False(Directory.Exists(elsewhere) || Directory.Exists(Path.Combine(dir.File("data2"), "songs")));
+    }
+
+    [Theory]
+    [InlineData(1, "t=0.000 scene 1 menu\n")]
+    [InlineData(0, "t=0.000 scene 0 title\n")] // during the title's cards
+    public void Quitting_from_the_title_or_the_menu_ends_the_run_at_once(int scene, string loads)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("input.txt"), "3 key escape down\n3.1 key escape up\n4 key enter down\n");
+        var (code, stdout, stderr) = Host.Run(["--headless", "--scene", $"{scene}", "--seconds", "60", "--input", dir.File("input.txt"), "--data-dir", dir.File("data")]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(loads, stdout);
+        Assert.Matches(@"quit at 4\.00\d s", File.ReadAllText(dir.File("data/log.txt")));
         Assert.True(File.Exists(dir.File("data/prefs.json")));
     }
 
