@@ -12,12 +12,12 @@ public static class FramePacing
     public const int DefaultLimit = 360;
 
     /// <summary>The saved vertical sync: 1 on, 0 off (also for anything else saved).</summary>
-    public static int ReadVSync(IStore store) => store.ReadInt(SaveKeys.VSync, 0) == 1 ? 1 : 0;
+    public static int ReadVSync(IStore store) => store.ReadOption(SaveKeys.VSync) == 1 ? 1 : 0;
 
     /// <summary>The saved frame limit, or the default when what is saved is not one of <see cref="Limits"/>.</summary>
     public static int ReadLimit(IStore store)
     {
-        int saved = store.ReadInt(SaveKeys.FrameLimit, DefaultLimit);
+        int saved = store.ReadOption(SaveKeys.FrameLimit);
         return Array.IndexOf(Limits, saved) >= 0 ? saved : DefaultLimit;
     }
 
@@ -27,10 +27,4 @@ public static class FramePacing
         screen.VSyncCount = ReadVSync(store);
         screen.TargetFrameRate = ReadLimit(store);
     }
-
-    /// <summary>"VSYNC: ON", "VSYNC: OFF".</summary>
-    public static string VSyncText(int vsync) => vsync == 1 ? "VSYNC: ON" : "VSYNC: OFF";
-
-    /// <summary>"FRAME LIMIT: 360".</summary>
-    public static string LimitText(int limit) => $"FRAME LIMIT: {limit}";
 }

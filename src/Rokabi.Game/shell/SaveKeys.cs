@@ -52,6 +52,8 @@ public static class SaveKeys
         [SkipIntro] = 0,
         [EmptyPressMiss] = 1,
         [TimingBar] = 1,
+        [VSync] = 0,
+        [FrameLimit] = FramePacing.DefaultLimit,
     };
     /// <summary>Desktop options (int): the match's vertical sync (1 on, 0 off) and frame limit in frames per second.</summary>
     public const string VSync = "VSync", FrameLimit = "FrameLimit";
@@ -88,7 +90,6 @@ public static class SaveKeys
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
             [AudioOffset] = typeof(int), [IntroSeen] = typeof(int), [MySong] = typeof(int),
             [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
-            [VSync] = typeof(int), [FrameLimit] = typeof(int),
         };
         foreach (var option in OptionDefaults.Keys) types[option] = typeof(int);
         for (int bin = 0; bin < HitBinCount; bin++) types[HitBin(bin)] = typeof(int);

@@ -32,11 +32,4 @@ public class FramePacingTests
         m.Game.RunUntil(m.World.Time.UnscaledTime + 0.1);
         Assert.Equal((-1, -1), (m.World.Screen.VSyncCount, m.World.Screen.TargetFrameRate));
     }
-
-    [Fact]
-    public void The_options_show_each_choice_as_the_player_reads_it()
-    {
-        Assert.Equal(["VSYNC: ON", "VSYNC: OFF"], new[] { 1, 0 }.Select(FramePacing.VSyncText));
-        Assert.Equal(["FRAME LIMIT: 60", "FRAME LIMIT: 120", "FRAME LIMIT: 144", "FRAME LIMIT: 240", "FRAME LIMIT: 360"], FramePacing.Limits.Select(FramePacing.LimitText));
-    }
 }
