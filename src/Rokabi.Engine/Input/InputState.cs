@@ -51,7 +51,6 @@ public sealed class InputState
     internal readonly Queue<RawInput> Pending = new();
     private readonly bool[] _held = new bool[(int)Key.F11 + 1];
     private readonly bool[] _pressed = new bool[(int)Key.F11 + 1];
-    private readonly bool[] _released = new bool[(int)Key.F11 + 1];
     internal readonly Dictionary<Key, GameObject> LaneKeys = new();
 
     /// <summary>Fingers on the screen: the mouse while its button is down (a lane key counts as one while its press is delivered).</summary>
@@ -65,7 +64,6 @@ public sealed class InputState
     /// Update: a frame's fixed ticks run before its input is routed, so they never see it.
     /// </summary>
     public bool GetKeyDown(Key key) => _pressed[(int)key];
-    public bool GetKeyUp(Key key) => _released[(int)key];
 
     // Host side.
     public void QueuePointerDown(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerDown, x, y, Key.None));
@@ -82,13 +80,11 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Clear(_pressed);
-        Array.Clear(_released);
     }
 
     internal void SetKey(Key key, bool down)
     {
         if (down && !_held[(int)key]) _pressed[(int)key] = true;
-        if (!down && _held[(int)key]) _released[(int)key] = true;
         _held[(int)key] = down;
     }
 }

@@ -64,6 +64,9 @@ public sealed class TestGame
         }
     }
 
+    /// <summary>Runs frames for <paramref name="seconds"/> more of run time.</summary>
+    public void RunFor(double seconds) => RunUntil(World.Time.UnscaledTime + seconds);
+
     /// <summary>Runs exactly <paramref name="ticks"/> fixed ticks (frames of one tick each).</summary>
     public void Ticks(int ticks)
     {
