@@ -1,4 +1,5 @@
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Frontend;
 using Rokabi.Game.Tests.Harness;
@@ -42,7 +43,13 @@ public sealed class FlushTests
             g.TapOn("Pausebutt");
             g.TapOn("NutChoiThua");
         }),
-        ["the level's end"] = () => Then(new MatchFixture(1, 6).Game, g => g.Runner.RunUntil(140, () => g.Loads.Count > 1)),
+        ["the level's end"] = () => Then(new MatchFixture(1, 6).Game, g =>
+        {
+            // The clock at level 1's end time: the next tick finishes the level.
+            (g.Get<ControlLight>("Light").Phut, g.Get<ControlLight>("Light").Giay) = (1, 55);
+            g.Ticks(2);
+            Assert.Equal(3, g.Loads[^1].Scene);
+        }),
         ["the results' high score at their start"] = () => Started(Results(highScore: 100)),
         ["the results' next song"] = () => Then(Results(), g => g.TapOn("KQ_2")),
         ["the results' menu button after the last level"] = () => Then(Results(level: 3), g => g.TapOn("KQ_1")),
