@@ -211,6 +211,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsPlaying(int voice) => _voices[voice] is { Playing: true, Paused: false };
 
+    /// <summary>A streamed voice's place in its clip as raylib has played it out; short sounds cannot tell.</summary>
+    public bool TryGetPosition(int voice, out double seconds)
+    {
+        seconds = 0;
+        if (_voices[voice] is not { Playing: true, Paused: false, Started: true, HasMusic: true } v) return false;
+        seconds = Raylib.GetMusicTimePlayed(v.Music);
+        return true;
+    }
+
     /// <summary>Feeds the streams, starts voices whose data became ready, repeats looping sounds and notes voices that ended.</summary>
     public void Update(double realSeconds)
     {

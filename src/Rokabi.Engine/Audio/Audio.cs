@@ -67,6 +67,11 @@ public interface IAudioDevice
     void SetPitch(int voice, float pitch);
     void SetLoop(int voice, bool loop);
     bool IsPlaying(int voice);
+    /// <summary>
+    /// Where in its clip a playing voice is heard now, in seconds of the clip (the device's output delay allowed
+    /// for); false when it is not playing, still waiting to start, or the device cannot tell.
+    /// </summary>
+    bool TryGetPosition(int voice, out double seconds);
     /// <summary>Starts making a clip's sound ahead of its first play, off the game thread (a device that plays nothing ignores it).</summary>
     void Prepare(AudioClip clip);
     /// <summary>Advances the device by one frame of real time (streams, voice ends).</summary>
@@ -80,6 +85,8 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
+    private AudioClip? _played;
+    private double _playedAt, _playedFrom, _pausedAt = double.NaN;
 
     public AudioClip? Clip { get; set; }
 
@@ -108,16 +115,50 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its start (a source with no clip stays silent).</summary>
     public void Play() => PlayFrom(0);
 
-    /// <summary>Plays the clip from <paramref name="seconds"/> into it, or, when negative, that many seconds from now.</summary>
+    /// <summary>
+    /// Plays the clip from <paramref name="seconds"/> into it, or, when negative, that many seconds from now. "Now"
+    /// is the time the calling event stands for (<see cref="GameTime.EventTime"/>): a timer that runs late in its
+    /// frame starts a long clip as far in as it would be had it started on time.
+    /// </summary>
     public void PlayFrom(double seconds)
     {
         if (Clip is null) return;
-        World.Audio.Play(Voice, Clip, _volume, _pitch, _loop, seconds);
+        var time = World.Time;
+        double late = Math.Max(0, time.Time - time.EventTime);
+        (_played, _playedAt, _playedFrom, _pausedAt) = (Clip, time.EventTime, seconds, double.NaN);
+        World.Audio.Play(Voice, Clip, _volume, _pitch, _loop, seconds + late * _pitch);
     }
 
-    public void Stop() { if (_voice >= 0) World.Audio.Stop(_voice); }
-    public void Pause() { if (_voice >= 0) World.Audio.Pause(_voice); }
-    public void UnPause() { if (_voice >= 0) World.Audio.Resume(_voice); }
+    public void Stop() { if (_voice >= 0) World.Audio.Stop(_voice); _played = null; }
+
+    public void Pause()
+    {
+        if (_voice < 0) return;
+        World.Audio.Pause(_voice);
+        if (double.IsNaN(_pausedAt)) _pausedAt = World.Time.Time;
+    }
+
+    public void UnPause()
+    {
+        if (_voice < 0) return;
+        World.Audio.Resume(_voice);
+        // Game time that passed while paused did not pass in the clip.
+        if (!double.IsNaN(_pausedAt)) _playedAt += World.Time.Time - _pausedAt;
+        _pausedAt = double.NaN;
+    }
+
+    /// <summary>
+    /// The game time the clip's sound stands for now: its start time plus how far in it is heard. False when it
+    /// is not playing the clip it was last started with, loops, or the device cannot tell.
+    /// </summary>
+    public bool TryGetHeardTime(out double gameTime)
+    {
+        gameTime = 0;
+        if (_voice < 0 || _played is null || _played != Clip || _loop || _pitch <= 0 || !double.IsNaN(_pausedAt)) return false;
+        if (!World.Audio.TryGetPosition(_voice, out double position)) return false;
+        gameTime = _playedAt + (position - _playedFrom) / _pitch;
+        return true;
+    }
 
     internal override void OnRemoved()
     {
@@ -193,6 +234,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public void SetLoop(int voice, bool loop) { ref var v = ref Slot(voice); if (v.Live) { v.Loop = loop; Record(voice, AudioOp.Loop); } }
 
     public bool IsPlaying(int voice) => _voices[voice] is { Live: true, Playing: true, Paused: false };
+
+    public bool TryGetPosition(int voice, out double seconds)
+    {
+        var v = _voices[voice];
+        seconds = v.Position;
+        return v is { Live: true, Playing: true, Paused: false } && v.Position >= 0;
+    }
 
     /// <summary>Nothing to make: this device never renders a clip.</summary>
     public void Prepare(AudioClip clip) { }

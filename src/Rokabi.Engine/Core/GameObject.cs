@@ -88,6 +88,31 @@ public sealed class Transform
     /// <summary>Scale written by the animator, multiplied into the local scale.</summary>
     public Vector3 AnimScale { get; set; } = Vector3.One;
 
+    private bool _smooth;
+
+    /// <summary>
+    /// For something that moves on the fixed tick: drawn where it stands at the frame's own time, carried on
+    /// between ticks by its last tick's motion, so it glides instead of stepping 50 times a second. Drawing
+    /// only: triggers and game code see the tick's position. Cleared by scene loads.
+    /// </summary>
+    public bool Smooth
+    {
+        get => _smooth;
+        set
+        {
+            if (value == _smooth) return;
+            _smooth = value;
+            GameObject.World.SetSmooth(this, value);
+        }
+    }
+
+    /// <summary>The local position before the latest fixed tick, its motion over that tick, and where it left it.</summary>
+    internal Vector3 TickStart, TickMotion, TickEnd;
+
+    /// <summary>The local position as drawn: a smooth object that has not been moved since its last tick is carried on by <paramref name="fraction"/> of that tick's motion.</summary>
+    internal Vector3 DrawnPosition(float fraction) =>
+        _smooth && LocalPosition == TickEnd ? LocalPosition + TickMotion * fraction : LocalPosition;
+
     internal void SetParent(Transform? parent)
     {
         Parent?._children.Remove(this);

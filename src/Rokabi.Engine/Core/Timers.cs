@@ -26,9 +26,11 @@ internal sealed class Timers
     private long _order;
     private int _made;
     private const double TimeTolerance = 1e-7;
-    private readonly Func<double> _now;
+    private readonly GameTime _time;
 
-    public Timers(Func<double> now) => _now = now;
+    public Timers(GameTime time) => _time = time;
+
+    private double Now => _time.Time;
 
     public void AddRepeating(Behaviour owner, string method, float delay, float period)
     {
@@ -36,7 +38,7 @@ internal sealed class Timers
             ?? throw new ArgumentException($"{owner.GetType().Name} has no method {method}()");
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
         var e = Take(owner);
-        (e.Method, e.Due, e.Period) = (action, _now() + delay, period);
+        (e.Method, e.Due, e.Period) = (action, Now + delay, period);
         _entries.Add(e);
     }
 
@@ -78,7 +80,7 @@ internal sealed class Timers
     /// <summary>Runs everything due at or before the current game time.</summary>
     public void RunDue()
     {
-        double now = _now();
+        double now = Now;
         while (true)
         {
             Entry? next = null;
@@ -89,6 +91,8 @@ internal sealed class Timers
                 if (next is null || e.Due < next.Due || (e.Due == next.Due && e.Order < next.Order)) next = e;
             }
             if (next is null) break;
+            // The callback stands for the time it fell due at, however late in the frame it runs.
+            _time.EventTime = next.Due;
             if (next.Method is not null)
             {
                 if (next.Period > 0) next.Due += next.Period;
@@ -100,6 +104,7 @@ internal sealed class Timers
                 next.Done = true;
             }
         }
+        _time.EventTime = now;
         int kept = 0;
         for (int i = 0; i < _entries.Count; i++)
         {
@@ -114,7 +119,7 @@ internal sealed class Timers
     private bool Advance(Entry e)
     {
         if (!e.Routine!.MoveNext()) return false;
-        e.Due = e.Routine.Current is Wait w ? _now() + w.Seconds : _now() + 1e-6;
+        e.Due = e.Routine.Current is Wait w ? Now + w.Seconds : Now + 1e-6;
         return true;
     }
 }

@@ -130,7 +130,7 @@ public sealed partial class World
         }
         else
         {
-            p = Child(parent, go.Transform);
+            p = DrawnChild(parent, go.Transform);
         }
         if (p.Scale.X == 0 || p.Scale.Y == 0) return;
 

@@ -16,14 +16,23 @@ public sealed partial class World
         Input.TouchCount = 0;
     }
 
-    /// <summary>Delivers this frame's queued input with touch semantics.</summary>
-    private void RouteInput()
+    /// <summary>
+    /// Delivers the queued input that happened by run time <paramref name="until"/> (all of it at +infinity; input
+    /// without a time counts as happening at the frame's end), with touch semantics. Each event is delivered at
+    /// its own game time (<see cref="GameTime.EventTime"/>), placed within the frame that began at
+    /// <paramref name="startTime"/> (run time <paramref name="startRun"/>) and lasted <paramref name="advance"/>.
+    /// </summary>
+    private void RouteInput(double until, double startTime, double startRun, double advance)
     {
         if (Input.Pending.Count == 0) return;
         bool laidOut = false;
-        while (Input.Pending.Count > 0)
+        while (Input.Pending.TryPeek(out var raw))
         {
-            var raw = Input.Pending.Dequeue();
+            bool timed = !double.IsNaN(raw.At);
+            if (!double.IsPositiveInfinity(until) && (!timed || raw.At > until)) break;
+            Input.Pending.Dequeue();
+            double share = !timed || advance <= 0 ? 1 : Math.Clamp((raw.At - startRun) / advance, 0, 1);
+            Time.EventTime = startTime + share * (Time.Time - startTime);
             if (raw.Kind is RawKind.KeyDown or RawKind.KeyUp)
             {
                 RouteKey(raw.Key, raw.Kind == RawKind.KeyDown);
@@ -74,7 +83,7 @@ public sealed partial class World
     private void RouteKey(Key key, bool down)
     {
         bool wasHeld = Input.GetKey(key);
-        Input.SetKey(key, down);
+        Input.SetKey(key, down, Time.EventTime);
         if (down == wasHeld || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
         var e = new PointerEvent(Vector2.Zero, down, InputState.MouseFinger + 1 + (int)key);
         if (!down)

@@ -61,7 +61,7 @@ public sealed partial class World
         Random = new GameRandom(options.Seed);
         Time = new GameTime();
         Input = new InputState();
-        Timers = new Timers(() => Time.Time);
+        Timers = new Timers(Time);
         Audio = options.Audio ?? new RecordingAudioDevice(() => Time.Time);
     }
 
@@ -124,7 +124,11 @@ public sealed partial class World
         _triggers.RemoveDestroyed();
         ClearPointers();
         Input.LaneKeys.Clear();
+        _songClock = null;
+        for (int i = _smoothed.Count - 1; i >= 0; i--) _smoothed[i].Smooth = false;
         _accumulator = 0;
+        Time.TickFraction = 0;
+        Time.FixedTime = Time.Time;
         ActiveSceneIndex = index;
         Screen.MarkSceneStart();
 
@@ -288,43 +292,54 @@ public sealed partial class World
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/> real time, on the calling (game) thread. The frame, in order:
     /// <list type="number">
-    /// <item>A frame over <see cref="GameTime.MaxFrame"/> is clamped to it (and logged).</item>
+    /// <item>The audio device's frame, by the whole real frame time (sound plays on the real clock).</item>
+    /// <item>A frame over <see cref="GameTime.MaxFrame"/> is clamped to it (and logged); while a song clock is
+    /// followed (<see cref="FollowSongClock"/>), game time then goes where the song is heard.</item>
     /// <item>Objects created since the last frame wake (<c>Awake</c>) and start (<c>Start</c>).</item>
     /// <item>Game time advances: scaled by <see cref="GameTime.TimeScale"/>, and unscaled.</item>
-    /// <item>Fixed ticks of <see cref="GameTime.FixedDeltaTime"/> while the scaled-time accumulator holds one; each
-    /// tick: every <c>FixedUpdate</c>, the trigger pass (<c>OnTrigger*</c>), the destroys asked for in the tick.</item>
-    /// <item>The input queued since the last frame, routed in the order it came: keys, and the pointer hooks.</item>
+    /// <item>Fixed ticks of <see cref="GameTime.FixedDeltaTime"/> while the scaled-time accumulator holds one; before
+    /// each tick, the queued input that happened by its time (in the order it came); then every <c>FixedUpdate</c>,
+    /// the trigger pass (<c>OnTrigger*</c>), the destroys asked for in the tick.</item>
+    /// <item>The rest of the queued input, routed in the order it came: keys, and the pointer hooks.</item>
     /// <item>Every <c>Update</c>.</item>
     /// <item>Animators, by the scaled frame time.</item>
     /// <item>Timers (<c>Invoke</c>, <c>InvokeRepeating</c>) and routines due by the scaled game time.</item>
     /// <item>The destroys asked for in the frame, then a requested scene load (which wakes and starts the new scene).</item>
-    /// <item>The audio device's frame, by the real frame time.</item>
     /// </list>
-    /// Behaviours see each step in hierarchy order. With the time scale at 0, steps 4, 7 and 8 do nothing.
+    /// Behaviours see each step in hierarchy order. With the time scale at 0, steps 5, 8 and 9 do nothing.
     /// </summary>
     public void Step(double realSeconds)
     {
         Time.FrameCount++;
         Input.BeginFrame();
-        if (realSeconds > GameTime.MaxFrame)
+        if (realSeconds < 0 || !double.IsFinite(realSeconds)) realSeconds = 0;
+        Audio.Update(realSeconds);
+        double advance = realSeconds;
+        if (advance > GameTime.MaxFrame)
         {
             Log.Write($"long frame of {realSeconds:0.000} s clamped to {GameTime.MaxFrame} s");
-            realSeconds = GameTime.MaxFrame;
+            advance = GameTime.MaxFrame;
         }
-        if (realSeconds < 0) realSeconds = 0;
+        advance = FollowSong(advance);
         RunWakeAndStart(null);
 
-        double scaled = realSeconds * Time.TimeScale;
-        Time.UnscaledDeltaTime = (float)realSeconds;
+        double startTime = Time.Time, startRun = Time.UnscaledTime;
+        double scaled = advance * Time.TimeScale;
+        Time.UnscaledDeltaTime = (float)advance;
         Time.DeltaTime = (float)scaled;
-        Time.UnscaledTime += realSeconds;
+        Time.UnscaledTime += advance;
         Time.Time += scaled;
 
         _accumulator += scaled;
         while (_accumulator >= GameTime.FixedDeltaTime - 1e-7)
         {
             _accumulator -= GameTime.FixedDeltaTime;
+            double tick = Time.Time - _accumulator;
+            // What happened before the tick is seen before it, however long the frame.
+            RouteInput(scaled > 0 ? startRun + (tick - startTime) / scaled * advance : startRun, startTime, startRun, advance);
             Time.FixedTicks++;
+            Time.FixedTime = Time.EventTime = tick;
+            BeginSmoothTick();
             int n = Snapshot();
             for (int i = 0; i < n; i++)
             {
@@ -333,9 +348,12 @@ public sealed partial class World
             }
             _triggers.Step();
             FlushDestroys();
+            EndSmoothTick();
         }
+        Time.TickFraction = (float)Math.Clamp(_accumulator / GameTime.FixedDeltaTime, 0, 1);
 
-        RouteInput();
+        RouteInput(double.PositiveInfinity, startTime, startRun, advance);
+        Time.EventTime = Time.Time;
 
         int count = Snapshot();
         for (int i = 0; i < count; i++)
@@ -349,7 +367,6 @@ public sealed partial class World
         Timers.RunDue();
         FlushDestroys();
         PerformSceneLoad();
-        Audio.Update(realSeconds);
     }
 
     /// <summary>Copies the behaviour list so callbacks can add or destroy objects safely.</summary>
@@ -452,9 +469,14 @@ public sealed partial class World
 
     private static Placement Child(in Placement parent, Transform t) => Child(parent, t, t.AnimScale);
 
-    private static Placement Child(in Placement parent, Transform t, Vector3 animScale)
+    private static Placement Child(in Placement parent, Transform t, Vector3 animScale) => Child(parent, t, animScale, t.LocalPosition);
+
+    /// <summary>An object's placement as drawn: smooth objects stand where the frame's own time puts them.</summary>
+    private Placement DrawnChild(in Placement parent, Transform t) => Child(parent, t, t.AnimScale, t.DrawnPosition(Time.TickFraction));
+
+    private static Placement Child(in Placement parent, Transform t, Vector3 animScale, Vector3 position)
     {
-        var local = t.LocalPosition + t.AnimOffset;
+        var local = position + t.AnimOffset;
         var scale = t.LocalScale * animScale;
         return new Placement(parent.Position + parent.Scale * new Vector2(local.X, local.Y),
             parent.Scale * new Vector2(scale.X, scale.Y), parent.Space);

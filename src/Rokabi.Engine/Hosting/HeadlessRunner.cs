@@ -2,7 +2,7 @@ namespace Rokabi.Engine;
 
 /// <summary>
 /// Runs a world without a window or sound device: a fixed frame step (1/360 s by default), scripted input
-/// fed by real (unscaled) run time, as fast as the CPU allows.
+/// fed by real (unscaled) run time, each event at its own time, as fast as the CPU allows.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -43,9 +43,10 @@ public sealed class HeadlessRunner
         while (_next < _events.Count && _events[_next].Time <= end + 1e-9)
         {
             var e = _events[_next++];
-            if (e.IsKey) input.QueueKey(e.Key, e.Down);
-            else if (e.Down) input.QueuePointerDown(e.X * sx, e.Y * sy);
-            else input.QueuePointerUp(e.X * sx, e.Y * sy);
+            // Each event keeps its own time: the frame delivers it among its ticks, as if frames were very short.
+            if (e.IsKey) input.QueueKey(e.Key, e.Down, e.Time);
+            else if (e.Down) input.QueuePointerDown(e.X * sx, e.Y * sy, e.Time);
+            else input.QueuePointerUp(e.X * sx, e.Y * sy, e.Time);
         }
         _world.Step(realSeconds);
     }

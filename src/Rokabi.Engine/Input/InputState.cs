@@ -36,7 +36,8 @@ public readonly record struct PointerEvent(Vector2 Position, bool Held, int Fing
 
 internal enum RawKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
 
-internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key);
+/// <summary>A queued input event; <see cref="At"/> is the run time it happened at, or NaN for "when the frame reads it".</summary>
+internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key, double At);
 
 /// <summary>
 /// Input as the game sees it. Hosts queue raw events; the engine routes them once per frame. Pointers have
@@ -51,6 +52,7 @@ public sealed class InputState
     internal readonly Queue<RawInput> Pending = new();
     private readonly bool[] _held = new bool[(int)Key.F11 + 1];
     private readonly bool[] _pressed = new bool[(int)Key.F11 + 1];
+    private readonly double[] _downTime = new double[(int)Key.F11 + 1];
     internal readonly Dictionary<Key, GameObject> LaneKeys = new();
 
     /// <summary>Fingers on the screen: the mouse while its button is down (a lane key counts as one while its press is delivered).</summary>
@@ -64,12 +66,16 @@ public sealed class InputState
     /// Update: a frame's fixed ticks run before its input is routed, so they never see it.
     /// </summary>
     public bool GetKeyDown(Key key) => _pressed[(int)key];
+    /// <summary>The game time of the key's latest press (when it went down, not when a frame read it).</summary>
+    public double KeyDownTime(Key key) => _downTime[(int)key];
 
-    // Host side.
-    public void QueuePointerDown(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerDown, x, y, Key.None));
-    public void QueuePointerMove(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerMove, x, y, Key.None));
-    public void QueuePointerUp(float x, float y) => Pending.Enqueue(new RawInput(RawKind.PointerUp, x, y, Key.None));
-    public void QueueKey(Key key, bool down) => Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, key));
+    // Host side. An event's time, when given, is the run time (unscaled seconds) it happened at: the frame
+    // delivers it in time order among its fixed ticks, and a press is judged at that time. Without one it
+    // happened when the frame reads it (a window polls its input once per frame).
+    public void QueuePointerDown(float x, float y, double at = double.NaN) => Pending.Enqueue(new RawInput(RawKind.PointerDown, x, y, Key.None, at));
+    public void QueuePointerMove(float x, float y, double at = double.NaN) => Pending.Enqueue(new RawInput(RawKind.PointerMove, x, y, Key.None, at));
+    public void QueuePointerUp(float x, float y, double at = double.NaN) => Pending.Enqueue(new RawInput(RawKind.PointerUp, x, y, Key.None, at));
+    public void QueueKey(Key key, bool down, double at = double.NaN) => Pending.Enqueue(new RawInput(down ? RawKind.KeyDown : RawKind.KeyUp, 0, 0, key, at));
 
     /// <summary>
     /// Makes a key tap <paramref name="target"/> (a lane button): going down is one pointer down on it, coming up
@@ -82,9 +88,13 @@ public sealed class InputState
         Array.Clear(_pressed);
     }
 
-    internal void SetKey(Key key, bool down)
+    internal void SetKey(Key key, bool down, double time)
     {
-        if (down && !_held[(int)key]) _pressed[(int)key] = true;
+        if (down && !_held[(int)key])
+        {
+            _pressed[(int)key] = true;
+            _downTime[(int)key] = time;
+        }
         _held[(int)key] = down;
     }
 }

@@ -76,6 +76,8 @@ public sealed partial class ControlLight
         double from = AudioOffsetMs / 1000.0;
         AudioMusic.Clip = LevelMusic;
         AudioMusic.PlayFrom(from);
+        // The lanes and the clock keep to the music as it is heard, through stalls and a sound card's own clock.
+        World.FollowSongClock(AudioMusic);
         if (LevelVocal is { } vocal)
         {
             Audio_Sorvanta_1.Clip = vocal;

@@ -30,8 +30,12 @@ public class AudioOffsetTests
         var plain = PlayLevel2(0);
         var moved = PlayLevel2(offset);
 
-        Assert.Equal((0.0, 0.0), (plain.Music.From, plain.Vocal.From));
-        Assert.Equal((from, from), (moved.Music.From, moved.Vocal.From), new TimeTolerance());
+        // The clock tick that starts the song runs at the end of its frame: the song starts as far in as it is late
+        // (the clock's period is a float, so its tick times are a little off the decimal ones).
+        double late = plain.Music.GameTime - ChartTaps.SongStartAfterLoad(2);
+        Assert.InRange(late, 0, HeadlessRunner.DefaultStep);
+        Assert.Equal((late, late), (plain.Music.From, plain.Vocal.From), new TimeTolerance());
+        Assert.Equal((from + late, from + late), (moved.Music.From, moved.Vocal.From), new TimeTolerance());
         Assert.Equal(plain.Music.GameTime, moved.Music.GameTime);
         Assert.Equal(plain.Vocal.GameTime, moved.Vocal.GameTime);
         // The song clock, the lanes and the scores are those of the run without an offset.
@@ -58,7 +62,7 @@ public class AudioOffsetTests
 
     private sealed class TimeTolerance : IEqualityComparer<(double, double)>
     {
-        public bool Equals((double, double) a, (double, double) b) => Math.Abs(a.Item1 - b.Item1) < 1e-9 && Math.Abs(a.Item2 - b.Item2) < 1e-9;
+        public bool Equals((double, double) a, (double, double) b) => Math.Abs(a.Item1 - b.Item1) < 1e-6 && Math.Abs(a.Item2 - b.Item2) < 1e-6;
         public int GetHashCode((double, double) obj) => 0;
     }
 }
