@@ -31,6 +31,15 @@ public sealed class FlushTests
             g.TapOn("Phim_2");
             g.Press(Key.K);
         }),
+        ["saving the calibrated audio offset"] = () =>
+        {
+            var (game, calibration) = CalibrationTests.OpenCalibration();
+            return Then(game, g =>
+            {
+                CalibrationTests.PressOnClicks(g, calibration, 16, n => n < 4 ? 0.2 : 0.04);
+                g.TapOn("CanChinh_Luu");
+            });
+        },
         ["the match's difficulty at its start"] = () => Started(new MatchFixture(2, 3).Game),
         ["closing the in-match difficulty panel"] = () => Then(new MatchFixture(2, 4).Revealed().Game, g =>
         {

@@ -17,6 +17,7 @@ public class LaneKeyBindingsTests
     [InlineData(LaneTable.Up, 0, Key.Space, false, "D Left F Down J Up K Right")]
     [InlineData(LaneTable.Up, 0, Key.F11, false, "D Left F Down J Up K Right")]
     [InlineData(LaneTable.Up, 0, Key.R, false, "D Left F Down J Up K Right")]
+    [InlineData(LaneTable.Up, 0, Key.Z, true, "D Left F Down Z Up K Right")] // the last letter
     public void Binding_swaps_a_key_held_elsewhere_and_refuses_the_screens_keys(int lane, int slot, Key key, bool bound, string after)
     {
         var b = LaneKeyBindings.Default();
@@ -47,4 +48,14 @@ public class LaneKeyBindingsTests
         store.SetInt(key, value);
         Assert.Equal(expected, Keys(LaneKeyBindings.Load(store)));
     }
+
+    [Theory]
+    [InlineData(Key.A, "A")]
+    [InlineData(Key.Z, "Z")]
+    [InlineData(Key.Left, "\u2190")]
+    [InlineData(Key.Up, "\u2191")]
+    [InlineData(Key.Right, "\u2192")]
+    [InlineData(Key.Down, "\u2193")]
+    [InlineData(Key.Space, "SPACE")]
+    public void A_key_shows_as_its_letter_or_an_arrow(Key key, string label) => Assert.Equal(label, LaneKeyBindings.Label(key));
 }
