@@ -29,6 +29,8 @@ public sealed class FrameBench
     private bool _inFrame;
     private readonly int[] _gcStart = new int[3];
     private readonly List<Load> _loads = new();
+    private int _scrollFrames, _stillFrames;
+    private float _lastScroll = float.NaN;
 
     /// <param name="FirstFrame">The frame that loaded the scene (−1 before the first frame); the frames after it are the scene's.</param>
     private sealed record Load(int Index, string Name, double BuildMs, double RasteriseMs, int FirstFrame);
@@ -69,6 +71,20 @@ public sealed class FrameBench
         _scene[_count] = _loads.Count - 1;
         _count++;
         _inFrame = false;
+    }
+
+    /// <summary>
+    /// The player's lanes as this frame draws them, while they rise (<paramref name="rising"/>): a frame that draws
+    /// them where the previous one did shows no movement (judder).
+    /// </summary>
+    public void ScrollFrame(bool rising, float drawnY)
+    {
+        if (rising && !float.IsNaN(_lastScroll))
+        {
+            _scrollFrames++;
+            if (drawnY == _lastScroll) _stillFrames++;
+        }
+        _lastScroll = rising ? drawnY : float.NaN;
     }
 
     /// <summary>A scene finished loading: <paramref name="buildTicks"/> from the start of its frame to the load, then its textures.</summary>
@@ -158,6 +174,8 @@ public sealed class FrameBench
             foreach (int i in firstAllocating) text.Append(inv, $" {_bytes[i]} B at {(_start[i] - _start[0]) * TicksToMs / 1000:0.00} s;");
             text.Append('\n');
         }
+        if (_scrollFrames > 0)
+            text.Append(inv, $"scroll still {100.0 * _stillFrames / _scrollFrames:0.0} % ({_stillFrames} of {_scrollFrames} frames while the lanes rise drew them where the frame before did)\n");
         text.Append(inv, $"garbage collections: gen0 {GC.CollectionCount(0) - _gcStart[0]}, gen1 {GC.CollectionCount(1) - _gcStart[1]}, gen2 {GC.CollectionCount(2) - _gcStart[2]}\n");
 
         int longest = Array.IndexOf(durations, sorted[^1]);

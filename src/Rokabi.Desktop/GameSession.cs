@@ -125,13 +125,13 @@ public sealed class GameSession : IDisposable
             world.SceneLoaded += (index, name) =>
                 sceneLoads.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t={world.Time.Time:0.000} scene {index} {name}"));
         }
-        _runner = new HeadlessRunner(World, Script);
+        _runner = new HeadlessRunner(World, Script, Options.FrameStep);
         World.Begin(Options.Scene);
         return World;
     }
 
     /// <summary>True once the game has quit, or the run time has reached the stop time given by --seconds.</summary>
-    public bool Finished => World.QuitRequested || (Options.Seconds is { } s && World.Time.UnscaledTime + HeadlessRunner.DefaultStep / 2 >= s);
+    public bool Finished => World.QuitRequested || (Options.Seconds is { } s && World.Time.UnscaledTime + Options.FrameStep / 2 >= s);
 
     /// <summary>One frame: (headless) the database reads in flight settle, then the scripted input due by its end, then the world's step.</summary>
     public void Frame(double realSeconds)

@@ -30,10 +30,17 @@ public sealed class HostOptions
     public string? RenderAudioFile { get; private set; }
     /// <summary>Measuring run of this many seconds in the window (implies --seconds), with a frame-time report at the end.</summary>
     public double? BenchSeconds { get; private set; }
+    /// <summary>Frames a second of a headless run.</summary>
+    public int Fps { get; private set; } = DefaultFps;
+    public const int DefaultFps = 360;
+
+    /// <summary>The length of a headless frame.</summary>
+    public double FrameStep => 1.0 / Fps;
 
     public const string Usage = """
         usage: rokabi [options]
           --headless              no window and no sound device; fixed 1/360 s frames, as fast as the CPU allows
+          --fps N                 with --headless: N frames a second instead of 360 (1 to 10000)
           --scene N               start at build index N (0 title, 1 menu, 2 match, 3 results)
           --seconds S             stop after S seconds of run time, saving the settings
           --data-dir DIR          where prefs.json and log.txt live
@@ -69,6 +76,11 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene": o.Scene = ParseInt(option, Value(), min: 0); i++; break;
+                case "--fps":
+                    o.Fps = ParseInt(option, Value(), min: 1);
+                    if (o.Fps > 10000) throw new UsageException($"{option}: {o.Fps} is over 10000 frames a second");
+                    i++;
+                    break;
                 case "--seconds": o.Seconds = ParseSeconds(option, Value(), positive: true); i++; break;
                 case "--data-dir": o.DataDir = NonEmpty(option, Value()); i++; break;
                 case "--seed": o.Seed = ParseInt(option, Value(), min: int.MinValue); i++; break;
@@ -94,6 +106,7 @@ public sealed class HostOptions
             }
         }
         if (o.BenchSeconds is not null && o.Headless) throw new UsageException("--bench measures the window: it cannot be combined with --headless");
+        if (o.Fps != DefaultFps && !o.Headless) throw new UsageException("--fps sets the frames of a headless run: use it with --headless");
         return o;
     }
 

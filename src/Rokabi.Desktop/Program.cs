@@ -57,12 +57,12 @@ public static class Program
         if (options.Screenshots.Count == 0)
         {
             session.Start(null, options.WindowWidth, options.WindowHeight, environment, stdout);
-            while (!session.Finished) session.Frame(HeadlessRunner.DefaultStep);
+            while (!session.Finished) session.Frame(options.FrameStep);
             return;
         }
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, fullscreen: false, session.Log, hidden: true);
         host.Attach(session, audio: null, environment, stdout);
-        while (!session.Finished) host.HeadlessFrame(session, HeadlessRunner.DefaultStep);
+        while (!session.Finished) host.HeadlessFrame(session, options.FrameStep);
     }
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)

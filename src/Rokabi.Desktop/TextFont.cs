@@ -36,7 +36,7 @@ internal sealed class TextFont : IDisposable
         _path = path;
         for (int c = 0x20; c <= 0x7E; c++) _codepoints.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) _codepoints.Add(c);
-        foreach (char c in "‘’“”–—…•€™←↑→↓★") _codepoints.Add(c);
+        foreach (char c in "‘’“”–—…•€™←↑→↓◀▼▲▶★") _codepoints.Add(c);
         if (!File.Exists(path)) log.Write($"font {path} missing; text uses raylib's built-in font");
         LoadAtlases();
     }

@@ -10,8 +10,8 @@ namespace Rokabi.Desktop;
 /// <summary>
 /// The raylib window: the game's screen size drawn scaled to fit with black bars (straight into the window), the
 /// mouse as one finger (its presses and releases from raw X events, so none is lost between two frames; from
-/// raylib's button state where those are missing), the keys the engine knows, F11 for borderless full screen,
-/// and screenshots.
+/// raylib's button state where those are missing), the keys the engine knows, controllers (raylib's gamepads,
+/// with the player's own mappings from the data directory), F11 for borderless full screen, and screenshots.
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed partial class WindowHost : IDisposable
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly bool[] _keyHeld = new bool[KeyMap.Length];
     private bool _control;
+    private ControllerInput? _controllers;
     private readonly ArtLibrary _art;
     private readonly RaylibRenderer _renderer;
     private RenderTexture2D _target;
@@ -30,6 +31,8 @@ public sealed partial class WindowHost : IDisposable
     private int _frameRate = int.MinValue;
     private readonly List<string> _shots = new();
     private FrameBench? _bench;
+    /// <summary>The match's conductor while a match runs (the bench watches its lanes).</summary>
+    private Rokabi.Game.Match.ControlLight? _conductor;
 
     /// <param name="hidden">A window that is never shown: headless runs draw their screenshots in it.</param>
     /// <param name="unthrottled">No vertical sync and no frame-rate cap: the measuring mode.</param>
@@ -121,6 +124,8 @@ public sealed partial class WindowHost : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         var world = session.Start(audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), environment, sceneLoads);
+        ControllerInput.LoadMappings(session.DataDir, session.Log, Raylib.SetGamepadMappings);
+        _controllers = new ControllerInput(new RaylibGamepads(), session.Log);
         world.SceneLoaded += (index, name) => Warm(world, audio, index, name, _bench?.FrameStart ?? 0);
         Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start);
         return world;
@@ -130,6 +135,7 @@ public sealed partial class WindowHost : IDisposable
     private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
     {
         long built = Stopwatch.GetTimestamp();
+        _conductor = world.Find("Light")?.Get<Rokabi.Game.Match.ControlLight>();
         // Textures are made for the window's pixels, so the renderer learns the scale before it readies them.
         _renderer.SetOutput(OutputFor(world), world.Time.UnscaledTime);
         _renderer.Warm(world);
@@ -146,11 +152,14 @@ public sealed partial class WindowHost : IDisposable
         ReadKeys(world);
         if (world.QuitRequested) return;
         ReadMouse(world);
+        _controllers?.Read(world.Input);
         session.Frame(realSeconds);
         ApplyFrameRate(world.Screen);
         _shots.Clear();
         while (session.DueScreenshot() is { } file) _shots.Add(file);
         _bench?.Mark(FrameBench.Phase.Update);
+        if (_bench is { } bench && _conductor is { LaneCanvases: var (_, lanes) } light)
+            bench.ScrollFrame(light.SongPlaying, world.DrawnPosition(lanes).Y);
         Draw(world);
         _bench?.EndFrame();
     }

@@ -102,6 +102,17 @@ public sealed class InputTests(OpenWindow window)
         Assert.Equal([(true, 1920), (false, 1280)], states);
     }
 
+    [Fact]
+    public void Raylib_takes_the_players_controller_mappings_from_the_data_directory()
+    {
+        // An SDL mapping line for a dance mat raylib knows nothing of.
+        const string mapping = "03000000341200007856000000000000,Test Dance Mat,a:b1,b:b2,x:b0,y:b3,dpleft:b4,dpdown:b5,dpup:b6,dpright:b7,start:b9,back:b8,platform:Linux,\n";
+        var session = window.Open([new SceneDefinition("empty", ctx => ctx.Create("Camera").Add<Camera>())], 0,
+            dir => File.WriteAllText(Path.Combine(dir, ControllerInput.MappingsFile), mapping));
+        window.Host.Frame(session, OpenWindow.Step);
+        Assert.Contains("controller mappings: 1 lines from gamecontrollerdb.txt", File.ReadAllLines(Path.Combine(session.DataDir, "log.txt")));
+    }
+
     /// <summary>Moves the pointer and lets the window see it arrive, as a hand moving to a button would.</summary>
     private void MoveTo(GameSession session, Vector2 screen)
     {

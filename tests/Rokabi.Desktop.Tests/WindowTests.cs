@@ -40,9 +40,14 @@ public sealed class OpenWindow : IDisposable
     public GameSession Open(int scene, params string[] extra) =>
         Open(GameContent.Scenes(new Assets(Assets.DefaultRoot, _ => new AudioData(44100, 2, new float[882]))), scene, extra);
 
-    public GameSession Open(IReadOnlyList<SceneDefinition> scenes, int scene, params string[] extra)
+    public GameSession Open(IReadOnlyList<SceneDefinition> scenes, int scene, params string[] extra) => Open(scenes, scene, _ => { }, extra);
+
+    /// <param name="prepare">Given the session's data directory (made) before the session opens it.</param>
+    public GameSession Open(IReadOnlyList<SceneDefinition> scenes, int scene, Action<string> prepare, params string[] extra)
     {
         var dir = Path.Combine(_data.Path, $"run{_sessions.Count}");
+        Directory.CreateDirectory(dir);
+        prepare(dir);
         var options = HostOptions.Parse(["--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", dir, .. extra]);
         var session = GameSession.Open(options, scenes, _ => null, () => true);
         Host.Attach(session, audio: null, _ => null);

@@ -143,6 +143,7 @@ public class AllocationTests(ITestOutputHelper output)
                 button.Add<UiImage>();
                 button.Add<Receptor>();
                 ctx.World.Input.BindLaneKey(Key.D + lane, button);
+                ctx.World.Input.BindLaneKey(Key.PadLeft + lane, button);
             }
             var slider = ctx.Create("Slider", screen).At(0, -100).Sized(200, 20);
             slider.Add<UiImage>();
@@ -164,6 +165,8 @@ public class AllocationTests(ITestOutputHelper output)
             case 20: input.QueuePointerUp(1014, 637); break;
             case 40: input.QueueKey(Key.D, true); break;
             case 50: input.QueueKey(Key.D, false); break;
+            case 55: input.QueuePadButton(1, Key.PadDown, true); break;
+            case 58: input.QueuePadButton(1, Key.PadDown, false); break;
             case 60: input.QueuePointerDown(600, 499); break;
             case 70: input.QueuePointerMove(700, 499); break;
             case 80: input.QueuePointerUp(700, 499); break;

@@ -12,12 +12,16 @@ public class InputScriptTests
             "   \t\n" +
             "3 key d down\r\n" +
             "3.5 key left up\n" +
+            "4 pad 1 dpad-left down\n" +
+            "4.25 pad 0 start up\n" +
             "12.0 key enter down");
 
         Assert.Equal(
         [
             new ScriptEvent(3, true, Key.D, true, 0, 0),
             new ScriptEvent(3.5, true, Key.Left, false, 0, 0),
+            new ScriptEvent(4, true, Key.PadLeft, true, 0, 0, 1),
+            new ScriptEvent(4.25, true, Key.PadStart, false, 0, 0, 0),
             new ScriptEvent(12, false, Key.None, true, 640, 360),
             new ScriptEvent(12, true, Key.Enter, true, 0, 0),
             new ScriptEvent(12.05, false, Key.None, false, 640, 360),
@@ -37,6 +41,12 @@ public class InputScriptTests
     [InlineData("1 key f11 down", 1, "expected")]
     [InlineData("1 key d pressed", 1, "expected")]
     [InlineData("1 jump", 1, "expected")]
+    [InlineData("1 pad 4 a down", 1, "expected")]
+    [InlineData("1 pad -1 a down", 1, "expected")]
+    [InlineData("1 pad a down", 1, "expected")]
+    [InlineData("1 pad 0 left down", 1, "expected")]
+    [InlineData("1 pad 0 A down", 1, "expected")]
+    [InlineData("1 pad 0 a held", 1, "expected")]
     [InlineData("# ok\n1 tap 1 2\n\n2 tap 1", 4, "expected")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string problem)
     {
@@ -60,7 +70,7 @@ public class InputScriptTests
         });
         world.Time.TimeScale = 0;
         var input = new Recorder(world, pressTimes);
-        var runner = new HeadlessRunner(world, InputScript.Parse("0.5 tap 880 440\n0.25 key d down"));
+        var runner = new HeadlessRunner(world, InputScript.Parse("0.5 tap 880 440\n0.25 key d down\n0.75 pad 2 a down"));
 
         runner.RunUntil(1.0);
 
@@ -70,6 +80,7 @@ public class InputScriptTests
         Assert.Equal(0.5, pressTimes[0], 2);
         Assert.Equal(0.55, pressTimes[1], 2);
         Assert.True(input.SawKeyD);
+        Assert.Equal((true, false, true), (world.Input.GetPadButton(2, Key.PadA), world.Input.GetPadButton(0, Key.PadA), world.Input.GetKey(Key.PadA)));
     }
 
     /// <summary>Notes the run time of every change of the primary button, and whether D went down.</summary>

@@ -122,11 +122,19 @@ public class PointerTests
     [InlineData("+d +f", "L down|L down")] // two keys of one lane in one frame: two presses
     [InlineData("pL +d rL", "L enter held|L down|L down|L up|L click|L exit")] // in the order they happened
     [InlineData("-d", "")]
+    // "+a0" queues controller 0's A down, "-a1" controller 1's A up: a controller's button is a key like any other.
+    [InlineData("+a0", "L down")]
+    [InlineData("+a0|+a0|-a0", "L down|L up")]
+    [InlineData("+a0 -a0", "L down|L up")]
+    [InlineData("+a0 +d", "L down|L down")] // a controller and a key on one lane in one frame: two presses
+    [InlineData("+a0 +a1|-a1|-a0", "L down|L down|L up|L up")] // two controllers are two presses
+    [InlineData("-a0", "")]
     public void A_bound_key_taps_its_lane_button(string frames, string expected)
     {
         var world = TwoButtons();
         world.Input.BindLaneKey(Key.D, world.Find("L")!);
         world.Input.BindLaneKey(Key.F, world.Find("L")!);
+        world.Input.BindLaneKey(Key.PadA, world.Find("L")!);
         _journal.Clear();
         foreach (var frame in frames.Split('|'))
         {
@@ -134,6 +142,8 @@ public class PointerTests
             {
                 switch (step)
                 {
+                    case ['+', 'a', var pad]: world.Input.QueuePadButton(pad - '0', Key.PadA, true); break;
+                    case ['-', 'a', var pad]: world.Input.QueuePadButton(pad - '0', Key.PadA, false); break;
                     case ['+', var k]: world.Input.QueueKey(k == 'd' ? Key.D : Key.F, true); break;
                     case ['-', var k]: world.Input.QueueKey(k == 'd' ? Key.D : Key.F, false); break;
                     case "pL": world.Press(Points["L"]); break;
@@ -226,5 +236,20 @@ public class PointerTests
         world.BuildDrawList();
         Assert.True(world.TryGetScreenRect(world.Find("fill")!, out var fillRect));
         Assert.Equal(200 * 1.6, fillRect.Width, 2);
+    }
+    [Fact]
+    public void A_controller_button_reads_as_a_key_pressed_by_each_controller_and_held_while_any_holds_it()
+    {
+        var world = TwoButtons();
+        var seen = new List<(bool Down, bool Held)>();
+        foreach (var (pad, down) in new[] { (0, true), (1, true), (0, false), (1, false) })
+        {
+            world.Input.QueuePadButton(pad, Key.PadB, down);
+            world.Step(0.01);
+            seen.Add((world.Input.GetKeyDown(Key.PadB), world.Input.GetKey(Key.PadB)));
+        }
+        Assert.Equal([(true, true), (true, true), (false, true), (false, false)], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Input.QueuePadButton(InputState.MaxPads, Key.PadB, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Input.QueuePadButton(0, Key.Enter, true));
     }
 }

@@ -33,7 +33,7 @@ public static class MenuScene
             KO_Sao = assets.Sprite("KO_Sao"), Locker = assets.Sprite("Locker"),
             OKne = assets.Clip("OKne"),
         });
-        title.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
+        title.Add(new KeyTap { Keys = MenuKeys.ChooseOrSpace });
 
         // Corner label, anchored at its upper-left corner so it sits inside the screen in both classes.
         Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 44, 15, TextAlign.UpperLeft, Pink, rich: true);

@@ -45,13 +45,13 @@ public static class ResultsScene
         menu.Transform.LocalScale = new Vector3(53, 53, 0);
         menu.Add<AudioSource>();
         menu.Add<BackToMenu>();
-        menu.Add(new KeyTap { Keys = [Key.Escape] });
+        menu.Add(new KeyTap { Keys = MenuKeys.Back });
 
         var next = Image(ctx, "KQ_2", canvas, assets.Sprite("Btn_Next"), 204.7f, -230, 3.4f, 1.13f, takesTaps: true);
         next.Transform.LocalScale = new Vector3(53, 53, 0);
         next.Add<AudioSource>();
         next.Add<NextSong>();
-        next.Add(new KeyTap { Keys = [Key.Enter] });
+        next.Add(new KeyTap { Keys = MenuKeys.Choose });
     }
 
     /// <summary>Stars 1..3 pop in (overshoot, then settle) over the empty outlines; 0 and 4 add nothing.</summary>

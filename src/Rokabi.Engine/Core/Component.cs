@@ -47,11 +47,15 @@ public abstract class Behaviour : Component
 
     /// <summary>
     /// Once per fixed tick of <see cref="GameTime.FixedDeltaTime"/> (0.02 s of scaled game time), zero or more
-    /// times a frame, before that frame's pointer events and <c>Update</c>s. Each tick runs every
-    /// <c>FixedUpdate</c>, then the trigger pass (<c>OnTrigger*</c>), then the destroys asked for during the
-    /// tick. No ticks run while the time scale is 0.
+    /// times a frame. Input that happened before the tick is delivered before it; the rest of the frame's input
+    /// after the frame's last tick, before the <c>Update</c>s. Each tick runs every <c>FixedUpdate</c>, then every
+    /// <see cref="LateFixedUpdate"/>, then the trigger pass (<c>OnTrigger*</c>), then the destroys asked for
+    /// during the tick. No ticks run while the time scale is 0.
     /// </summary>
     public virtual void FixedUpdate() { }
+
+    /// <summary>Once per fixed tick, after every behaviour's <see cref="FixedUpdate"/>: for what must see the whole tick's state (judging arrows).</summary>
+    public virtual void LateFixedUpdate() { }
 
     /// <summary>
     /// Once, when the object is destroyed: at the end of the fixed tick or frame that asked for it, or when

@@ -17,25 +17,26 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Delivers the queued input that happened by run time <paramref name="until"/> (all of it at +infinity; input
-    /// without a time counts as happening at the frame's end), with touch semantics. Each event is delivered at
-    /// its own game time (<see cref="GameTime.EventTime"/>), placed within the frame that began at
-    /// <paramref name="startTime"/> (run time <paramref name="startRun"/>) and lasted <paramref name="advance"/>.
+    /// Delivers, in the order it came and with touch semantics, the queued input that happened by run time
+    /// <paramref name="until"/>; at the frame's end (<paramref name="frameEnd"/>) also the input without a time,
+    /// which happened when the frame read it. Input queued for a later time waits for its frame. Each event is
+    /// delivered at its own game time (<see cref="GameTime.EventTime"/>), placed within the frame that began at
+    /// <paramref name="startTime"/> (run time <paramref name="startRun"/>) and lasted <paramref name="real"/> seconds of run time.
     /// </summary>
-    private void RouteInput(double until, double startTime, double startRun, double advance)
+    private void RouteInput(double until, bool frameEnd, double startTime, double startRun, double real)
     {
         if (Input.Pending.Count == 0) return;
         bool laidOut = false;
         while (Input.Pending.TryPeek(out var raw))
         {
             bool timed = !double.IsNaN(raw.At);
-            if (!double.IsPositiveInfinity(until) && (!timed || raw.At > until)) break;
+            if (timed ? raw.At > until + 1e-9 : !frameEnd) break;
             Input.Pending.Dequeue();
-            double share = !timed || advance <= 0 ? 1 : Math.Clamp((raw.At - startRun) / advance, 0, 1);
+            double share = !timed || real <= 0 ? 1 : Math.Clamp((raw.At - startRun) / real, 0, 1);
             Time.EventTime = startTime + share * (Time.Time - startTime);
             if (raw.Kind is RawKind.KeyDown or RawKind.KeyUp)
             {
-                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown);
+                RouteKey(raw.Key, raw.Kind == RawKind.KeyDown, raw.Pad);
                 continue;
             }
             if (!laidOut) { BuildDrawList(); laidOut = true; }
@@ -80,12 +81,11 @@ public sealed partial class World
         }
     }
 
-    private void RouteKey(Key key, bool down)
+    /// <summary>A keyboard key (<paramref name="pad"/> -1) or a controller's button: both tap a lane button alike.</summary>
+    private void RouteKey(Key key, bool down, int pad)
     {
-        bool wasHeld = Input.GetKey(key);
-        Input.SetKey(key, down, Time.EventTime);
-        if (down == wasHeld || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
-        var e = new PointerEvent(Vector2.Zero, down, InputState.MouseFinger + 1 + (int)key);
+        if (!Input.SetKey(key, down, pad, Time.EventTime) || !Input.LaneKeys.TryGetValue(key, out var target) || target.IsDestroyed) return;
+        var e = new PointerEvent(Vector2.Zero, down, InputState.FingerOf(key, pad));
         if (!down)
         {
             Send(target, PointerCall.Up, e);

@@ -299,7 +299,7 @@ public sealed partial class World
     /// <item>Game time advances: scaled by <see cref="GameTime.TimeScale"/>, and unscaled.</item>
     /// <item>Fixed ticks of <see cref="GameTime.FixedDeltaTime"/> while the scaled-time accumulator holds one; before
     /// each tick, the queued input that happened by its time (in the order it came); then every <c>FixedUpdate</c>,
-    /// the trigger pass (<c>OnTrigger*</c>), the destroys asked for in the tick.</item>
+    /// every <c>LateFixedUpdate</c>, the trigger pass (<c>OnTrigger*</c>), the destroys asked for in the tick.</item>
     /// <item>The rest of the queued input, routed in the order it came: keys, and the pointer hooks.</item>
     /// <item>Every <c>Update</c>.</item>
     /// <item>Animators, by the scaled frame time.</item>
@@ -314,20 +314,21 @@ public sealed partial class World
         Input.BeginFrame();
         if (realSeconds < 0 || !double.IsFinite(realSeconds)) realSeconds = 0;
         Audio.Update(realSeconds);
-        double advance = realSeconds;
-        if (advance > GameTime.MaxFrame)
+        double real = realSeconds;
+        if (real > GameTime.MaxFrame)
         {
             Log.Write($"long frame of {realSeconds:0.000} s clamped to {GameTime.MaxFrame} s");
-            advance = GameTime.MaxFrame;
+            real = GameTime.MaxFrame;
         }
-        advance = FollowSong(advance);
+        // Game time may go a little faster or slower than the frame (or catch up after a stall) to keep to the song.
+        double advance = FollowSong(real);
         RunWakeAndStart(null);
 
         double startTime = Time.Time, startRun = Time.UnscaledTime;
         double scaled = advance * Time.TimeScale;
-        Time.UnscaledDeltaTime = (float)advance;
+        Time.UnscaledDeltaTime = (float)real;
         Time.DeltaTime = (float)scaled;
-        Time.UnscaledTime += advance;
+        Time.UnscaledTime += real;
         Time.Time += scaled;
 
         _accumulator += scaled;
@@ -336,7 +337,7 @@ public sealed partial class World
             _accumulator -= GameTime.FixedDeltaTime;
             double tick = Time.Time - _accumulator;
             // What happened before the tick is seen before it, however long the frame.
-            RouteInput(scaled > 0 ? startRun + (tick - startTime) / scaled * advance : startRun, startTime, startRun, advance);
+            RouteInput(scaled > 0 ? startRun + (tick - startTime) / scaled * real : startRun, frameEnd: false, startTime, startRun, real);
             Time.FixedTicks++;
             Time.FixedTime = Time.EventTime = tick;
             BeginSmoothTick();
@@ -346,13 +347,18 @@ public sealed partial class World
                 var b = _frameList[i];
                 if (b.Started && !b.GameObject.IsDestroyed) b.FixedUpdate();
             }
+            for (int i = 0; i < n; i++)
+            {
+                var b = _frameList[i];
+                if (b.Started && !b.GameObject.IsDestroyed) b.LateFixedUpdate();
+            }
             _triggers.Step();
             FlushDestroys();
             EndSmoothTick();
         }
         Time.TickFraction = (float)Math.Clamp(_accumulator / GameTime.FixedDeltaTime, 0, 1);
 
-        RouteInput(double.PositiveInfinity, startTime, startRun, advance);
+        RouteInput(Time.UnscaledTime, frameEnd: true, startTime, startRun, real);
         Time.EventTime = Time.Time;
 
         int count = Snapshot();

@@ -44,7 +44,8 @@ public sealed class HeadlessRunner
         {
             var e = _events[_next++];
             // Each event keeps its own time: the frame delivers it among its ticks, as if frames were very short.
-            if (e.IsKey) input.QueueKey(e.Key, e.Down, e.Time);
+            if (e.IsKey && e.Pad >= 0) input.QueuePadButton(e.Pad, e.Key, e.Down, e.Time);
+            else if (e.IsKey) input.QueueKey(e.Key, e.Down, e.Time);
             else if (e.Down) input.QueuePointerDown(e.X * sx, e.Y * sy, e.Time);
             else input.QueuePointerUp(e.X * sx, e.Y * sy, e.Time);
         }

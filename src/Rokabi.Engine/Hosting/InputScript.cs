@@ -2,12 +2,17 @@ using System.Globalization;
 
 namespace Rokabi.Engine;
 
-/// <summary>One scripted input event at a time in seconds since the start of the run.</summary>
-public readonly record struct ScriptEvent(double Time, bool IsKey, Key Key, bool Down, float X, float Y);
+/// <summary>
+/// One scripted input event at a time in seconds since the start of the run: a key or a controller's button
+/// (<see cref="IsKey"/>; <see cref="Pad"/> is the controller, -1 for the keyboard), or a pointer press or release.
+/// </summary>
+public readonly record struct ScriptEvent(double Time, bool IsKey, Key Key, bool Down, float X, float Y, int Pad = -1);
 
 /// <summary>
 /// Scripted input: lines "&lt;seconds&gt; tap &lt;x&gt; &lt;y&gt;" (render pixels of a 1280 x 720 target; the press is
-/// released 0.05 s later at the same point) or "&lt;seconds&gt; key &lt;name&gt; down|up". "#" starts a comment.
+/// released 0.05 s later at the same point), "&lt;seconds&gt; key &lt;name&gt; down|up" or
+/// "&lt;seconds&gt; pad &lt;index&gt; &lt;button&gt; down|up" (a controller's button, <see cref="KeyNames.TryParsePadButton"/>).
+/// "#" starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -42,14 +47,20 @@ public sealed class InputScript
                 case [_, "key", var name, "down" or "up"] when KeyNames.TryParse(name, out var key):
                     events.Add(new ScriptEvent(t, true, key, parts[3] == "down", 0, 0));
                     break;
+                case [_, "pad", var index, var name, "down" or "up"] when TryPad(index, out int pad) && KeyNames.TryParsePadButton(name, out var button):
+                    events.Add(new ScriptEvent(t, true, button, parts[4] == "down", 0, 0, pad));
+                    break;
                 default:
-                    throw new FormatException($"line {n + 1}: expected \"<seconds> tap <x> <y>\" or \"<seconds> key <name> down|up\"");
+                    throw new FormatException($"line {n + 1}: expected \"<seconds> tap <x> <y>\", \"<seconds> key <name> down|up\" or \"<seconds> pad <index> <button> down|up\"");
             }
         }
         // Stable: events at the same time keep their order in the file.
         var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
         return new InputScript(ordered);
     }
+
+    private static bool TryPad(string s, out int pad) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out pad) && pad < InputState.MaxPads;
 
     private static bool TryFloat(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

@@ -7,9 +7,12 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Controls;
 
 /// <summary>
-/// A lane button: a press while its lane's receptor holds an unjudged arrow is a hit. A finger that comes
-/// onto the button holds it, pressing again on every fixed tick. The layout places it on every tick (and
-/// Spectator Mode hides it). The four lanes differ only by their row of <see cref="LaneTable"/>.
+/// A lane button: a press within the hit window of an unjudged arrow of its lane is a hit, judged at the time
+/// of the press (the time its key or pointer event happened, or the tick of a held button). An empty press of
+/// a lane key while the song plays is a miss (unless the player chose free empty presses); the mouse's presses
+/// stay free. A finger that comes onto the button holds it, pressing again on every fixed tick. The layout
+/// places it on every tick (and Spectator Mode hides it). The four lanes differ only by their row of
+/// <see cref="LaneTable"/>.
 /// </summary>
 public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -99,15 +102,26 @@ public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHan
     private Color Pressed => DangBanPhim == 4 ? Lane.PanelColor.WithAlpha(1) : PressedColor;
     private Color Idle => DangBanPhim == 4 ? Lane.PanelColor.WithAlpha(0.2f) : IdleColor;
 
-    public void OnPointerDown(PointerEvent e) => OnPointerDown1();
+    public void OnPointerDown(PointerEvent e) => Press(InputState.IsKeyFinger(e.Finger) ? PressKind.Key : PressKind.Pointer);
 
-    /// <summary>The press: colours the button and, when the lane holds an unjudged arrow, scores the hit.</summary>
-    public void OnPointerDown1()
+    /// <summary>The press made by the button's own hold and by the spectator driver.</summary>
+    public void OnPointerDown1() => Press(PressKind.Driven);
+
+    private enum PressKind { Key, Pointer, Driven }
+
+    /// <summary>The press: colours the button and, when an unjudged arrow of the lane is in its window, scores the hit.</summary>
+    private void Press(PressKind kind)
     {
         if (!PressAllowed) return;
         MuiTen.Color = Pressed;
         var receptor = Receptor;
-        if (!receptor.ChoPhepDo) return;
+        if (!ARR_D_1.TryHit(Lane.Index, Time.EventTime, out double offset, out bool empty))
+        {
+            if (empty && kind == PressKind.Key && CT_L.EmptyPressMiss && CT_L.SongPlaying) receptor.Missed(emptyPress: true);
+            return;
+        }
+        // The timing of a press the player made (not a resting finger's or the spectator's).
+        if (kind != PressKind.Driven) CT_L.RecordHit(offset);
         ARR_D_1.BienDem = 0;
         if (!LaneTable.IsDefeatPose(ARR_D_1.VS_Status)) ARR_D_1.VS_Status = Lane.Code;
         receptor.LightUp();
@@ -115,7 +129,6 @@ public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHan
         if (CT_L.Level is 2 or 3) CT_L.Audio_Sorvanta_1.Volume = CT_L.Vol_3;
         CT_L.TakePopupSlot(hit: true);
         CT_L.ChayNao();
-        receptor.ChoPhepDo = false;
     }
 
     public void OnPointerUp(PointerEvent e) => MuiTen.Color = Idle;

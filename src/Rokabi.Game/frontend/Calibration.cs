@@ -6,9 +6,10 @@ namespace Rokabi.Game.Frontend;
 
 /// <summary>
 /// The calibration screen: a steady click plays through the audio source path the levels' songs take, and the
-/// player presses any lane key on each click. Each press is timed as lane presses are (the frame's game time)
-/// against the nearest click; after <see cref="Presses"/> presses (the first <see cref="Ignored"/> left out)
-/// it shows the median lateness and the spread and offers to save the median as the audio offset.
+/// player presses any lane key on each click. Each press is timed as lane presses are (the time the key went
+/// down) against the nearest click; after <see cref="Presses"/> presses (the first <see cref="Ignored"/> left out)
+/// it shows the median lateness and the spread and offers to save the median as the audio offset. A frame long
+/// enough to spoil the timing (the game stalled, so presses are seen late) starts the count again, saying why.
 /// </summary>
 public sealed class Calibration : MenuPanel
 {
@@ -16,6 +17,9 @@ public sealed class Calibration : MenuPanel
     public const int Clicks = 16;
     public const double Period = 0.75;
     public const int Presses = 16, Ignored = 4;
+    /// <summary>A frame this long (in seconds) spoils the timing of the presses around it.</summary>
+    public const float LongFrame = 0.1f;
+    public const string StalledText = "The game stalled for a moment, so the count starts again.";
 
     public AudioSource Click = null!;
     /// <summary>The menu's music, paused while the clicks play.</summary>
@@ -68,10 +72,16 @@ public sealed class Calibration : MenuPanel
     public override void Update()
     {
         if (!IsOpen || Proposed is not null) return;
+        if (Time.UnscaledDeltaTime >= LongFrame)
+        {
+            Restart();
+            Result.Text = StalledText;
+            return;
+        }
         foreach (var key in _laneKeys)
         {
             if (!Input.GetKeyDown(key)) continue;
-            Press(Time.Time);
+            Press(Input.KeyDownTime(key));
             return;
         }
     }

@@ -4,9 +4,10 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Frontend;
 
 /// <summary>
-/// The keys panel: the four lanes with two key slots each. Choosing a slot (a tap, or the arrow keys and
-/// Enter) waits for the next key: Escape cancels, a key that cannot be bound is refused with a word why,
-/// any other is bound (swapped with the slot that had it) and saved at once.
+/// The keys panel: the four lanes with four slots each (two keys and two controller buttons by default; any
+/// slot takes either). Choosing a slot (a tap, or the arrow keys or d-pad and Enter or A) waits for the next
+/// key or controller button: Escape cancels, one that cannot be bound is refused with a word why, any other
+/// is bound (swapped with the slot that had it) and saved at once.
 /// </summary>
 public sealed class KeysPanel : MenuPanel
 {
@@ -21,6 +22,8 @@ public sealed class KeysPanel : MenuPanel
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private LaneKeyBindings _keys = LaneKeyBindings.Default();
+
+    private long _tookFrame = -1;
 
     public int Selected { get; private set; }
     public bool Waiting { get; private set; }
@@ -41,9 +44,12 @@ public sealed class KeysPanel : MenuPanel
     {
         Selected = slot;
         Waiting = true;
-        Message.Text = $"Press a key for {LaneNames[slot / LaneKeyBindings.SlotsPerLane]}. Escape cancels.";
+        Message.Text = $"Press a key or a controller button for {LaneNames[slot / LaneKeyBindings.SlotsPerLane]}. Escape cancels.";
         Refresh();
     }
+
+    /// <summary>B is a button to bind while a slot waits, also in the frame that bound it (whatever reads B after this panel).</summary>
+    public override bool TakesControllerB => Waiting || _tookFrame == Time.FrameCount;
 
     public override void Escape()
     {
@@ -68,6 +74,7 @@ public sealed class KeysPanel : MenuPanel
         foreach (var key in AllKeys)
         {
             if (key is Key.None or Key.Escape || !Input.GetKeyDown(key)) continue;
+            _tookFrame = Time.FrameCount;
             Take(key);
             return;
         }
@@ -86,19 +93,19 @@ public sealed class KeysPanel : MenuPanel
         Refresh();
     }
 
-    /// <summary>Arrow keys move between the slots; Enter chooses one.</summary>
+    /// <summary>Arrow keys (or the d-pad) move between the slots; Enter (or A) chooses one.</summary>
     private void Navigate()
     {
         int slot = Selected;
-        if (Input.GetKeyDown(Key.Enter))
+        if (MenuKeys.Pressed(Input, MenuKeys.Choose))
         {
             Choose(slot);
             return;
         }
-        if (Input.GetKeyDown(Key.Up)) slot -= LaneKeyBindings.SlotsPerLane;
-        if (Input.GetKeyDown(Key.Down)) slot += LaneKeyBindings.SlotsPerLane;
-        if (Input.GetKeyDown(Key.Left) && slot % LaneKeyBindings.SlotsPerLane > 0) slot--;
-        if (Input.GetKeyDown(Key.Right) && slot % LaneKeyBindings.SlotsPerLane < LaneKeyBindings.SlotsPerLane - 1) slot++;
+        if (MenuKeys.Pressed(Input, MenuKeys.Up)) slot -= LaneKeyBindings.SlotsPerLane;
+        if (MenuKeys.Pressed(Input, MenuKeys.Down)) slot += LaneKeyBindings.SlotsPerLane;
+        if (MenuKeys.Pressed(Input, MenuKeys.Left) && slot % LaneKeyBindings.SlotsPerLane > 0) slot--;
+        if (MenuKeys.Pressed(Input, MenuKeys.Right) && slot % LaneKeyBindings.SlotsPerLane < LaneKeyBindings.SlotsPerLane - 1) slot++;
         if (slot == Selected || slot < 0 || slot >= LaneKeyBindings.SlotCount) return;
         Selected = slot;
         Refresh();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Frontend;
 
@@ -13,8 +14,11 @@ public abstract class MenuPanel : Behaviour
     public virtual void Open() => Transform.LocalScale = Vector3.One;
     public virtual void Close() => Transform.LocalScale = Vector3.Zero;
 
-    /// <summary>What Escape does while the panel is open: closes it, as its close button does.</summary>
+    /// <summary>What Escape (or a controller's B) does while the panel is open: closes it, as its close button does.</summary>
     public virtual void Escape() => Close();
+
+    /// <summary>While true the panel takes a controller's B as a key of its own (one to bind), not as Escape.</summary>
+    public virtual bool TakesControllerB => false;
 }
 
 /// <summary>A button that opens or closes a menu panel.</summary>
@@ -30,12 +34,12 @@ public sealed class PanelButton : Behaviour, IPointerClickHandler
     }
 }
 
-/// <summary>"Quit?" with yes and no: Enter or yes quits the game, Escape or no closes the question.</summary>
+/// <summary>"Quit?" with yes and no: Enter (or A) or yes quits the game, Escape (or B) or no closes the question.</summary>
 public sealed class QuitPrompt : MenuPanel
 {
     public override void Update()
     {
-        if (IsOpen && Input.GetKeyDown(Key.Enter)) World.Quit();
+        if (IsOpen && MenuKeys.Pressed(Input, MenuKeys.Choose)) World.Quit();
     }
 }
 
@@ -46,8 +50,9 @@ public sealed class QuitYes : Behaviour, IPointerClickHandler
 }
 
 /// <summary>
-/// Escape in the menu, decided in one place so one press does one thing: it answers no to "Quit?", else closes
-/// the topmost open panel (the options panel by tapping its close button, which saves), else asks "Quit?".
+/// Escape in the menu (or a controller's B), decided in one place so one press does one thing: it answers no
+/// to "Quit?", else closes the topmost open panel (the options panel by tapping its close button, which
+/// saves), else asks "Quit?".
 /// </summary>
 public sealed class MenuEscape : Behaviour
 {
@@ -59,7 +64,7 @@ public sealed class MenuEscape : Behaviour
 
     public override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.GetKeyDown(Key.Escape) && !(Input.GetKeyDown(Key.PadB) && !PanelTakesB())) return;
         if (Prompt.IsOpen)
         {
             Prompt.Close();
@@ -73,5 +78,12 @@ public sealed class MenuEscape : Behaviour
         }
         if (Options.LocalScale != Vector3.Zero) World.TapCentre(OptionsClose);
         else Prompt.Open();
+    }
+
+    private bool PanelTakesB()
+    {
+        foreach (var panel in Panels)
+            if (panel.IsOpen && panel.TakesControllerB) return true;
+        return false;
     }
 }

@@ -19,10 +19,10 @@ public sealed class VaoGame : Behaviour, IPointerDownHandler
 
     public void OnPointerDown(PointerEvent e) => Touch();
 
-    /// <summary>On the desktop, Enter or Space is the same touch.</summary>
+    /// <summary>On the desktop, Enter, Space or a controller's A is the same touch.</summary>
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Touch();
+        if (MenuKeys.Pressed(Input, MenuKeys.ChooseOrSpace)) Touch();
     }
 
     private void Touch()

@@ -5,11 +5,12 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Lanes;
 
 /// <summary>
-/// An opponent receptor plays its lane by itself: each arrow that enters draws against the difficulty's
-/// miss range; a low draw lights the receptor (and poses the opponent), a high one gives the player 350.
-/// In level 1 each arrival also makes the opponent sing the lane's note.
+/// An opponent receptor plays its lane by itself: each arrow whose hit window begins draws against the
+/// difficulty's miss range; while the window lasts, a low draw lights the receptor (and poses the opponent), a
+/// high one gives the player 350. In level 1 each arrival also makes the opponent sing the lane's note. The down
+/// receptor keeps the times for the four lanes (<see cref="Arrow_DOWN_1"/>).
 /// </summary>
-public abstract class OpponentReceptor : Behaviour, ITriggerEnterHandler, ITriggerStayHandler
+public abstract class OpponentReceptor : Behaviour
 {
     /// <summary>Draws from 0 to this are hits: 11 winning draws out of the miss range.</summary>
     public const int HighestHitDraw = 10;
@@ -50,9 +51,9 @@ public abstract class OpponentReceptor : Behaviour, ITriggerEnterHandler, ITrigg
         if (TickCounter.Run(ref BienDeml, ref SoDem, CT_L.LitLength)) MuiTen.Sprite = MuiTen_NO;
     }
 
-    public void OnTriggerEnter(Collider2D other)
+    /// <summary>An arrow's window begins: level 1's singing, and the arrow's draw.</summary>
+    public void ArrowArrives()
     {
-        if (other.Tag != Lane.OpponentTag) return;
         if (CT_L.Level == 1)
         {
             HoldSingingPose();
@@ -62,9 +63,9 @@ public abstract class OpponentReceptor : Behaviour, ITriggerEnterHandler, ITrigg
         RanDom_Nut = Random.Range(0, CT_L.DoKho);
     }
 
-    public void OnTriggerStay(Collider2D other)
+    /// <summary>Each later tick of the window: the hit (lit, posed) or the miss the draw decides.</summary>
+    public void ArrowStays()
     {
-        if (other.Tag != Lane.OpponentTag) return;
         if (CT_L.Level == 1) HoldSingingPose();
         var down = ARR_D_1;
         if (RanDom_Nut <= HighestHitDraw && !BienDeml)
@@ -104,7 +105,12 @@ public sealed class Arrow_UP_1() : OpponentReceptor(LaneTable.Up);
 
 public sealed class Arrow_RIGHT_1() : OpponentReceptor(LaneTable.Right);
 
-/// <summary>The opponent's down receptor; it also keeps the opponent's poses, their hold counter and the miss latch.</summary>
+/// <summary>
+/// The opponent's down receptor; it also keeps the opponent's poses, their hold counter and the miss latch,
+/// and plays the opponent's arrows for the four lanes by their times: each tick, after every tick's step, the
+/// arrows whose windows begin arrive (and draw) in chart order, then each lane whose arrow's window goes on
+/// from an earlier tick plays it.
+/// </summary>
 public sealed class Arrow_DOWN_1() : OpponentReceptor(LaneTable.Down)
 {
     public int Sorvanta_Status;
@@ -117,15 +123,44 @@ public sealed class Arrow_DOWN_1() : OpponentReceptor(LaneTable.Down)
     /// <summary>Miss latch shared by the four opponent lanes: while set, no opponent miss is scored.</summary>
     public bool Miss;
 
+    private readonly OpponentReceptor[] _lanes = new OpponentReceptor[4];
+    /// <summary>Per lane: the arrow whose window it is in (−1: none), and whether it arrived this tick.</summary>
+    private readonly int[] _inside = [-1, -1, -1, -1];
+    private readonly bool[] _arrived = new bool[4];
+    private SideChart? _chart;
+
     public override void Start()
     {
         World.Ads.Initialize();
         base.Start();
+        foreach (var lane in LaneTable.All) _lanes[lane.Index] = Find<OpponentReceptor>(lane.OpponentReceptor);
     }
 
     public override void FixedUpdate()
     {
         base.FixedUpdate();
         TickCounter.Run(ref Miss, ref SoDemMiss, MissLatchLength);
+    }
+
+    public override void LateFixedUpdate()
+    {
+        if (!CT_L.TryJudgeTime(Time.FixedTime, out double now)) return;
+        var chart = CT_L.OpponentChart;
+        if (chart != _chart) Array.Fill(_inside, -1);
+        _chart = chart;
+        for (int lane = 0; lane < 4; lane++)
+        {
+            _arrived[lane] = false;
+            if (_inside[lane] >= 0 && chart.Time(_inside[lane]) + Judgement.Window < now) _inside[lane] = -1;
+        }
+        while (chart.TryOpen(now, out int arrow))
+        {
+            int lane = chart.Lane(arrow);
+            _inside[lane] = arrow;
+            _arrived[lane] = true;
+            _lanes[lane].ArrowArrives();
+        }
+        for (int lane = 0; lane < 4; lane++)
+            if (_inside[lane] >= 0 && !_arrived[lane]) _lanes[lane].ArrowStays();
     }
 }

@@ -4,12 +4,21 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Game.Match;
 
 // Camera and stage staging: the opening pans, the camera swinging to whoever sings, the camera-size
-// pulses of levels 2 and 3 and the health-bar icon pulse. Pans and turns move per rendered frame; the
-// pulses move per fixed tick.
+// pulses of levels 2 and 3 and the health-bar icon pulse. Pans and turns move each rendered frame, by
+// their step scaled to the frame's length; the pulses move per fixed tick.
 public sealed partial class ControlLight
 {
-    /// <summary>Per-frame steps of the pans and turns.</summary>
+    /// <summary>Steps of the pans and turns per frame at <see cref="StagingFrameRate"/>.</summary>
     public const float PanStep = 0.2f, DescentStep = 0.05f, TurnStep = 0.5f;
+    /// <summary>
+    /// The frame rate the staging's steps are made for: the 60 frames a second of the screens it was staged on.
+    /// A frame moves the camera by the step times its length in such frames, so every screen and a loaded machine
+    /// see the same pans, as slow as they were meant: at 360 steps a second the opening pan would be a cut.
+    /// </summary>
+    public const float StagingFrameRate = 60;
+
+    /// <summary>How many staging frames this frame stands for (its real length, so the staging also runs while paused, as before).</summary>
+    private float StagingFrames => Time.UnscaledDeltaTime * StagingFrameRate;
     /// <summary>Where level 3's leftward pan ends, and the camera x when both sides sing.</summary>
     public const float Level3PanEndX = -6.78f, BothSidesX = -3.27f;
     /// <summary>Clock time (1:10) from which level 3 breathes and pulses fast.</summary>
@@ -29,7 +38,7 @@ public sealed partial class ControlLight
     {
         if (From_CamX < To_CamX)
         {
-            From_CamX += PanStep;
+            From_CamX += PanStep * StagingFrames;
             PlaceCamera(From_CamX, From_CamY);
             return;
         }
@@ -43,7 +52,7 @@ public sealed partial class ControlLight
     {
         if (From_CamY > To_CamY)
         {
-            From_CamY -= DescentStep;
+            From_CamY -= DescentStep * StagingFrames;
             PlaceCamera(From_CamX, From_CamY);
         }
         else
@@ -56,7 +65,7 @@ public sealed partial class ControlLight
 
         if (From_CamX > Level3PanEndX)
         {
-            From_CamX -= DescentStep;
+            From_CamX -= DescentStep * StagingFrames;
             PlaceCamera(From_CamX, From_CamY);
             return;
         }
@@ -68,13 +77,13 @@ public sealed partial class ControlLight
     /// <summary>Moves the camera's x a step toward the turn's point; a step past the point is corrected the next frame.</summary>
     private void MoveToTurn()
     {
-        float x = Cam0.X;
+        float x = Cam0.X, step = TurnStep * StagingFrames;
         switch (Luot_Di)
         {
-            case 1: x = x > Cam_1.X ? x - TurnStep : Cam_1.X; break;
-            case 2: x = x < Cam_2.X ? x + TurnStep : Cam_2.X; break;
-            case 3: x = x < BothSidesX ? x + TurnStep : BothSidesX; break;
-            case 4: x = x > BothSidesX ? x - TurnStep : BothSidesX; break;
+            case 1: x = x > Cam_1.X ? x - step : Cam_1.X; break;
+            case 2: x = x < Cam_2.X ? x + step : Cam_2.X; break;
+            case 3: x = x < BothSidesX ? x + step : BothSidesX; break;
+            case 4: x = x > BothSidesX ? x - step : BothSidesX; break;
             default: return;
         }
         PlaceCamera(x, MainCam.LocalPosition.Y);

@@ -46,6 +46,8 @@ public sealed partial class ControlLight
 
     private void BeginDefeat()
     {
+        FreezeJudgement();
+        World.FollowSongClock(null);
         NutMenu4.LocalScale = Vector3.Zero;
         PlayerSR.SortingOrder = DefeatSortingOrder;
         DemTG_VSChet = 0;

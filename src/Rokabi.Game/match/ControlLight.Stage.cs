@@ -113,7 +113,7 @@ public sealed partial class ControlLight
     private void SmoothFrameRate()
     {
         if (Time.TimeScale == 0) return;
-        deltaTimee += (Time.DeltaTime - deltaTimee) * 0.1f;
+        deltaTimee += (Time.UnscaledDeltaTime - deltaTimee) * 0.1f;
         fps = 1 / deltaTimee;
     }
 

@@ -65,6 +65,7 @@ public sealed partial class ControlLight
 
     private void StartSong(LevelScript level)
     {
+        SongStartTime = Time.EventTime;
         DemSoBatDau = 4;
         var (opponent, player) = LaneCanvases!.Value;
         opponent.LocalPosition = new Vector3(LevelScript.OpponentCanvasX, level.OpponentCanvasStartY, LevelScript.CanvasZ);
@@ -90,13 +91,18 @@ public sealed partial class ControlLight
         MiniMap_1tf.LocalScale = new Vector3(1, 1, 0);
     }
 
-    /// <summary>Stage 9: from the song's start the level's lane canvases rise a fixed amount per tick, until a defeat.</summary>
+    /// <summary>
+    /// Stage 9: from the song's start the level's lane canvases rise a fixed amount per tick, until a defeat. The
+    /// rises are counted from the song's start time, so a tick that ran before the clock tick that started the song
+    /// (in one long frame) is made up at the next, and the lanes keep to the song at any frame rate.
+    /// </summary>
     private void ScrollLanes()
     {
         if (Script is not { } level || VS_Chet_1 || ClockTicks < level.SongStart) return;
         var (opponent, player) = LaneCanvases!.Value;
-        CV_Arrow_Y_1 += level.Rise;
-        CV_Arrow_Y_2 += level.Rise;
+        double rises = (Time.FixedTime - SongStartTime) / GameTime.FixedDeltaTime;
+        CV_Arrow_Y_1 = level.CanvasY(1, rises);
+        CV_Arrow_Y_2 = level.CanvasY(2, rises);
         opponent.LocalPosition = new Vector3(LevelScript.OpponentCanvasX, CV_Arrow_Y_1, LevelScript.CanvasZ);
         player.LocalPosition = new Vector3(LevelScript.PlayerCanvasX, CV_Arrow_Y_2, LevelScript.CanvasZ);
     }

@@ -222,6 +222,7 @@ public sealed partial class ControlLight : Behaviour
         Start_Game.Color = Color.Black;
 
         PlaceArrowColumns();
+        StartJudgement();
 
         MainCam.LocalPosition = new Vector3(From_CamX, -2.94f, -10);
         DemSoBatDau = 4;
@@ -421,7 +422,7 @@ public sealed partial class ControlLight : Behaviour
     }
 
     /// <summary>The level's two scrolling lane canvases, opponent's then player's.</summary>
-    private (Transform Opponent, Transform Player)? LaneCanvases => Level switch
+    public (Transform Opponent, Transform Player)? LaneCanvases => Level switch
     {
         1 => (CanVas_Arrow_1_lv1, CanVas_Arrow_2_lv1),
         2 => (CanVas_Arrow_1_lv2, CanVas_Arrow_2_lv2),

@@ -63,13 +63,8 @@ public sealed record LevelScript
     /// <summary>The script of level 1..3, or null for any other level.</summary>
     public static LevelScript? For(int level) => level is >= 1 and <= 3 ? All[level - 1] : null;
 
-    /// <summary>The lane canvas y after <paramref name="ticks"/> rises, added in single precision exactly as the conductor adds them.</summary>
-    public float CanvasY(int side, int ticks)
-    {
-        float y = side == 1 ? OpponentCanvasStartY : PlayerCanvasStartY;
-        for (int i = 0; i < ticks; i++) y += Rise;
-        return y;
-    }
+    /// <summary>The lane canvas y of a side (1 opponent, 2 player) after <paramref name="rises"/> rises (a whole number at each tick).</summary>
+    public float CanvasY(int side, double rises) => (float)((side == 1 ? OpponentCanvasStartY : PlayerCanvasStartY) + Rise * rises);
 
     private static Vector3 Cam(float x) => new(x, -2.94f, -10);
 

@@ -7,7 +7,8 @@ namespace Rokabi.Game.Overlays;
 
 /// <summary>
 /// The pause button on "Pausebutt": owns the paused state. Pausing stops the game's time and pauses the
-/// song; <see cref="ChoiTiep"/> undoes both. Escape presses the button, or resumes when paused.
+/// song; <see cref="ChoiTiep"/> undoes both. Escape, or a controller's Start, presses the button, or resumes
+/// when paused; a controller's B also resumes, as it closes any panel (in play it is a lane button).
 /// </summary>
 public sealed class NutPause : Behaviour, IPointerClickHandler
 {
@@ -18,6 +19,7 @@ public sealed class NutPause : Behaviour, IPointerClickHandler
     public Sprite Pause = null!;
 
     private static readonly Vector3 PanelShown = new(1, 1, 0);
+    private static readonly Key[] PauseKeys = [Key.Escape, Key.PadStart];
 
     public override void Start()
     {
@@ -32,9 +34,9 @@ public sealed class NutPause : Behaviour, IPointerClickHandler
 
     public override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        if (on_pause) ChoiTiep();
-        else PauseGame();
+        bool toggle = MenuKeys.Pressed(Input, PauseKeys);
+        if (on_pause && (toggle || Input.GetKeyDown(Key.PadB))) ChoiTiep();
+        else if (toggle) PauseGame();
     }
 
     public void OnPointerClick(PointerEvent e) => PauseGame();

@@ -3,16 +3,27 @@ using Rokabi.Engine;
 namespace Rokabi.Game.Shell;
 
 /// <summary>
-/// The lane keys: two per lane, the first the lane's primary key (the one its hint shows). No key is ever
-/// bound twice: binding a key that another slot holds swaps the two. Keys the screens use (Escape, Enter,
-/// Space, F11 and R, the retry key) cannot be bound. Saved under keys of their own, one per slot.
+/// The lane keys: four slots per lane, by default two keys and two controller buttons, though any slot takes
+/// either; the first slot is the lane's primary key (the one its hint shows). No key is ever bound twice:
+/// binding a key that another slot holds swaps the two. Keys the screens use (Escape, Enter, Space, F11 and
+/// R, the retry key, and the controller's Start and Back) cannot be bound. Saved under keys of their own,
+/// one per slot.
 /// </summary>
 public sealed class LaneKeyBindings
 {
-    public const int SlotsPerLane = 2, SlotCount = 4 * SlotsPerLane;
+    public const int SlotsPerLane = 4, SlotCount = 4 * SlotsPerLane;
 
-    /// <summary>D F J K first, the arrow keys second, by lane (left, down, up, right).</summary>
-    public static readonly Key[] Defaults = [Key.D, Key.Left, Key.F, Key.Down, Key.J, Key.Up, Key.K, Key.Right];
+    /// <summary>
+    /// By lane (left, down, up, right): D F J K, the arrow keys, the controller's d-pad and its face buttons
+    /// X A Y B (the face buttons lie as the d-pad does: west, south, north, east).
+    /// </summary>
+    public static readonly Key[] Defaults =
+    [
+        Key.D, Key.Left, Key.PadLeft, Key.PadX,
+        Key.F, Key.Down, Key.PadDown, Key.PadA,
+        Key.J, Key.Up, Key.PadUp, Key.PadY,
+        Key.K, Key.Right, Key.PadRight, Key.PadB,
+    ];
 
     private readonly Key[] _keys;
 
@@ -28,8 +39,10 @@ public sealed class LaneKeyBindings
     /// <summary>The primary key of a lane.</summary>
     public Key Primary(int lane) => this[lane, 0];
 
-    /// <summary>Letters other than R, and the four arrow keys.</summary>
-    public static bool CanBind(Key key) => key is >= Key.A and <= Key.Z and not Key.R or Key.Left or Key.Right or Key.Up or Key.Down;
+    /// <summary>Letters other than R, the four arrow keys, and the controller's buttons other than Start and Back.</summary>
+    public static bool CanBind(Key key) =>
+        key is >= Key.A and <= Key.Z and not Key.R or Key.Left or Key.Right or Key.Up or Key.Down
+        || KeyNames.IsPadButton(key) && key is not (Key.PadStart or Key.PadBack);
 
     /// <summary>Binds a key to a slot; a key held by another slot swaps with this slot's key. False for a key that cannot be bound.</summary>
     public bool Bind(int lane, int slot, Key key)
@@ -67,11 +80,14 @@ public sealed class LaneKeyBindings
             world.Input.BindLaneKey(_keys[i], world.Find(LaneTable.All[i / SlotsPerLane].Button)!);
     }
 
-    /// <summary>How a key is shown: its letter, or an arrow.</summary>
+    /// <summary>How a key is shown: its letter, or an arrow; a controller button as "PAD" and its name, or the d-pad's triangle.</summary>
     public static string Label(Key key) => key switch
     {
         >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
         Key.Left => "\u2190", Key.Up => "\u2191", Key.Right => "\u2192", Key.Down => "\u2193",
+        Key.PadLeft => "PAD \u25C0", Key.PadDown => "PAD \u25BC", Key.PadUp => "PAD \u25B2", Key.PadRight => "PAD \u25B6",
+        Key.PadA or Key.PadB or Key.PadX or Key.PadY => "PAD " + key.ToString()[3..],
+        Key.PadLB or Key.PadRB or Key.PadStart or Key.PadBack => key.ToString()[3..].ToUpperInvariant(),
         _ => key.ToString().ToUpperInvariant(),
     };
 }

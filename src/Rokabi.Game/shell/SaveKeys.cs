@@ -33,12 +33,14 @@ public static class SaveKeys
     public const string AmLuongHieuUng = "AmLuongHieuUng";
     public const string AmLuongGiong = "AmLuongGiong";
 
-    // int, desktop: the eight lane key slots ("LaneKeyLeft1" .. "LaneKeyRight2", an engine key number each)
+    // int, desktop: the sixteen lane key slots ("LaneKeyLeft1" .. "LaneKeyRight4", an engine key number each)
     // and the audio offset in milliseconds.
     public const string AudioOffset = "AudioOffset";
+    /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
+    public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
-    /// <summary>The key of one lane key slot (lane 0..3, slot 0..1).</summary>
+    /// <summary>The key of one lane key slot (lane 0..3, slot 0..3).</summary>
     public static string LaneKey(int lane, int slot) => $"LaneKey{LaneNames[lane]}{slot + 1}";
 
     /// <summary>Volume used when a volume key is absent.</summary>
@@ -56,10 +58,10 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int),
+            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int),
         };
         for (int lane = 0; lane < LaneNames.Length; lane++)
-            for (int slot = 0; slot < 2; slot++) types[LaneKey(lane, slot)] = typeof(int);
+            for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++) types[LaneKey(lane, slot)] = typeof(int);
         return types;
     }
 

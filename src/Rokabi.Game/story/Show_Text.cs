@@ -101,7 +101,7 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) Advance();
+        if (MenuKeys.Pressed(Input, MenuKeys.ChooseOrSpace)) Advance();
     }
 
     public void OnPointerDown(PointerEvent e) => Advance();

@@ -9,24 +9,29 @@ namespace Rokabi.Game.Tests.Harness;
 
 /// <summary>
 /// Plays the player's arrows with the lane keys, as a keyboard player who hits every one: each arrow's lane
-/// key (the lane's primary key as saved) goes down at the arrow's time, the song's start plus its chart time,
-/// and comes up <see cref="HoldSeconds"/> later. Attached to a game it plays every match the game reaches
+/// key (the lane's primary key as saved, or for a controller its d-pad slot) goes down at the arrow's time,
+/// the song's start plus its chart time, and comes up <see cref="HoldSeconds"/> later. Attached to a game it plays every match the game reaches
 /// (the song's start is seen as it happens, so dialogue and menus before it do not matter); <see cref="Script"/>
 /// writes the same taps as an input script for a match whose song start is known.
 /// </summary>
 public sealed class ChartTaps
 {
     public const double HoldSeconds = 0.03;
+    /// <summary>The slot of a lane's d-pad button in the default bindings.</summary>
+    private const int PadSlot = 2;
 
     private readonly TestGame _game;
-    private readonly List<(double Time, Key Key, bool Down)> _due = new();
+    private readonly List<(double Time, Key Key, bool Down, int Pad)> _due = new();
+    private readonly int _pad;
     private int _next;
     private ControlLight? _waiting;
 
     /// <summary>Taps the arrows of every match <paramref name="game"/> plays through <see cref="TestGame.RunUntil"/>.</summary>
-    public ChartTaps(TestGame game, Func<ChartNote, bool>? skip = null)
+    /// <param name="pad">The controller whose d-pad buttons tap, or -1 for the keyboard.</param>
+    public ChartTaps(TestGame game, Func<ChartNote, bool>? skip = null, int pad = -1)
     {
         _game = game;
+        _pad = pad;
         Skip = skip ?? (_ => false);
         game.World.SceneLoaded += (_, _) => Arm();
         game.BeforeFrame += QueueDue;
@@ -40,25 +45,45 @@ public sealed class ChartTaps
     public int Presses { get; private set; }
 
     /// <summary>The taps of a level's player arrows: (time, key, down), ordered by time.</summary>
-    public static List<(double Time, Key Key, bool Down)> Taps(int level, double songStart, LaneKeyBindings keys, Func<ChartNote, bool>? skip = null)
+    public static List<(double Time, Key Key, bool Down)> Taps(int level, double songStart, LaneKeyBindings keys, Func<ChartNote, bool>? skip = null) =>
+        [.. Taps(level, songStart, note => (keys.Primary(note.Lane), -1), skip).Select(t => (t.Time, t.Key, t.Down))];
+
+    /// <summary>The taps with the key (and the controller, or -1 for the keyboard) that plays each arrow.</summary>
+    private static List<(double Time, Key Key, bool Down, int Pad)> Taps(int level, double songStart, Func<ChartNote, (Key, int)> press, Func<ChartNote, bool>? skip)
     {
-        var taps = new List<(double, Key, bool)>();
+        var taps = new List<(double, Key, bool, int)>();
         foreach (var note in Charts.For(level))
         {
             if (note.Side != 2 || skip?.Invoke(note) == true) continue;
-            var key = keys.Primary(note.Lane);
-            taps.Add((songStart + note.Time, key, true));
-            taps.Add((songStart + note.Time + HoldSeconds, key, false));
+            var (key, pad) = press(note);
+            taps.Add((songStart + note.Time, key, true, pad));
+            taps.Add((songStart + note.Time + HoldSeconds, key, false, pad));
         }
         return [.. taps.OrderBy(t => t.Item1)];
     }
 
-    /// <summary>The taps as an input script ("&lt;seconds&gt; key &lt;name&gt; down|up" lines) with the default keys.</summary>
-    public static string Script(int level, double songStart)
+    /// <summary>
+    /// The taps as an input script ("&lt;seconds&gt; key &lt;name&gt; down|up" lines) with the default keys, each
+    /// <paramref name="shift"/> seconds late (early when negative).
+    /// </summary>
+    public static string Script(int level, double songStart, double shift = 0)
     {
         var text = new StringBuilder();
-        foreach (var (time, key, down) in Taps(level, songStart, LaneKeyBindings.Default()))
+        foreach (var (time, key, down) in Taps(level, songStart + shift, LaneKeyBindings.Default()))
             text.Append(CultureInfo.InvariantCulture, $"{time:0.0000} key {key.ToString().ToLowerInvariant()} {(down ? "down" : "up")}\n");
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The taps as an input script of two controllers' buttons ("&lt;seconds&gt; pad &lt;index&gt; &lt;button&gt; down|up"),
+    /// taking turns a phrase each: controller 0 plays the d-pad, controller 1 the face buttons (the default bindings).
+    /// </summary>
+    public static string PadScript(int level, double songStart)
+    {
+        var keys = LaneKeyBindings.Default();
+        var text = new StringBuilder();
+        foreach (var (time, button, down, pad) in Taps(level, songStart, note => (keys[note.Lane, PadSlot + Math.Max(0, note.Phrase) % 2], Math.Max(0, note.Phrase) % 2), null))
+            text.Append(CultureInfo.InvariantCulture, $"{time:0.0000} pad {pad} {KeyNames.PadButtonName(button)} {(down ? "down" : "up")}\n");
         return text.ToString();
     }
 
@@ -77,14 +102,16 @@ public sealed class ChartTaps
         var world = _game.World;
         if (_waiting is { SongStarted: true } light)
         {
-            _due.AddRange(Taps(light.Level, world.Time.Time, LaneKeyBindings.Load(world.Store), Skip));
+            var keys = LaneKeyBindings.Load(world.Store);
+            _due.AddRange(Taps(light.Level, world.Time.Time, note => (_pad < 0 ? keys.Primary(note.Lane) : keys[note.Lane, PadSlot], _pad), Skip));
             _waiting = null;
         }
         double end = world.Time.Time + _game.Runner.Step;
         while (_next < _due.Count && _due[_next].Time <= end + 1e-9)
         {
-            var (_, key, down) = _due[_next++];
-            world.Input.QueueKey(key, down);
+            var (_, key, down, pad) = _due[_next++];
+            if (pad < 0) world.Input.QueueKey(key, down);
+            else world.Input.QueuePadButton(pad, key, down);
             if (down) Presses++;
         }
     }

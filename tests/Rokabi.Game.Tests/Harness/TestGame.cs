@@ -13,7 +13,7 @@ public sealed class TestGame
 {
     private static readonly Lazy<Assets> SharedAssets = new(() => new Assets(Assets.DefaultRoot, SilentClip));
 
-    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false)
+    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false, double step = HeadlessRunner.DefaultStep)
     {
         Store = new DiskModelStore();
         seed_store?.Invoke(Store);
@@ -37,7 +37,7 @@ public sealed class TestGame
         Audio = (RecordingAudioDevice)World.Audio;
         Audio.RecordsCalls = true;
         World.SceneLoaded += (index, name) => Loads.Add((World.Time.Time, index));
-        Runner = new HeadlessRunner(World, script);
+        Runner = new HeadlessRunner(World, script, step);
     }
 
     public static Assets Assets => SharedAssets.Value;
@@ -102,11 +102,24 @@ public sealed class TestGame
         Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
-    /// <summary>Presses and releases a key in one frame.</summary>
+    /// <summary>Presses and releases a key in one frame (a controller button on controller 0).</summary>
     public void Press(Key key)
     {
+        if (KeyNames.IsPadButton(key))
+        {
+            PressPad(0, key);
+            return;
+        }
         World.Input.QueueKey(key, true);
         World.Input.QueueKey(key, false);
+        World.Step(GameTime.FixedDeltaTime);
+    }
+
+    /// <summary>Presses and releases a controller's button in one frame.</summary>
+    public void PressPad(int pad, Key button)
+    {
+        World.Input.QueuePadButton(pad, button, true);
+        World.Input.QueuePadButton(pad, button, false);
         World.Step(GameTime.FixedDeltaTime);
     }
 

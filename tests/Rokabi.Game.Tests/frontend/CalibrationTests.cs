@@ -55,6 +55,32 @@ public class CalibrationTests
     }
 
     [Fact]
+    public void Presses_are_timed_at_their_own_time_in_coarse_frames_and_a_stall_starts_the_count_again()
+    {
+        var (game, calibration) = OpenCalibration();
+        var world = game.World;
+        // Frames of 50 ms, each press queued with the time it happened at, 30 ms after its click.
+        void Presses(int count)
+        {
+            for (int n = 0; n < count; n++)
+            {
+                double at = calibration.StartTime + (calibration.Count + 1) * Calibration.Period + 0.030;
+                while (world.Time.Time + 0.05 < at) world.Step(0.05);
+                double run = world.Time.UnscaledTime + (at - world.Time.Time);
+                world.Input.QueueKey(Key.J, true, run);
+                world.Input.QueueKey(Key.J, false, run + 0.01);
+                world.Step(0.05);
+            }
+        }
+        Presses(6);
+        Assert.Equal(6, calibration.Count);
+        world.Step(0.3);
+        Assert.Equal((0, Calibration.StalledText), (calibration.Count, game.Get<TextLabel>("CanChinh_KetQua").Text));
+        Presses(16);
+        Assert.Equal(30, calibration.Proposed);
+    }
+
+    [Fact]
     public void Fewer_than_sixteen_presses_propose_nothing_and_other_keys_do_not_count()
     {
         var (game, calibration) = OpenCalibration();

@@ -8,9 +8,18 @@ namespace Rokabi.Game.Tests.Frontend;
 
 public class DesktopKeysTests
 {
+    /// <summary>The key, or with <paramref name="controller"/> the controller button that stands for it.</summary>
+    private static Key K(Key key, bool controller) => !controller ? key : key switch
+    {
+        Key.Up => Key.PadUp, Key.Down => Key.PadDown, Key.Left => Key.PadLeft, Key.Right => Key.PadRight,
+        Key.Enter => Key.PadA, Key.Escape => Key.PadB, Key.R => Key.PadBack,
+        _ => throw new ArgumentOutOfRangeException(nameof(key)),
+    };
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
+    [InlineData(Key.PadA)]
     public void Enter_and_space_confirm_the_title_only_when_a_tap_would(Key key)
     {
         var game = new TestGame().Start(1);
@@ -27,8 +36,10 @@ public class DesktopKeysTests
         Assert.False(game.Get<BatDauChoi>("ManChonGem").XacNhan);
     }
 
-    [Fact]
-    public void Arrow_keys_are_the_song_and_difficulty_arrows_and_enter_the_start_button()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arrow_keys_or_the_d_pad_are_the_song_and_difficulty_arrows_and_enter_or_a_the_start_button(bool controller)
     {
         var game = Screens.SongSelect(s =>
         {
@@ -38,21 +49,21 @@ public class DesktopKeysTests
         var up = game.Get<NutUpChonBai>("ChonBaiUp");
         var chooser = game.Get<ClickZo>("TextTitle");
 
-        game.Press(Key.Up);
+        game.Press(K(Key.Up, controller));
         Assert.Equal(2, up.Choose);
-        game.Press(Key.Left);
+        game.Press(K(Key.Left, controller));
         Assert.Equal(4, chooser.DoHard);
-        game.Press(Key.Right);
-        game.Press(Key.Right);
+        game.Press(K(Key.Right, controller));
+        game.Press(K(Key.Right, controller));
         Assert.Equal(6, chooser.DoHard);
-        game.Press(Key.Down);
-        game.Press(Key.Down);
+        game.Press(K(Key.Down, controller));
+        game.Press(K(Key.Down, controller));
         Assert.Equal(3, up.Choose);
-        game.Press(Key.Up);
+        game.Press(K(Key.Up, controller));
         Assert.Equal(1, up.Choose);
         Assert.Equal((2, 2), (game.Plays("NutLen"), game.Plays("NutXuong")));
 
-        game.Press(Key.Enter);
+        game.Press(K(Key.Enter, controller));
         Assert.Equal(1, game.Store.GetInt(SaveKeys.Level2));
         Assert.True(game.Get<BatDauChoi>("ManChonGem").XacNhan);
     }
@@ -75,8 +86,10 @@ public class DesktopKeysTests
         Assert.False(game.Store.HasKey(SaveKeys.Level2));
     }
 
-    [Fact]
-    public void On_the_results_screen_enter_is_next_song_and_escape_the_menu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_results_screen_enter_or_a_is_next_song_and_escape_or_b_the_menu(bool controller)
     {
         void Seed(MemoryStore s)
         {
@@ -85,15 +98,15 @@ public class DesktopKeysTests
             s.SetInt(SaveKeys.SoSaoLV, 3);
         }
         var next = new TestGame(seed_store: Seed).Start(3);
-        next.Press(Key.Enter);
+        next.Press(K(Key.Enter, controller));
         Assert.Equal((2, 2), (next.Loads[^1].Scene, next.Store.GetInt(SaveKeys.Level2)));
 
         var menu = new TestGame(seed_store: Seed).Start(3);
-        menu.Press(Key.Escape);
+        menu.Press(K(Key.Escape, controller));
         Assert.Equal((1, 8500), (menu.Loads[^1].Scene, menu.Store.GetInt(SaveKeys.DiemCao)));
 
         var last = new TestGame(seed_store: s => { Seed(s); s.SetInt(SaveKeys.Level2, 4); }).Start(3);
-        last.Press(Key.Enter);
+        last.Press(K(Key.Enter, controller));
         Assert.Single(last.Loads);
         Assert.Equal(3, last.Get<SceneKQ>("KQ_BG").Level);
     }

@@ -23,19 +23,19 @@ public class KeysPanelTests
     public void A_tapped_slot_takes_the_next_key_saves_it_and_the_next_match_plays_with_it()
     {
         var (game, panel) = OpenKeys();
-        game.TapOn("Phim_2");
+        game.TapOn("Phim_4");
         Assert.True(panel.Waiting);
-        Assert.Equal("...", game.Get<TextLabel>("Phim_2_Text").Text);
+        Assert.Equal("...", game.Get<TextLabel>("Phim_4_Text").Text);
         game.Press(Key.R);
         Assert.True(panel.Waiting);
         Assert.Contains("kept for the game", panel.Message.Text);
         game.Press(Key.K);
         Assert.False(panel.Waiting);
-        Assert.Equal(("K", "F"), (game.Get<TextLabel>("Phim_2_Text").Text, game.Get<TextLabel>("Phim_6_Text").Text));
+        Assert.Equal(("K", "F"), (game.Get<TextLabel>("Phim_4_Text").Text, game.Get<TextLabel>("Phim_12_Text").Text));
 
         // A restart reads the saved keys: K is now the down lane's.
         var saved = game.Store.IntValues;
-        var m = new MatchFixture(2, seed: s => { foreach (var (k, v) in saved) s.SetInt(k, v); }).Revealed();
+        var m = new MatchFixture(2, seed: s => { foreach (var (k, v) in saved) s.SetInt(k, v); }).Playing();
         m.ArrowOn(2, LaneTable.Down);
         m.Game.Ticks(1);
         m.Game.Press(Key.K);
@@ -48,7 +48,7 @@ public class KeysPanelTests
         var (game, panel) = OpenKeys();
         game.Press(Key.Down);
         game.Press(Key.Right);
-        Assert.Equal(3, panel.Selected);
+        Assert.Equal(5, panel.Selected);
         game.Press(Key.Enter);
         Assert.True(panel.Waiting);
         game.Press(Key.Escape);
@@ -66,5 +66,31 @@ public class KeysPanelTests
         game.Press(Key.Escape);
         Assert.Equal(Vector3.Zero, game.Object("CV_TuyChon").Transform.LocalScale);
         Assert.False(game.Get<QuitPrompt>("CV_Thoat").IsOpen);
+    }
+
+    [Fact]
+    public void By_controller_the_d_pad_moves_a_chooses_any_button_but_start_and_back_binds_and_b_backs_out()
+    {
+        var (game, panel) = OpenKeys();
+        Assert.Equal(["PAD \u25C0", "PAD X"], new[] { 2, 3 }.Select(i => game.Get<TextLabel>($"Phim_{i}_Text").Text));
+        game.PressPad(0, Key.PadRight);
+        game.PressPad(0, Key.PadRight);
+        game.PressPad(0, Key.PadDown);
+        Assert.Equal(6, panel.Selected);
+        game.PressPad(0, Key.PadA);
+        Assert.True(panel.Waiting);
+        game.PressPad(0, Key.PadStart);
+        Assert.Equal((true, "START is kept for the game. Try another key."), (panel.Waiting, panel.Message.Text));
+        // B is a button like any other while a slot waits: bound (swapped with the right lane's), and the panel stays.
+        game.PressPad(1, Key.PadB);
+        Assert.Equal((false, true), (panel.Waiting, panel.IsOpen));
+        var saved = LaneKeyBindings.Load(game.Store);
+        Assert.Equal((Key.PadB, Key.PadDown), (saved[LaneTable.Down, 2], saved[LaneTable.Right, 3]));
+        Assert.Equal("PAD B", game.Get<TextLabel>("Phim_6_Text").Text);
+
+        game.PressPad(0, Key.PadB);
+        Assert.False(panel.IsOpen);
+        game.PressPad(0, Key.PadB);
+        Assert.Equal(Vector3.Zero, game.Object("CV_TuyChon").Transform.LocalScale);
     }
 }

@@ -6,12 +6,15 @@ namespace Rokabi.Game.Tests.Frontend;
 
 public class PlaythroughTests
 {
-    [Fact]
-    public void Keys_alone_play_a_fresh_game_from_the_title_through_two_levels_and_back_to_the_menu()
+    [Theory]
+    [InlineData("playthrough.txt", false)]
+    [InlineData("playthrough-controller.txt", true)]
+    public void Keys_or_a_controller_alone_play_a_fresh_game_from_the_title_through_two_levels_and_back_to_the_menu(string fixture, bool controller)
     {
-        var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "frontend", "fixtures", "playthrough.txt")));
+        var script = InputScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "frontend", "fixtures", fixture)));
+        Assert.Equal(controller, script.Events.All(e => e.Pad == 0));
         var game = new TestGame(script: script);
-        _ = new ChartTaps(game);
+        _ = new ChartTaps(game, pad: controller ? 0 : -1);
         game.Start(0);
 
         game.RunUntil(238);

@@ -9,17 +9,19 @@ namespace Rokabi.Game.Tests.Frontend;
 public class QuitTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Escape_on_the_title_or_song_select_asks_quit_and_enter_quits(bool songSelect)
+    [InlineData(false, Key.Escape, Key.Enter)]
+    [InlineData(true, Key.Escape, Key.Enter)]
+    [InlineData(false, Key.PadB, Key.PadA)]
+    [InlineData(true, Key.PadB, Key.PadA)]
+    public void Escape_or_b_on_the_title_or_song_select_asks_quit_and_enter_or_a_quits(bool songSelect, Key back, Key choose)
     {
         var game = songSelect ? Screens.SongSelect() : new TestGame().Start(1);
         var prompt = game.Get<QuitPrompt>("CV_Thoat");
-        game.Press(Key.Escape);
+        game.Press(back);
         Assert.True(prompt.IsOpen);
         Assert.Equal("Quit?", game.Get<TextLabel>("CV_Thoat_Ten").Text);
         // Enter answers the question only: it does not also press START or confirm the title behind it.
-        game.Press(Key.Enter);
+        game.Press(choose);
         Assert.True(game.World.QuitRequested);
         Assert.False(game.Store.HasKey(SaveKeys.Level2));
     }

@@ -123,12 +123,14 @@ public class TitleSceneTests
         Assert.Equal(1, game.Loads[1].Scene);
     }
 
-    [Fact]
-    public void Enter_is_the_same_touch()
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.PadA)]
+    public void Enter_or_a_controllers_a_is_the_same_touch(Key key)
     {
         var game = Title();
         game.RunUntil(12.0);
-        game.Key(Key.Enter, true);
+        game.Press(key);
         Assert.True(game.Get<First>("Bg_image").ClickVao);
     }
 

@@ -1,5 +1,4 @@
 using Rokabi.Content.Audio;
-using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
@@ -8,84 +7,103 @@ using Xunit.Abstractions;
 namespace Rokabi.Game.Tests.Match;
 
 /// <summary>
-/// Plays the real scene at the host's frame rate and watches every arrow: the fixed tick at which its centre
-/// passes its receptor's centre, against music start + its note time, and how long it is inside the receptor.
+/// Plays the real scene at a frame rate and watches the lanes as they are drawn: where each frame draws them,
+/// and the moment each arrow's centre crosses its receptor's centre, against the song's start + its note time.
 /// </summary>
 public class ArrowTimingTests(ITestOutputHelper output)
 {
-    private sealed class Watched(GameObject arrow, Collider2D area, Collider2D receptor, double due)
+    private static MatchFixture ToSongStart(int level, int width, int height, double frame)
     {
-        public readonly GameObject Arrow = arrow;
-        public readonly Collider2D Area = area, Receptor = receptor;
-        public readonly double Due = due;
-        public double BestGap = double.MaxValue, PassTime;
-        public int TicksInside;
+        var m = new MatchFixture(level, 6, width, height);
+        m.Conductor.BatDauGame = true;
+        while (double.IsNaN(m.Conductor.SongStartTime)) m.World.Step(frame);
+        return m;
     }
 
     [Theory]
-    [InlineData(1, 1280, 720)]
-    [InlineData(1, 1280, 640)]
-    [InlineData(2, 1280, 720)]
-    [InlineData(2, 1280, 640)]
-    [InlineData(3, 1280, 720)]
-    public void Every_arrow_reaches_its_receptor_on_the_tick_nearest_its_note_and_stays_180_ms(int level, int width, int height)
+    [InlineData(1, 1280, 720, 360)]
+    [InlineData(2, 1280, 720, 360)]
+    [InlineData(2, 1280, 640, 144)]
+    [InlineData(2, 1920, 1080, 60)]
+    [InlineData(3, 1280, 720, 360)]
+    public void Every_arrow_is_drawn_on_its_receptor_at_its_notes_time(int level, int width, int height, int fps)
     {
-        var m = new MatchFixture(level, 6, width, height);
-        var script = LevelScript.For(level)!;
-        m.Conductor.BatDauGame = true;
+        double frame = 1.0 / fps;
+        var m = ToSongStart(level, width, height, frame);
         var world = m.World;
-        while (!m.Game.Audio.Events.Any(e => e.Op == AudioOp.Play && e.Clip == MusicOf(level))) world.Step(1.0 / 360);
-        double musicStart = m.Game.Audio.Events.First(e => e.Op == AudioOp.Play && e.Clip == MusicOf(level)).GameTime;
+        double start = m.Conductor.SongStartTime;
+        var (opponentCanvas, playerCanvas) = m.Conductor.LaneCanvases!.Value;
+        var camera = m.Conductor.MainCam;
 
-        var watched = new List<Watched>();
+        var watched = new List<(Transform Canvas, float LocalY, Transform Receptor, double Due)>();
         var chart = Charts.For(level);
         foreach (int side in new[] { 1, 2 })
         {
-            var canvas = m.Game.Object((side == 1 ? MatchLanes.OpponentCanvases : MatchLanes.PlayerCanvases)[level - 1]).Transform;
+            var canvas = side == 1 ? opponentCanvas : playerCanvas;
             var notes = chart.Where(n => n.Side == side).ToList();
             Assert.Equal(notes.Count, canvas.Children.Count);
             for (int i = 0; i < notes.Count; i++)
             {
                 var lane = LaneTable.All[notes[i].Lane];
-                var receptor = m.Game.Object(side == 1 ? lane.OpponentReceptor : lane.PlayerReceptor);
-                var arrow = canvas.Children[i].GameObject;
-                watched.Add(new Watched(arrow, arrow.Require<Collider2D>(), receptor.Require<Collider2D>(), musicStart + notes[i].Time));
+                var receptor = m.Game.Object(side == 1 ? lane.OpponentReceptor : lane.PlayerReceptor).Transform;
+                watched.Add((canvas, canvas.Children[i].LocalPosition.Y, receptor, start + notes[i].Time));
             }
         }
 
-        var camera = m.Conductor.MainCame;
-        double d = m.Conductor.desiredHalfHeight;
-        float widest = camera.OrthographicSize;
-        long tick = world.Time.FixedTicks;
-        double end = musicStart + chart.Max(n => n.Time) + 0.5;
+        var gaps = new double[watched.Count];
+        Array.Fill(gaps, double.NaN);
+        var crossed = new double[watched.Count];
+        Array.Fill(crossed, double.NaN);
+        double end = start + chart.Max(n => n.Time) + 0.5, before = world.Time.Time;
         while (world.Time.Time < end)
         {
-            world.Step(1.0 / 360);
-            if (world.Time.FixedTicks == tick) continue;
-            tick = world.Time.FixedTicks;
-            widest = MathF.Max(widest, camera.OrthographicSize);
-            double tickTime = tick * (double)GameTime.FixedDeltaTime;
-            foreach (var w in watched)
+            world.Step(frame);
+            double now = world.Time.Time, camY = world.Placement(camera).Position.Y;
+            for (int i = 0; i < watched.Count; i++)
             {
-                if (!w.Area.TryGetWorldBox(out var a) || !w.Receptor.TryGetWorldBox(out var r)) continue;
-                double gap = Math.Abs((a.Y + a.Height / 2) - (r.Y + r.Height / 2));
-                if (gap < w.BestGap) (w.BestGap, w.PassTime) = (gap, tickTime);
-                if (a.Overlaps(r)) w.TicksInside++;
+                var w = watched[i];
+                if (Math.Abs(w.Due - now) > 0.1 || !double.IsNaN(crossed[i])) continue;
+                // Arrows are children of their canvas, the canvas of the camera: all in world units, unscaled.
+                double gap = world.DrawnPosition(w.Canvas).Y + w.LocalY - (world.Placement(w.Receptor).Position.Y - camY);
+                if (gaps[i] < 0 && gap >= 0) crossed[i] = before + (now - before) * -gaps[i] / (gap - gaps[i]);
+                gaps[i] = gap;
             }
+            before = now;
         }
 
-        double worst = watched.Max(w => Math.Abs(w.PassTime - w.Due));
-        output.WriteLine($"level {level} at {width}x{height}: {watched.Count} arrows, worst |pass - due| {worst * 1000:0.0} ms, " +
-            $"worst centre gap {watched.Max(w => w.BestGap):0.00000} units, ticks inside {watched.Min(w => w.TicksInside)}..{watched.Max(w => w.TicksInside)}");
-        Assert.All(watched, w => Assert.InRange(w.PassTime - w.Due, -0.0101, 0.0101));
-        // The receptors sit on the camera canvas, so the camera's breathing in levels 2 and 3 lifts them by up to
-        // their height times the widening (about 2 ms of scrolling at 16:9); the charts are placed for the rest size.
-        double breathing = new MatchGeometry(world.Screen).ReceptorHeight * (widest - d) / d;
-        Assert.All(watched, w => Assert.True(w.BestGap < 0.001 + breathing, $"centre gap {w.BestGap}"));
-        // A receptor that rises while the camera widens keeps an arrow one tick longer.
-        int longest = MatchGeometry.TicksInside + (breathing > 0 ? 1 : 0);
-        Assert.All(watched, w => Assert.InRange(w.TicksInside, MatchGeometry.TicksInside, longest));
+        var error = watched.Select((w, i) => crossed[i] - w.Due).ToList();
+        output.WriteLine($"level {level} at {width}x{height}, {fps} fps: {watched.Count} arrows, worst |crossing - note| {error.Max(Math.Abs) * 1000:0.00} ms");
+        // The receptors sit on the camera canvas, so the camera's breathing lifts them a little (up to about 6 ms of
+        // scrolling in level 3); the charts are placed for the rest size.
+        Assert.All(error, e => Assert.InRange(e, -0.008, 0.008));
     }
 
-    private static string MusicOf(int level) => level switch { 1 => "HUONGDAN", 2 => "PRAV", _ => "Level3_Music" };
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(360)]
+    public void Each_frame_draws_the_lanes_where_the_song_time_of_the_frame_puts_them(int fps)
+    {
+        double frame = 1.0 / fps;
+        var m = ToSongStart(2, 1280, 720, frame);
+        var world = m.World;
+        var level = LevelScript.For(2)!;
+        var (_, player) = m.Conductor.LaneCanvases!.Value;
+        float previous = float.NaN;
+        int still = 0, frames = 0;
+        // From the first tick after the song's start (until then the lanes stand at their start, 20 ms at most).
+        m.Game.Ticks(1);
+        for (int i = 0; i < fps * 3; i++)
+        {
+            world.Step(frame);
+            float drawn = world.DrawnPosition(player).Y;
+            double rises = (world.Time.Time - m.Conductor.SongStartTime) / GameTime.FixedDeltaTime;
+            Assert.InRange(drawn - level.CanvasY(2, rises), -1e-3, 1e-3);
+            if (drawn == previous) still++;
+            previous = drawn;
+            frames++;
+        }
+        Assert.Equal(0, still);
+    }
 }

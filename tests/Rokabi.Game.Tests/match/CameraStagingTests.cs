@@ -6,30 +6,53 @@ using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Match;
 
-/// <summary>The opening pans, the turn movement, the camera's breathing, the cover and the icon pulse.</summary>
+/// <summary>
+/// The opening pans, the turn movement, the camera's breathing, the cover and the icon pulse. Pans and turns move
+/// by their steps per frame of the staging's own rate (60 a second), so the frames here are that long.
+/// </summary>
 public class CameraStagingTests
 {
     private const float D = 4.02643f;
+    private const double Frame = 1.0 / ControlLight.StagingFrameRate;
 
     private static (TestGame Game, ControlLight Light) Match(int level, int difficulty = 6)
     {
         var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, level); s.SetInt(SaveKeys.DoKho, difficulty); }).Start(2);
-        game.Ticks(1);
+        game.World.Step(Frame);
         return (game, game.Get<ControlLight>("Light"));
     }
 
     private static Vector3 Camera(TestGame game) => game.Object("Main Camera").Transform.LocalPosition;
 
-    /// <summary>Camera x after each of <paramref name="frames"/> frames.</summary>
+    /// <summary>Camera x after each of <paramref name="frames"/> staging frames.</summary>
     private static List<float> Xs(TestGame game, int frames)
     {
         var xs = new List<float>();
         for (int i = 0; i < frames; i++)
         {
-            game.Ticks(1);
+            game.World.Step(Frame);
             xs.Add(Camera(game).X);
         }
         return xs;
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(360)]
+    public void The_opening_pan_takes_as_long_at_any_frame_rate(int fps)
+    {
+        double PanEnd(double frame)
+        {
+            var game = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, 2); s.SetInt(SaveKeys.DoKho, 5); }).Start(2);
+            var light = game.Get<ControlLight>("Light");
+            while (light.Luot_Di == 0) game.World.Step(frame);
+            return game.World.Time.Time;
+        }
+        double atStagingRate = PanEnd(Frame);
+        // 3.81 units at 0.2 a sixtieth of a second: about a third of a second, give or take a frame.
+        Assert.InRange(atStagingRate, 0.3, 0.35);
+        Assert.InRange(PanEnd(1.0 / fps), atStagingRate - 1.0 / 30, atStagingRate + 1.0 / 30);
     }
 
     [Theory]
@@ -60,7 +83,7 @@ public class CameraStagingTests
 
         light.BatDauGame = true;
         int down = 0;
-        while (top.LocalScale == Vector3.Zero) { game.Ticks(1); down++; }
+        while (top.LocalScale == Vector3.Zero) { game.World.Step(Frame); down++; }
         Assert.InRange(down, 67, 69);
         // The frame whose step passes the pan's bottom already steps left, and so does the one that corrects it.
         Assert.Equal(-3.21f, Camera(game).Y);
@@ -68,7 +91,7 @@ public class CameraStagingTests
         Assert.Equal(new Vector3(1, 1, 0), top.LocalScale);
 
         int left = 0;
-        while (light.Luot_Di == 0) { game.Ticks(1); left++; }
+        while (light.Luot_Di == 0) { game.World.Step(Frame); left++; }
         Assert.InRange(left, 70, 72);
         // The frame that ends the pan already starts the player's turn: a step of 0.5 from where the camera
         // stood before that frame's pan step (at most one step of 0.05 past the pan's end).

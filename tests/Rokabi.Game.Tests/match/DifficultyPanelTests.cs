@@ -77,7 +77,7 @@ public class DifficultyPanelTests
     [Fact]
     public void Switching_to_spectator_mode_mid_song_plays_from_the_next_tick()
     {
-        var m = new MatchFixture(2, 5).Revealed();
+        var m = new MatchFixture(2, 5).Playing();
         m.ArrowOn(2, 2);
         m.Game.Ticks(2);
         Assert.Equal(500, m.Conductor.Diem_Player);

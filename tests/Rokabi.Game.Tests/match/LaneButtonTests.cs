@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
+using Rokabi.Game.Match;
 using Rokabi.Game.Shell;
 
 namespace Rokabi.Game.Tests.Match;
@@ -18,7 +19,7 @@ public class LaneButtonTests
     [Fact]
     public void A_tap_on_a_lane_button_hits_the_arrow_inside()
     {
-        var m = new MatchFixture(2).Revealed();
+        var m = new MatchFixture(2).Playing();
         m.ArrowOn(2, LaneTable.Down);
         m.Game.Ticks(1);
         var p = Centre(m, LaneTable.Down);
@@ -31,15 +32,14 @@ public class LaneButtonTests
     [Fact]
     public void A_tapped_hit_with_the_last_popup_slot_busy_still_scores_and_shows_the_old_popup_again()
     {
-        var m = new MatchFixture(2).Revealed();
+        var m = new MatchFixture(2).Playing();
         var c = m.Conductor;
         (c.Chay[10], c.Chay_Status, c.TongPhimBam_0) = (true, "7", 4);
-        var arrow = m.ArrowOn(2, LaneTable.Down);
+        m.ArrowOn(2, LaneTable.Down);
         m.Game.Ticks(1);
         var p = Centre(m, LaneTable.Down);
         m.Game.Tap(p.X, p.Y);
-        MatchFixture.Away(arrow);
-        m.Game.Ticks(1);
+        m.PastWindow();
 
         Assert.Equal((850f, 0), (c.Diem_Player, c.Miss));
         Assert.Equal(("7", 4, "0004"), (c.Chay_Status, c.TongPhimBam_0, c.SoDem[6]));
@@ -49,7 +49,7 @@ public class LaneButtonTests
     [Fact]
     public void On_a_handheld_device_a_second_finger_cancels_every_press()
     {
-        var m = new MatchFixture(2, handheld: true).Revealed();
+        var m = new MatchFixture(2, handheld: true).Playing();
         Assert.Equal(2, m.PlayerDown.LoaiThietBi);
         m.ArrowOn(2, LaneTable.Up);
         m.Game.Ticks(1);
@@ -70,7 +70,7 @@ public class LaneButtonTests
     [Fact]
     public void A_finger_slid_onto_a_button_presses_it_and_sliding_off_lets_it_go()
     {
-        var m = new MatchFixture(2).Revealed();
+        var m = new MatchFixture(2).Playing();
         m.ArrowOn(2, LaneTable.Down);
         m.Game.Ticks(1);
         var (left, down) = (Centre(m, LaneTable.Left), Centre(m, LaneTable.Down));
@@ -90,7 +90,7 @@ public class LaneButtonTests
     [Fact]
     public void Off_a_handheld_device_two_fingers_press_as_one()
     {
-        var m = new MatchFixture(2).Revealed();
+        var m = new MatchFixture(2).Playing();
         Assert.Equal(1, m.PlayerDown.LoaiThietBi);
         m.ArrowOn(2, LaneTable.Up);
         m.Game.Ticks(1);
@@ -102,23 +102,23 @@ public class LaneButtonTests
     }
 
     [Fact]
-    public void A_mouse_held_on_a_button_hits_each_arrow_of_its_lane_on_the_tick_after_it_enters()
+    public void A_mouse_held_on_a_button_hits_each_arrow_of_its_lane_on_the_tick_its_window_opens()
     {
-        var m = new MatchFixture(2).Revealed();
+        var m = new MatchFixture(2).Playing();
         var p = Centre(m, LaneTable.Right);
         m.World.Input.QueuePointerDown(p.X, p.Y);
         m.World.Step(GameTime.FixedDeltaTime);
         Assert.True(m.Button(LaneTable.Right).trangthai);
         for (int i = 1; i <= 3; i++)
         {
-            var arrow = m.ArrowOn(2, LaneTable.Right);
-            m.Game.Ticks(1);
-            Assert.True(m.Player(LaneTable.Right).ChoPhepDo);
+            m.ArrowOn(2, LaneTable.Right);
             m.Game.Ticks(1);
             Assert.Equal(500 + 350 * i, m.Conductor.Diem_Player);
-            MatchFixture.Away(arrow);
-            m.Game.Ticks(1);
+            Assert.False(m.Player(LaneTable.Right).ChoPhepDo);
+            m.PastWindow();
         }
+        // A resting finger's hits are not the player's timing.
+        Assert.Equal(0, m.Conductor.HitCount);
         Assert.Equal(0, m.Conductor.Miss);
         m.World.Input.QueuePointerUp(p.X, p.Y);
         m.World.Step(GameTime.FixedDeltaTime);
@@ -126,25 +126,25 @@ public class LaneButtonTests
     }
 
     /// <summary>
-    /// Right-lane input, one step per frame: "A" an arrow comes onto the receptor, "L" it leaves, "k" K down and
-    /// up within one frame, "K+"/"K-" K down/up, "2" K and the right arrow key down in one frame, "." an empty frame.
+    /// Right-lane input, one step per frame: "A" an arrow's window opens, "L" it closes, "k" K down and up within
+    /// one frame, "K+"/"K-" K down/up, "2" K and the right arrow key down in one frame, "." an empty frame.
     /// </summary>
     [Theory]
     [InlineData("A k L", 850, 0)] // one tap per arrow hits it
     [InlineData("A K+ L A L A L K-", 850, 2)] // a held key hits only the arrow it was pressed for
-    [InlineData("K+ A L K-", 500, 1)] // a key pressed before its arrow came hits nothing
+    [InlineData("K+ A L K-", 500, 2)] // a key pressed before its arrow came hits nothing, and was an empty press
     [InlineData("A 2 L", 850, 0)] // two keys of one lane in one frame hit once
-    [InlineData("A k . k L A k L", 1200, 0)] // the second tap of an arrow finds it judged
+    [InlineData("A k . k L A k L", 1200, 0)] // the second tap of an arrow finds it judged, and costs nothing
     public void A_lane_key_is_a_tap(string steps, int score, int misses)
     {
-        var m = new MatchFixture(2).Revealed();
-        GameObject? arrow = null;
+        var m = new MatchFixture(2).Playing();
+        double due = 0;
         foreach (var step in steps.Split(' '))
         {
             switch (step)
             {
-                case "A": arrow = m.ArrowOn(2, LaneTable.Right); m.Game.Ticks(1); break;
-                case "L": MatchFixture.Away(arrow!); m.Game.Ticks(1); break;
+                case "A": m.ArrowOn(2, LaneTable.Right); due = m.SongNow + MatchFixture.OpensNextTick; m.Game.Ticks(1); break;
+                case "L": while (m.SongNow <= due + Judgement.Window) m.Game.Ticks(1); break;
                 case "k": m.Game.Press(Key.K); break;
                 case "K+": m.Game.Key(Key.K, true); break;
                 case "K-": m.Game.Key(Key.K, false); break;
@@ -231,7 +231,7 @@ public class LaneButtonTests
     [Fact]
     public void Spectator_mode_hides_the_buttons_and_plays_the_players_side()
     {
-        var m = new MatchFixture(2, 6).Revealed();
+        var m = new MatchFixture(2, 6).Playing();
         Assert.All(LaneTable.All, l => Assert.Equal(Vector3.Zero, m.Game.Object(l.Button).Transform.LocalScale));
         m.ArrowOn(2, LaneTable.Left);
         m.Game.Ticks(2);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Controls;
 using Rokabi.Game.Lanes;
@@ -38,20 +37,47 @@ public sealed class MatchFixture
         return this;
     }
 
-    /// <summary>An arrow of a side's lane put straight onto its receptor; it enters on the next tick.</summary>
-    public GameObject ArrowOn(int side, int lane, string? tag = null)
+    /// <summary>
+    /// Runs the match (one tick a frame) until its song starts, so arrows are judged, and gives both sides an
+    /// empty chart: tests give them fixture arrows (<see cref="Chart"/>). Level 3's dialogue is skipped.
+    /// </summary>
+    public MatchFixture Playing()
     {
-        var info = LaneTable.All[lane];
-        var receptor = Game.Object(side == 1 ? info.OpponentReceptor : info.PlayerReceptor);
-        var centre = World.Placement(receptor.Transform).Position;
-        var arrow = World.Create("Fixture arrow").At(centre.X, centre.Y);
-        arrow.Tag = tag ?? (side == 1 ? info.OpponentTag : info.PlayerTag);
-        arrow.Add(new Collider2D { Size = new Vector2(0.8f, 0.8f) });
-        return arrow;
+        Conductor.BatDauGame = true;
+        while (double.IsNaN(Conductor.SongStartTime)) Game.Ticks(1);
+        Conductor.OpponentChart = Conductor.PlayerChart = SideChart.Empty;
+        return this;
     }
 
-    /// <summary>Moves an arrow far above the receptors; it leaves on the next tick.</summary>
-    public static void Away(GameObject arrow) => arrow.Transform.LocalPosition = new Vector3(0, 500, 0);
+    /// <summary>Song time now (the latest tick's).</summary>
+    public double SongNow => World.Time.Time - Conductor.SongStartTime;
+
+    /// <summary>A side's chart (1 opponent, 2 player): arrows of the given lanes this many seconds of song time from now.</summary>
+    public void Chart(int side, params (int Lane, double After)[] arrows)
+    {
+        var chart = new SideChart(arrows.Select(a => (a.Lane, SongNow + a.After)));
+        if (side == 1) Conductor.OpponentChart = chart;
+        else Conductor.PlayerChart = chart;
+    }
+
+    /// <summary>How far ahead to put an arrow whose hit window opens on the next tick (a hair less, against rounding).</summary>
+    public const double OpensNextTick = GameTime.FixedDeltaTime + Judgement.Window - 1e-6;
+
+    /// <summary>A side's one arrow, whose window opens on the next tick and lasts <see cref="WindowTicks"/> ticks.</summary>
+    public void ArrowOn(int side, int lane) => Chart(side, (lane, OpensNextTick));
+
+    /// <summary>Ticks an arrow's window is open on (180 ms); the next tick closes it.</summary>
+    public const int WindowTicks = 9;
+
+    /// <summary>From the tick an arrow's window opened on, runs the ticks up to the one that closes it.</summary>
+    public void PastWindow() => Game.Ticks(WindowTicks);
+
+    /// <summary>Queues a lane key's press at a song time (it may lie within the coming frames) and runs one tick.</summary>
+    public void KeyAt(Key key, double songTime)
+    {
+        World.Input.QueueKey(key, true, World.Time.UnscaledTime + (songTime - SongNow));
+        World.Input.QueueKey(key, false, World.Time.UnscaledTime + (songTime - SongNow) + 0.01);
+    }
 
     public static readonly Key[] LaneKeys = [Key.D, Key.F, Key.J, Key.K];
 }

@@ -68,7 +68,7 @@ public class MatchKeysTests
         {
             s.SetInt(SaveKeys.LaneKey(LaneTable.Left, 0), (int)Key.A);
             s.SetInt(SaveKeys.LaneKey(LaneTable.Left, 1), (int)Key.S);
-        }).Revealed();
+        }).Playing();
         m.ArrowOn(2, LaneTable.Left);
         m.Game.Ticks(1);
         m.Game.Press(Key.D);

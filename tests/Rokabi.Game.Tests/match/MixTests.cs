@@ -32,7 +32,7 @@ public class MixTests
     [InlineData(3)]
     public void A_hit_brings_a_silenced_vocal_back_to_the_voice_volume(int level)
     {
-        var m = Match(level).Revealed();
+        var m = Match(level).Playing();
         m.Conductor.Audio_Sorvanta_1.Volume = 0;
         m.ArrowOn(2, LaneTable.Up);
         m.Game.Ticks(1);
@@ -57,14 +57,9 @@ public class MixTests
     [InlineData(51, 2)]
     public void The_miss_voice_is_heard_again_once_its_latch_has_run_out(int gap, int voices)
     {
-        var m = Match(2).Revealed();
-        var a = m.ArrowOn(2, LaneTable.Left);
-        var b = m.ArrowOn(2, LaneTable.Right);
-        m.Game.Ticks(1);
-        MatchFixture.Away(a);
-        m.Game.Ticks(gap);
-        MatchFixture.Away(b);
-        m.Game.Ticks(1);
+        var m = Match(2).Playing();
+        m.Chart(2, (LaneTable.Left, MatchFixture.OpensNextTick), (LaneTable.Right, MatchFixture.OpensNextTick + gap * 0.02));
+        m.Game.Ticks(1 + MatchFixture.WindowTicks + gap);
         Assert.Equal(2, m.Conductor.Miss);
         Assert.Equal(voices, m.Game.Audio.Events.Count(e => e.Op == AudioOp.Play && e.Clip == "MissVoice"));
     }

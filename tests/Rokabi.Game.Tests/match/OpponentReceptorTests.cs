@@ -5,10 +5,10 @@ namespace Rokabi.Game.Tests.Match;
 
 public class OpponentReceptorTests
 {
-    /// <summary>Lets an opponent arrow enter, replaces its draw, and runs the first stay.</summary>
+    /// <summary>Lets an opponent arrow's window open, replaces its draw, and runs the window's next tick.</summary>
     private static MatchFixture Judged(int level, int difficulty, int lane, int draw)
     {
-        var m = new MatchFixture(level, difficulty).Revealed();
+        var m = new MatchFixture(level, difficulty).Playing();
         m.ArrowOn(1, lane);
         m.Game.Ticks(1);
         m.Opponent(lane).RanDom_Nut = draw;
@@ -28,7 +28,7 @@ public class OpponentReceptorTests
         Assert.Same(m.Opponent(lane).LitSprite, m.Opponent(lane).MuiTen.Sprite);
         Assert.Equal(code, m.OpponentDown.Dravo_Status);
         Assert.Equal(500, m.Conductor.Diem_Player);
-        // The arrow stays inside: it neither turns into a miss nor loses its lit look on the next ticks.
+        // The window goes on: the arrow neither turns into a miss nor loses its lit look on the next ticks.
         m.Game.Ticks(3);
         Assert.Equal((500f, false), (m.Conductor.Diem_Player, m.OpponentDown.Miss));
         Assert.Same(m.Opponent(lane).LitSprite, m.Opponent(lane).MuiTen.Sprite);
@@ -41,10 +41,11 @@ public class OpponentReceptorTests
     {
         var m = Judged(2, 1, lane, 10);
         var receptor = m.Opponent(lane);
-        MatchFixture.Away(m.Game.Object("Fixture arrow"));
-        m.Game.Ticks(6);
+        // Lit on the window's second tick, the look ends on the 9th tick after, counting that one (the window
+        // has closed by then, so nothing lights it again).
+        m.Game.Ticks(8);
         Assert.Same(receptor.LitSprite, receptor.MuiTen.Sprite);
-        m.Game.Ticks(4);
+        m.Game.Ticks(1);
         Assert.Same(receptor.MuiTen_NO, receptor.MuiTen.Sprite);
     }
 
@@ -64,13 +65,17 @@ public class OpponentReceptorTests
     public void The_miss_latch_scores_one_miss_in_51_ticks_across_lanes()
     {
         var m = Judged(2, 1, LaneTable.Left, 50);
-        m.ArrowOn(1, LaneTable.Right);
-        m.Game.Ticks(1);
-        m.Opponent(LaneTable.Right).RanDom_Nut = 50;
-        m.Game.Ticks(48);
         Assert.Equal(850, m.Conductor.Diem_Player);
-        // The latch clears on its 51st tick; the arrow still inside is then scored on its next stay.
-        m.Game.Ticks(2);
+        // Right-lane arrows every 150 ms from the next tick on, each drawing 50: a miss whenever the latch allows.
+        m.Chart(1, [.. Enumerable.Range(0, 12).Select(i => (LaneTable.Right, MatchFixture.OpensNextTick + 0.15 * i))]);
+        int second = 0;
+        for (int tick = 1; tick <= 60 && second == 0; tick++)
+        {
+            m.Game.Ticks(1);
+            m.Opponent(LaneTable.Right).RanDom_Nut = 50;
+            if (m.Conductor.Diem_Player > 850) second = tick;
+        }
+        Assert.Equal(51, second);
         Assert.Equal(1200, m.Conductor.Diem_Player);
     }
 
@@ -83,16 +88,15 @@ public class OpponentReceptorTests
     [InlineData(6, 0)]
     public void Draws_come_from_the_difficultys_miss_range(int difficulty, int range)
     {
-        var m = new MatchFixture(2, difficulty).Revealed();
+        var m = new MatchFixture(2, difficulty).Playing();
         Assert.Equal(range, m.Conductor.DoKho);
         var draws = new HashSet<int>();
+        m.Chart(1, [.. Enumerable.Range(0, 60).Select(i => (LaneTable.Down, MatchFixture.OpensNextTick + 0.2 * i))]);
         for (int i = 0; i < 60; i++)
         {
-            var arrow = m.ArrowOn(1, LaneTable.Down);
             m.Game.Ticks(1);
             draws.Add(m.Opponent(LaneTable.Down).RanDom_Nut);
-            MatchFixture.Away(arrow);
-            m.Game.Ticks(1);
+            m.Game.Ticks(9);
         }
         Assert.All(draws, d => Assert.InRange(d, 0, Math.Max(0, range - 1)));
         if (range == 0) Assert.Equal([0], draws);
@@ -101,7 +105,7 @@ public class OpponentReceptorTests
     [Fact]
     public void In_level_1_each_arrival_sings_its_lane()
     {
-        var m = new MatchFixture(1, 5).Revealed();
+        var m = new MatchFixture(1, 5).Playing();
         m.ArrowOn(1, LaneTable.Right);
         m.Game.Ticks(1);
         Assert.Equal(2, m.OpponentDown.Sorvanta_Status);
@@ -114,7 +118,7 @@ public class OpponentReceptorTests
     [Fact]
     public void In_level_2_an_arrival_plays_no_note()
     {
-        var m = new MatchFixture(2, 5).Revealed();
+        var m = new MatchFixture(2, 5).Playing();
         m.ArrowOn(1, LaneTable.Left);
         m.Game.Ticks(2);
         Assert.Equal(0, m.OpponentDown.Sorvanta_Status);

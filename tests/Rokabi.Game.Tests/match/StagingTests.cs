@@ -63,7 +63,7 @@ public class StagingTests
     [InlineData(3, 50)]
     public void A_players_pose_is_held_for_its_levels_length(int level, int ticks)
     {
-        var m = new MatchFixture(level, 5).Revealed();
+        var m = new MatchFixture(level, 5).Playing();
         m.ArrowOn(2, LaneTable.Left);
         m.Game.Ticks(1);
         m.Game.Key(Key.D, true);
@@ -81,10 +81,11 @@ public class StagingTests
     [InlineData(1, 40)]
     public void An_opponents_pose_is_held_for_its_levels_length(int level, int ticks)
     {
-        var m = new MatchFixture(level, 5).Revealed();
-        var arrow = m.ArrowOn(1, LaneTable.Up);
+        var m = new MatchFixture(level, 5).Playing();
+        m.ArrowOn(1, LaneTable.Up);
+        // The arrow arrives, then its first tick lights it; in level 1 each tick of its window holds the singing pose.
         m.Game.Ticks(2);
-        MatchFixture.Away(arrow);
+        if (level == 1) m.Game.Ticks(MatchFixture.WindowTicks - 2);
         var d = m.OpponentDown;
         int Pose() => level == 1 ? d.Sorvanta_Status : d.Dravo_Status;
         Assert.Equal(3, Pose());

@@ -112,9 +112,12 @@ public class TimelineTests
         var plays = m.Game.Audio.Events.Where(e => e.Op == AudioOp.Play && e.Clip != "Kelvarin_Speak").Select(e => e.Clip).ToList();
         Assert.Equal(["Audio_3", "Audio_2", "Audio_1", "Audio_GO", "Level3_Music", "Level3_MusicVocal_1"], plays);
         Assert.Equal(-73f, c.CV_Arrow_Y_2);
-        // The scrolling starts with the next fixed tick.
+        // The scrolling starts with the next fixed tick, by the song time since the start: this clock tick falls
+        // half way between two fixed ticks, so the first raises the lanes by half a rise, each later one by one.
         m.Game.Ticks(1);
-        Assert.Equal(-73f + 0.15f, c.CanVas_Arrow_2_lv3.LocalPosition.Y);
+        Assert.Equal(-73f + 0.075f, c.CanVas_Arrow_2_lv3.LocalPosition.Y, 4);
+        m.Game.Ticks(1);
+        Assert.Equal(-73f + 0.225f, c.CanVas_Arrow_2_lv3.LocalPosition.Y, 4);
     }
 
     [Theory]

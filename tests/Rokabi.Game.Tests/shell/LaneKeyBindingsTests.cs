@@ -5,19 +5,27 @@ namespace Rokabi.Game.Tests.Shell;
 
 public class LaneKeyBindingsTests
 {
-    private static string Keys(LaneKeyBindings b) => string.Join(" ", b.All);
+    /// <summary>The bindings lane by lane ("|" between lanes).</summary>
+    private static string Keys(LaneKeyBindings b) => string.Join(" | ", b.All.Chunk(LaneKeyBindings.SlotsPerLane).Select(lane => string.Join(" ", lane)));
+
+    private const string Defaults = "D Left PadLeft PadX | F Down PadDown PadA | J Up PadUp PadY | K Right PadRight PadB";
 
     [Theory]
-    [InlineData(LaneTable.Down, 0, Key.A, true, "D Left A Down J Up K Right")]
-    [InlineData(LaneTable.Down, 0, Key.K, true, "D Left K Down J Up F Right")] // swapped with the right lane
-    [InlineData(LaneTable.Left, 1, Key.D, true, "Left D F Down J Up K Right")] // swapped within the lane
-    [InlineData(LaneTable.Up, 1, Key.Up, true, "D Left F Down J Up K Right")]
-    [InlineData(LaneTable.Up, 0, Key.Escape, false, "D Left F Down J Up K Right")]
-    [InlineData(LaneTable.Up, 0, Key.Enter, false, "D Left F Down J Up K Right")]
-    [InlineData(LaneTable.Up, 0, Key.Space, false, "D Left F Down J Up K Right")]
-    [InlineData(LaneTable.Up, 0, Key.F11, false, "D Left F Down J Up K Right")]
-    [InlineData(LaneTable.Up, 0, Key.R, false, "D Left F Down J Up K Right")]
-    [InlineData(LaneTable.Up, 0, Key.Z, true, "D Left F Down Z Up K Right")] // the last letter
+    [InlineData(LaneTable.Down, 0, Key.A, true, "D Left PadLeft PadX | A Down PadDown PadA | J Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Down, 0, Key.K, true, "D Left PadLeft PadX | K Down PadDown PadA | J Up PadUp PadY | F Right PadRight PadB")] // swapped with the right lane
+    [InlineData(LaneTable.Left, 1, Key.D, true, "Left D PadLeft PadX | F Down PadDown PadA | J Up PadUp PadY | K Right PadRight PadB")] // swapped within the lane
+    [InlineData(LaneTable.Up, 1, Key.Up, true, Defaults)]
+    [InlineData(LaneTable.Left, 0, Key.PadA, true, "PadA Left PadLeft PadX | F Down PadDown D | J Up PadUp PadY | K Right PadRight PadB")] // a controller button in a key's slot
+    [InlineData(LaneTable.Right, 2, Key.W, true, "D Left PadLeft PadX | F Down PadDown PadA | J Up PadUp PadY | K Right W PadB")] // a key in a controller button's slot
+    [InlineData(LaneTable.Up, 3, Key.PadRB, true, "D Left PadLeft PadX | F Down PadDown PadA | J Up PadUp PadRB | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.Escape, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.Enter, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.Space, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.F11, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.R, false, Defaults)]
+    [InlineData(LaneTable.Up, 2, Key.PadStart, false, Defaults)]
+    [InlineData(LaneTable.Up, 2, Key.PadBack, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.Z, true, "D Left PadLeft PadX | F Down PadDown PadA | Z Up PadUp PadY | K Right PadRight PadB")] // the last letter
     public void Binding_swaps_a_key_held_elsewhere_and_refuses_the_screens_keys(int lane, int slot, Key key, bool bound, string after)
     {
         var b = LaneKeyBindings.Default();
@@ -33,15 +41,22 @@ public class LaneKeyBindingsTests
         b.Bind(LaneTable.Right, 0, Key.L);
         b.Save(store);
         Assert.Equal((int)Key.L, store.GetInt("LaneKeyRight1"));
-        Assert.Equal("D Left F Down J Up L Right", Keys(LaneKeyBindings.Load(store)));
-        Assert.Equal(8, store.IntValues.Count);
+        b.Bind(LaneTable.Left, 3, Key.PadLB);
+        b.Save(store);
+        Assert.Equal(((int)Key.L, (int)Key.PadLB), (store.GetInt("LaneKeyRight1"), store.GetInt("LaneKeyLeft4")));
+        Assert.Equal("D Left PadLeft PadLB | F Down PadDown PadA | J Up PadUp PadY | L Right PadRight PadB", Keys(LaneKeyBindings.Load(store)));
+        Assert.Equal(16, store.IntValues.Count);
     }
 
     [Theory]
-    [InlineData("LaneKeyUp1", (int)Key.Escape, "D Left F Down J Up K Right")] // a key that cannot be bound: that slot's default
-    [InlineData("LaneKeyUp1", 9999, "D Left F Down J Up K Right")]
-    [InlineData("LaneKeyUp1", (int)Key.W, "D Left F Down W Up K Right")]
-    [InlineData("LaneKeyUp1", (int)Key.D, "D Left F Down J Up K Right")] // a key twice: the defaults
+    [InlineData("LaneKeyUp1", (int)Key.Escape, Defaults)] // a key that cannot be bound: that slot's default
+    [InlineData("LaneKeyUp1", 9999, Defaults)]
+    [InlineData("LaneKeyUp1", (int)Key.W, "D Left PadLeft PadX | F Down PadDown PadA | W Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData("LaneKeyUp1", (int)Key.D, Defaults)] // a key twice: the defaults
+    [InlineData("LaneKeyUp3", (int)Key.PadStart, Defaults)]
+    [InlineData("LaneKeyUp3", (int)Key.PadA, Defaults)]
+    // Saved before there were controller slots: the controller's defaults join the saved keys.
+    [InlineData("LaneKeyLeft2", (int)Key.S, "D S PadLeft PadX | F Down PadDown PadA | J Up PadUp PadY | K Right PadRight PadB")]
     public void A_bad_saved_binding_never_binds_a_key_twice(string key, int value, string expected)
     {
         var store = new MemoryStore();

@@ -6,15 +6,15 @@ namespace Rokabi.Game.Tests.Shell;
 public class SaveKeysTests
 {
     [Fact]
-    public void There_are_twenty_game_keys_and_nine_desktop_keys_each_with_one_type()
+    public void There_are_twenty_game_keys_and_the_desktop_keys_each_with_one_type()
     {
         string[] ints = ["Level2", "DoKho", "SoDiem", "SoMiss", "SoCXac", "SoSaoLV", "SoSaoLv1", "SoSaoLv2", "SoSaoLv3", "DiemCao", "CaiDatDangPhim"];
         string[] floats = ["DiemPlayerLv1", "DiemPlayerLv2", "DiemPlayerLv3", "DiemEnemyLv1", "DiemEnemyLv2", "DiemEnemyLv3", "AmLuongNhac", "AmLuongHieuUng", "AmLuongGiong"];
-        string[] desktop = ["AudioOffset", "LaneKeyLeft1", "LaneKeyLeft2", "LaneKeyDown1", "LaneKeyDown2", "LaneKeyUp1", "LaneKeyUp2", "LaneKeyRight1", "LaneKeyRight2"];
+        string[] desktop = ["AudioOffset", "EmptyPressMiss", "TimingBar", .. from lane in new[] { "Left", "Down", "Up", "Right" } from slot in "1234" select $"LaneKey{lane}{slot}"];
 
-        Assert.Equal(29, SaveKeys.Types.Count);
+        Assert.Equal(ints.Length + floats.Length + desktop.Length, SaveKeys.Types.Count);
         Assert.All(ints.Concat(desktop), k => Assert.Equal(typeof(int), SaveKeys.Types[k]));
-        Assert.Equal("LaneKeyUp2", SaveKeys.LaneKey(2, 1));
+        Assert.Equal(("LaneKeyUp2", "LaneKeyRight4"), (SaveKeys.LaneKey(2, 1), SaveKeys.LaneKey(3, 3)));
         Assert.All(floats, k => Assert.Equal(typeof(float), SaveKeys.Types[k]));
         Assert.Equal(["SoSaoLv1", "SoSaoLv2", "SoSaoLv3"], new[] { 1, 2, 3 }.Select(SaveKeys.Stars));
         Assert.Equal(["DiemPlayerLv1", "DiemPlayerLv2", "DiemPlayerLv3"], new[] { 1, 2, 3 }.Select(SaveKeys.PlayerScore));

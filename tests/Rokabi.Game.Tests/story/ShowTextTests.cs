@@ -26,6 +26,7 @@ public class ShowTextTests
         {
             case "tap": game.TapOn("Talker_Box"); break;
             case "space": game.Press(Key.Space); break;
+            case "controller a": game.Press(Key.PadA); break;
             default: game.Press(Key.Enter); break;
         }
     }
@@ -106,6 +107,7 @@ public class ShowTextTests
     [InlineData("tap")]
     [InlineData("space")]
     [InlineData("enter")]
+    [InlineData("controller a")]
     public void A_line_goes_on_only_once_fully_typed_and_the_song_starts_after_the_last(string how)
     {
         var (game, box, light) = Match(3);

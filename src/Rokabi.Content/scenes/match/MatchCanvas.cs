@@ -52,7 +52,6 @@ public static class MatchCanvas
             // Revealed scales: (0.75, 1) for left and right, (1, 0.75) for down and up.
             var (sx, sy) = lane.Index is LaneTable.Left or LaneTable.Right ? (0.75f, 1f) : (1f, 0.75f);
             var (unitX, unitY) = geometry.ReceptorUnit(sx, sy);
-            var trigger = new Vector2(MatchGeometry.TriggerWidth / unitX, MatchGeometry.ReceptorTriggerHeight / unitY);
             // Square on screen: the drawn box is the rectangle (or the sprite's unit size) times the scales.
             var square = new Vector2(ReceptorSize / unitX, ReceptorSize / unitY);
             float rotation = MatchLanes.LaneRotation[lane.Index];
@@ -64,7 +63,6 @@ public static class MatchCanvas
             bool quarter = lane.Index is LaneTable.Left or LaneTable.Right;
             var looks = ReceptorLooks(assets, quarter ? new Vector2(square.Y, square.X) : square);
             opponent.Add(new SpriteDisplay { Sprite = looks.NO });
-            opponent.Add(new Collider2D { Size = trigger });
             var receptor1 = lane.Index switch
             {
                 LaneTable.Left => (OpponentReceptor)new Arrow_LEFT_1(),
@@ -79,7 +77,6 @@ public static class MatchCanvas
             player.Tag = lane.PlayerTag;
             player.Transform.Rotation = rotation;
             player.Add(new UiImage { Sprite = assets.Sprite("MuiTen_NO"), RaycastTarget = false });
-            player.Add(new Collider2D { Size = trigger });
             var receptor2 = lane.Index switch
             {
                 LaneTable.Left => (PlayerReceptor)new Arrow_LEFT_2(),

@@ -10,12 +10,6 @@ namespace Rokabi.Content.Scenes.Match;
 /// </summary>
 public sealed class MatchGeometry
 {
-    /// <summary>How long an arrow stays inside its receptor, in fixed ticks (180 ms).</summary>
-    public const int TicksInside = 9;
-    /// <summary>Height of a receptor's trigger area in world units; the arrows' areas make up the rest.</summary>
-    public const float ReceptorTriggerHeight = 0.5f;
-    public const float TriggerWidth = 0.8f;
-
     public MatchGeometry(ScreenState screen)
     {
         int w = screen.Width, h = screen.Height;
@@ -40,17 +34,11 @@ public sealed class MatchGeometry
     public (float X, float Y) ReceptorUnit(float scaleX, float scaleY) =>
         (scaleX * ReceptorCanvasScaleX * WorldPerCanvasUnit, scaleY * ReceptorCanvases.ScaleY * WorldPerCanvasUnit);
 
-    /// <summary>Height of an arrow's trigger area so that it overlaps its receptor for <see cref="TicksInside"/> ticks.</summary>
-    public static float ArrowTriggerHeight(LevelScript level) => (TicksInside + 0.5f) * level.Rise - ReceptorTriggerHeight;
-
     /// <summary>
-    /// The local y on its lane canvas that brings an arrow's centre onto its receptor's centre at the fixed
-    /// tick nearest to the music's start + <paramref name="time"/>: the song-start clock tick puts the canvas at
-    /// its start y and each following tick raises it by the level's rise.
+    /// The local y on its lane canvas that brings an arrow's centre onto its receptor's centre at the music's
+    /// start + <paramref name="time"/>: the canvas stands at its start y when the song starts and rises by the
+    /// level's rise per tick's worth of song time (drawn between ticks where the frame's time puts it).
     /// </summary>
-    public float ArrowLocalY(LevelScript level, int side, double time)
-    {
-        int ticks = (int)Math.Round(time / 0.02);
-        return ReceptorHeight - level.CanvasY(side, ticks);
-    }
+    public float ArrowLocalY(LevelScript level, int side, double time) =>
+        ReceptorHeight - level.CanvasY(side, time / GameTime.FixedDeltaTime);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
@@ -33,7 +32,6 @@ public static class MatchLanes
             .At(LevelScript.OpponentCanvasX, level.OpponentCanvasStartY, LevelScript.CanvasZ);
         var player = ctx.Create(PlayerCanvases[level.Level - 1], camera)
             .At(LevelScript.PlayerCanvasX, level.PlayerCanvasStartY, LevelScript.CanvasZ);
-        var trigger = new Vector2(MatchGeometry.TriggerWidth, MatchGeometry.ArrowTriggerHeight(level));
         foreach (var note in chart)
         {
             var lane = LaneTable.All[note.Lane];
@@ -42,7 +40,7 @@ public static class MatchLanes
             arrow.Tag = note.Side == 1 ? lane.OpponentTag : lane.PlayerTag;
             arrow.Transform.Rotation = LaneRotation[note.Lane];
             arrow.Add(new SpriteDisplay { Sprite = assets.Sprite(NoteSprites[note.Lane]), SortingOrder = ArrowOrder });
-            arrow.Add(new Collider2D { Size = trigger });
+            arrow.Add(new LaneArrow { Time = note.Time });
         }
     }
 }

@@ -29,7 +29,7 @@ public static class MatchOverlays
         var retry = ctx.Create("NutChoiLai", anchor).At(-525.43f, -300.18f).Scaled(0, 0, 0);
         var defeatRetry = Image(ctx, retry, "Menu_3", 0, 0, 320, 90, assets.Sprite("Btn_Retry")).GameObject;
         defeatRetry.Add<ChoiLai>();
-        defeatRetry.Add(new KeyTap { Keys = [Key.R] });
+        defeatRetry.Add(new KeyTap { Keys = MenuKeys.Retry });
 
         BuildPausePanel(ctx, assets, ui);
     }
@@ -44,12 +44,16 @@ public static class MatchOverlays
             Text = "PAUSED", FontSize = 30, Color = Title, OutlineColor = Outline, OutlineWidth = 3,
         });
         const float w = 192, h = 54, x = 102, top = 5, bottom = -70;
-        Image(ctx, panel, "Menu_1", -x, top, w, h, assets.Sprite("Btn_Resume")).GameObject.Add<TiepTucChoi>();
-        var pauseRetry = Image(ctx, panel, "Menu_3 (1)", x, top, w, h, assets.Sprite("Btn_Retry")).GameObject;
-        pauseRetry.Add<ChoiLai>();
-        pauseRetry.Add(new KeyTap { Keys = [Key.R] });
-        Image(ctx, panel, "NutChoiThua", -x, bottom, w, h, assets.Sprite("Btn_GiveUp")).GameObject.Add<ChoiThua>();
-        Image(ctx, panel, "Menu_4 (1)", x, bottom, w, h, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
+        var resume = Image(ctx, panel, "Menu_1", -x, top, w, h, assets.Sprite("Btn_Resume"));
+        resume.GameObject.Add<TiepTucChoi>();
+        var retry = Image(ctx, panel, "Menu_3 (1)", x, top, w, h, assets.Sprite("Btn_Retry"));
+        retry.GameObject.Add<ChoiLai>();
+        retry.GameObject.Add(new KeyTap { Keys = MenuKeys.Retry });
+        var giveUp = Image(ctx, panel, "NutChoiThua", -x, bottom, w, h, assets.Sprite("Btn_GiveUp"));
+        giveUp.GameObject.Add<ChoiThua>();
+        var menu = Image(ctx, panel, "Menu_4 (1)", x, bottom, w, h, assets.Sprite("Btn_Menu"));
+        menu.GameObject.Add<BackMenu_2>();
+        panel.Add(new FocusGrid { Buttons = [resume.Transform, retry.Transform, giveUp.Transform, menu.Transform] });
     }
 
     /// <summary>

@@ -32,19 +32,22 @@ internal static class MenuPanels
 
     public static KeysPanel BuildKeys(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        const float w = 440, h = 330;
+        const float w = 640, h = 360, slotX = -135, slotStep = 115;
         var frame = Root(ctx, "CV_Phim", canvas, w, h, "KEYS");
         var panel = frame.Transform.Parent!.GameObject.Add(new KeysPanel());
         var labels = new TextLabel[LaneKeyBindings.SlotCount];
         var images = new UiImage[LaneKeyBindings.SlotCount];
+        // The default kinds of the slot pairs; any slot takes a key or a controller button.
+        Label(ctx, "Phim_Ban", frame, slotX + slotStep / 2, 112, 2 * slotStep, 24, 14, TextAlign.MiddleCenter, Cyan, "KEYBOARD");
+        Label(ctx, "Phim_Tay", frame, slotX + slotStep * 2.5f, 112, 2 * slotStep, 24, 14, TextAlign.MiddleCenter, Cyan, "CONTROLLER");
         for (int lane = 0; lane < 4; lane++)
         {
             float y = 78 - RowHeight * lane;
-            Label(ctx, $"Phim_Lan_{lane}", frame, -170, y, 0, 30, 18, TextAlign.MiddleLeft, Ink, KeysPanel.LaneNames[lane]);
+            Label(ctx, $"Phim_Lan_{lane}", frame, -290, y, 0, 30, 18, TextAlign.MiddleLeft, Ink, KeysPanel.LaneNames[lane]);
             for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++)
             {
                 int i = lane * LaneKeyBindings.SlotsPerLane + slot;
-                var button = OptionsPanel.PillButton(ctx, assets, $"Phim_{i}", frame, 20 + 120 * slot, y, 100, "");
+                var button = OptionsPanel.PillButton(ctx, assets, $"Phim_{i}", frame, slotX + slotStep * slot, y, 100, "");
                 button.Add(new KeySlot { Panel = panel, Index = i });
                 images[i] = button.Require<UiImage>();
                 labels[i] = button.Transform.Children[0].GameObject.Require<TextLabel>();

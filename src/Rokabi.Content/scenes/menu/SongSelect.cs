@@ -55,11 +55,11 @@ internal static class SongSelect
         var up = Image(ctx, "ChonBaiUp", panel, assets.Sprite("Btn_Up"), -345, RowY[2], 44, 44, takesTaps: true);
         up.Add<AudioSource>();
         up.Add(new NutUpChonBai { NutLen = assets.Clip("NutLen"), NutXuong = assets.Clip("NutXuong") });
-        up.Add(new KeyTap { Keys = [Key.Up] });
+        up.Add(new KeyTap { Keys = MenuKeys.Up });
 
         var down = Image(ctx, "ChonBaiDown", panel, assets.Sprite("Btn_Down"), -345, RowY[0], 44, 44, takesTaps: true);
         down.Add<NutDownChonBai>();
-        down.Add(new KeyTap { Keys = [Key.Down] });
+        down.Add(new KeyTap { Keys = MenuKeys.Down });
     }
 
     private static void BuildPreview(SceneContext ctx, Assets assets, GameObject panel)
@@ -75,14 +75,14 @@ internal static class SongSelect
         var left = Image(ctx, "DoKho_Arrow_L", panel, assets.Sprite("Btn_Left"), PreviewX - 88, -107.6f, 32, 32, takesTaps: true);
         left.Add<AudioSource>();
         left.Add(new ChinhKhoL { AmThanh = assets.Clip("AmThanh") });
-        left.Add(new KeyTap { Keys = [Key.Left] });
+        left.Add(new KeyTap { Keys = MenuKeys.Left });
         var right = Image(ctx, "DoKho_Arrow_R", panel, assets.Sprite("Btn_Right"), PreviewX + 88, -107.6f, 32, 32, takesTaps: true);
         right.Add<ChinhKhoR>();
-        right.Add(new KeyTap { Keys = [Key.Right] });
+        right.Add(new KeyTap { Keys = MenuKeys.Right });
 
         var start = Image(ctx, "ManChonGem", panel, assets.Sprite("Btn_Start"), PreviewX, -159, 150, 47, takesTaps: true);
         start.Add<BatDauChoi>();
-        start.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
+        start.Add(new KeyTap { Keys = MenuKeys.ChooseOrSpace });
     }
 
     /// <summary>The opponent of each level ("SoTT" 0, 1, 2) standing on the preview's spotlight, breathing gently.</summary>
