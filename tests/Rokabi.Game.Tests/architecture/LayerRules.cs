@@ -13,7 +13,7 @@ public sealed class LayerRules
 
     private enum Level { Namespace, Type, Member }
 
-    private sealed record Rule(string Id, bool Allows, string Reason, string Line)
+    private sealed record Rule(string Id, bool Allows, string Line)
     {
         public Level Level => Id[0] switch { 'N' => Level.Namespace, 'T' => Level.Type, _ => Level.Member };
         public string Name => Id[2..];
@@ -34,16 +34,12 @@ public sealed class LayerRules
             else if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal)) continue;
             int semicolon = line.IndexOf(';', StringComparison.Ordinal);
             var id = (semicolon < 0 ? line : line[..semicolon]).Trim();
-            var reason = semicolon < 0 ? "" : line[(semicolon + 1)..].Trim();
             if (id.Length < 3 || id[1] != ':' || !"NTMPFE".Contains(id[0], StringComparison.Ordinal))
                 throw new FormatException($"not a rule: {raw}");
-            rules.Add(new Rule(id, allows, reason, raw.Trim()));
+            rules.Add(new Rule(id, allows, raw.Trim()));
         }
         return new LayerRules(rules);
     }
-
-    /// <summary>The IDs of the allowing member lines (the native entry points a layer may declare among them).</summary>
-    public IEnumerable<string> AllowedMembers => _rules.Where(r => r.Allows && r.Level == Level.Member).Select(r => r.Id);
 
     /// <summary>
     /// The verdict on a use of <paramref name="memberIds"/> (a member's IDs, or none for a use of the type
