@@ -22,6 +22,9 @@ public sealed class LayerRules
     /// <summary>Why a use is allowed or refused: the deciding line, or none when no line covers it.</summary>
     public readonly record struct Verdict(bool Allowed, string Why);
 
+    /// <summary>Every line's ID and the line itself.</summary>
+    public IEnumerable<(string Id, string Line)> Lines => _rules.Select(r => (r.Id, r.Line));
+
     public static LayerRules Parse(string text)
     {
         var rules = new List<Rule>();
@@ -74,7 +77,7 @@ public sealed class LayerRules
     /// A member line names one member (with its parameters, or without for every overload) or the start
     /// of a parameter list ("M:T.#ctor(System.String" is every constructor whose first parameter is a string).
     /// </summary>
-    private static bool MemberMatches(string rule, string id)
+    internal static bool MemberMatches(string rule, string id)
     {
         if (id == rule) return true;
         if (!id.StartsWith(rule, StringComparison.Ordinal)) return false;

@@ -3,6 +3,8 @@ using Assembly = System.Reflection.Assembly;
 using ArchUnitNET.Domain;
 using ArchUnitNET.Domain.Dependencies;
 using ArchUnitNET.Loader;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Rokabi.Content;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
@@ -47,6 +49,41 @@ public sealed class LayerRulesTests
         var rules = LayerRules.Parse(File.ReadAllText(RepoPath(file)));
         var unnamed = NativeEntryPoints(assemblies).Where(id => !rules.Judge("", "", [id]).Allowed).ToList();
         Assert.True(unnamed.Count == 0, $"{file} names no native entry point {string.Join(", ", unnamed)}");
+    }
+
+    // The analyzer passes over an ID it cannot resolve, so a misspelt line would ban nothing. Every line must
+    // name a namespace, type or member that exists, or (a member line that names the start of a parameter
+    // list) the start of one; a line under a root namespace no assembly here has at all guards a package the
+    // layer does not reference yet.
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void Every_line_names_something_that_exists(string layer)
+    {
+        var rules = LayerRules.Parse(File.ReadAllText(RepoPath(Layer(layer).RulesFile)));
+        var compilation = Everything.Value;
+        var roots = compilation.GlobalNamespace.GetNamespaceMembers().Select(n => n.Name).ToHashSet();
+        var unknown = rules.Lines.Where(l => !Exists(compilation, l.Id) && roots.Contains(l.Id[2..].Split('.')[0])).Select(l => l.Line).ToList();
+        Assert.True(unknown.Count == 0, "names nothing:\n" + string.Join("\n", unknown));
+    }
+
+    // Every assembly this test process can load, private members included (native entry points are private).
+    private static readonly Lazy<CSharpCompilation> Everything = new(() => CSharpCompilation.Create("rules",
+        references: ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Select(p => MetadataReference.CreateFromFile(p)),
+        options: new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary).WithMetadataImportOptions(MetadataImportOptions.All)));
+
+    private static bool Exists(Compilation compilation, string id)
+    {
+        if (DocumentationCommentId.GetSymbolsForDeclarationId(id, compilation).Length > 0) return true;
+        if (id[0] is 'N' or 'T') return false;
+        // A member line without its parameters, or with the start of them: a member of its type that it matches.
+        var name = id[2..];
+        int open = name.IndexOf('(', StringComparison.Ordinal);
+        var path = open < 0 ? name : name[..open];
+        var typeId = "T:" + path[..path.LastIndexOf('.')];
+        return DocumentationCommentId.GetSymbolsForDeclarationId(typeId, compilation).OfType<INamedTypeSymbol>()
+            .SelectMany(t => t.GetMembers())
+            .Select(DocumentationCommentId.CreateDeclarationId)
+            .Any(member => member is not null && member[0] == id[0] && LayerRules.MemberMatches(name, member[2..]));
     }
 
     private const string Fixture = """
