@@ -23,7 +23,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Far above any real script (a line per input event), far below what could exhaust memory.</summary>
     public const int MaxInputBytes = 8 * 1024 * 1024;
 
-    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, DataDirectoryLock dataLock)
+    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, DataDirectoryLock dataLock, TextWriter? errors)
     {
         Options = options;
         Script = script;
@@ -31,10 +31,10 @@ public sealed class GameSession : IDisposable
         DataDir = dataDir;
         _lock = dataLock;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
-        Log = new FileLog(Path.Combine(dataDir, "log.txt"));
+        Log = new FileLog(Path.Combine(dataDir, "log.txt"), errors);
         // The log file keeps every run: each begins with the version it was made by.
         Log.Write(GameVersion.LogLine);
-        if (dataLock.Failure is { } failure) Log.Write(failure);
+        if (dataLock.Notice is { } notice) Log.Write(notice);
         Store = new JsonFileStore(dataDir, Log);
     }
 
@@ -50,23 +50,30 @@ public sealed class GameSession : IDisposable
     /// Checks everything the options name before anything is written: the input file, the scene index, the
     /// screenshot folders and, for a window or screenshots, the display; then takes the data directory's lock
     /// (another run holding it is a problem too). Throws <see cref="UsageException"/> on the first problem.
+    /// The log goes to <paramref name="errors"/> (standard error when null) and the data directory's log file.
     /// </summary>
-    public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment, Func<bool> displayAvailable)
+    public static GameSession Open(HostOptions options, IReadOnlyList<SceneDefinition> scenes, Func<string, string?> environment, Func<bool> displayAvailable, TextWriter? errors = null)
     {
         InputScript? script = null;
         if (options.InputFile is { } file)
         {
-            byte[]? bytes;
+            BoundedRead found;
+            byte[] bytes;
             try
             {
-                using var stream = File.OpenRead(file);
-                bytes = BoundedFile.ReadAtMost(stream, MaxInputBytes);
+                found = BoundedFile.TryReadRegular(file, MaxInputBytes, out bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 throw new UsageException($"--input: cannot read {file}: {e.Message}");
             }
-            if (bytes is null) throw new UsageException($"--input: {file} is larger than {MaxInputBytes / (1024 * 1024)} MiB");
+            switch (found)
+            {
+                case BoundedRead.Missing: throw new UsageException($"--input: cannot read {file}: there is no such file");
+                // A pipe or device could keep the game waiting for ever.
+                case BoundedRead.NotRegular: throw new UsageException($"--input: {file} is not a regular file");
+                case BoundedRead.TooLarge: throw new UsageException($"--input: {file} is larger than {MaxInputBytes / (1024 * 1024)} MiB");
+            }
             string text;
             using (var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
                 text = reader.ReadToEnd();
@@ -90,9 +97,8 @@ public sealed class GameSession : IDisposable
         }
         var dataDir = options.ResolveDataDir(environment);
         // Two runs on one data directory would write over each other's saves.
-        var dataLock = DataDirectoryLock.TryAcquire(dataDir)
-            ?? throw new UsageException($"the game is already running with the data directory {dataDir}");
-        return new GameSession(options, script, scenes, dataDir, dataLock);
+        var dataLock = DataDirectoryLock.TryAcquire(dataDir, out var refusal) ?? throw new UsageException(refusal!);
+        return new GameSession(options, script, scenes, dataDir, dataLock, errors);
     }
 
     /// <summary>
@@ -153,6 +159,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Store.Flush();
+        Store.Dispose();
         Log.Dispose();
         _lock.Dispose();
     }

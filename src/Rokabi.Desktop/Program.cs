@@ -34,7 +34,7 @@ public static class Program
                 return RenderAudio(clip, options.RenderAudioFile!, stdout);
             }
             var assets = new Assets(Assets.DefaultRoot, ContentSound.RenderOrSilence);
-            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable);
+            using var session = GameSession.Open(options, GameContent.Scenes(assets), environment, WindowHost.DisplayAvailable, stderr);
             if (options.Headless) RunHeadless(session, environment, stdout);
             else WindowHost.Run(session, environment, stdout);
             return Ok;
@@ -73,7 +73,7 @@ public static class Program
         {
             // Through a temporary file, so a failed render leaves no partial WAV; a device or pipe (such as
             // /dev/stdout) is written straight, as it cannot be replaced. Songs stream as they are rendered.
-            if (BoundedFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
+            if (RegularFile.KindOf(file) is FileKind.Other) seconds = WriteStraight(file, clip);
             else AtomicFile.Write(file, output => seconds = ContentSound.WriteWav(clip, output));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

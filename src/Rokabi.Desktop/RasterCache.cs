@@ -1,3 +1,4 @@
+using Rokabi.Engine.Platform;
 using SkiaSharp;
 
 namespace Rokabi.Desktop;
@@ -16,11 +17,14 @@ internal sealed class RasterCache(string folder, Func<string, string?> hashOf)
     /// <summary>The cached picture of the art file at exactly w x h, or null.</summary>
     public SKBitmap? TryRead(string source, int w, int h)
     {
-        if (FileFor(source, w, h) is not { } file || !File.Exists(file)) return null;
+        if (FileFor(source, w, h) is not { } file) return null;
         SKBitmap? bitmap = null;
         try
         {
-            using var handle = File.OpenHandle(file);
+            // A regular file only, opened without waiting: a pipe under the name is drawn again instead.
+            if (RegularFile.Open(file, FileUse.Read, out var opened) != Opened.File) return null;
+            using var stream = opened!;
+            var handle = stream.SafeFileHandle;
             long expected = HeaderBytes + (long)w * h * 4;
             if (RandomAccess.GetLength(handle) != expected) return null;
             Span<byte> header = stackalloc byte[HeaderBytes];
@@ -46,7 +50,8 @@ internal sealed class RasterCache(string folder, Func<string, string?> hashOf)
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Never opens what is already there: a pipe under the name would wait for a reader.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BitConverter.TryWriteBytes(header, Magic);

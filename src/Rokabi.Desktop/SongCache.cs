@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Desktop;
 
@@ -52,16 +53,17 @@ public sealed partial class SongCache : IDisposable
     public async Task<string?> Fetch(string clip)
     {
         var path = PathOf(clip);
-        if (IsCompleteWav(path)) return path;
+        if (IsCompleteWav(path, out bool notRegular)) return path;
+        if (notRegular) _log.Write($"song {clip}: the cached {path} is not a regular file; a new render takes its place");
         await _oneAtATime.WaitAsync().ConfigureAwait(false);
         var temp = AtomicFile.TemporaryPath(path);
         try
         {
-            if (IsCompleteWav(path)) return path;
+            if (IsCompleteWav(path, out _)) return path;
             Directory.CreateDirectory(Folder);
             var clock = Stopwatch.StartNew();
             var failure = await Render(clip, temp).ConfigureAwait(false);
-            if (failure is null && !IsCompleteWav(temp)) failure = "it wrote no complete WAV file";
+            if (failure is null && !IsCompleteWav(temp, out _)) failure = "it wrote no complete WAV file";
             if (failure is not null)
             {
                 _log.Write($"song {clip} could not be rendered into the cache ({failure}); rendering it in the game");
@@ -149,12 +151,18 @@ public sealed partial class SongCache : IDisposable
         }) { IsBackground = true, Name = "render child: game watch" }.Start();
     }
 
-    /// <summary>A 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data chunk filling the rest of the file.</summary>
-    private static bool IsCompleteWav(string path)
+    /// <summary>
+    /// A regular file holding a 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data
+    /// chunk filling the rest of the file. Opening never waits, so a pipe under the name cannot block.
+    /// </summary>
+    private static bool IsCompleteWav(string path, out bool notRegular)
     {
+        notRegular = false;
         try
         {
-            using var file = File.OpenRead(path);
+            notRegular = RegularFile.Open(path, FileUse.Read, out var opened) == Opened.NotRegular;
+            if (opened is null) return false;
+            using var file = opened;
             Span<byte> header = stackalloc byte[44];
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return false;
             return header[..4].SequenceEqual("RIFF"u8) && header[8..16].SequenceEqual("WAVEfmt "u8)

@@ -36,6 +36,64 @@ public class HeadlessTests
         Assert.Equal(0, Host.Run(["--headless", "--seconds", "1", "--data-dir", data]).Code);
     }
 
+    [Theory]
+    [InlineData("log.txt", Engine.Tests.SpecialFiles.Pipe)]
+    [InlineData("log.txt", Engine.Tests.SpecialFiles.Directory)]
+    [InlineData("log.txt", Engine.Tests.SpecialFiles.Device)]
+    [InlineData("rokabi.lock", Engine.Tests.SpecialFiles.Pipe)]
+    [InlineData("rokabi.lock", Engine.Tests.SpecialFiles.Directory)]
+    [InlineData("rokabi.lock", Engine.Tests.SpecialFiles.Device)]
+    public void A_log_or_lock_that_is_not_a_regular_file_hangs_nothing_is_named_once_and_a_second_copy_is_still_refused(string name, string kind)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        var path = Path.Combine(data, name);
+        Engine.Tests.SpecialFiles.Make(kind, path);
+        var line = name == "log.txt"
+            ? $"log file {path} is not a regular file; logging to standard error only"
+            : $"{path} is not a regular file; the data directory is locked with {Path.Combine(data, "rokabi-2.lock")} instead";
+
+        var (code, _, stderr) = Engine.Tests.SpecialFiles.Within(10, () => Host.Run(["--headless", "--seconds", "1", "--data-dir", data]));
+
+        Assert.True(code == 0, stderr);
+        Assert.Single(stderr.Split('\n'), l => l == line);
+        using var first = GameSession.Open(HostOptions.Parse(["--headless", "--data-dir", data]), [new Engine.SceneDefinition("empty", _ => { })], _ => null, () => false, TextWriter.Null);
+        var second = Engine.Tests.SpecialFiles.Within(10, () => Host.Run(["--headless", "--seconds", "1", "--data-dir", data]));
+        Assert.Equal((2, $"rokabi: the game is already running with the data directory {data}\n"), (second.Code, second.Stderr));
+    }
+
+    [Fact]
+    public void Without_a_regular_file_for_the_lock_under_either_name_the_run_is_refused()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(Path.Combine(data, "rokabi.lock"));
+        Directory.CreateDirectory(Path.Combine(data, "rokabi-2.lock"));
+
+        var (code, _, stderr) = Host.Run(["--headless", "--seconds", "1", "--data-dir", data]);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"rokabi: neither {data}/rokabi.lock nor {data}/rokabi-2.lock is a regular file, so the data directory cannot be locked: remove one of them\n", stderr);
+    }
+
+    [Theory]
+    [InlineData(Engine.Tests.SpecialFiles.Pipe)]
+    [InlineData(Engine.Tests.SpecialFiles.Directory)]
+    [InlineData(Engine.Tests.SpecialFiles.Device)]
+    public void An_input_file_that_is_not_a_regular_file_exits_2_at_once_before_anything_is_written(string kind)
+    {
+        using var dir = new TempDir();
+        var input = dir.File("input.txt");
+        Engine.Tests.SpecialFiles.Make(kind, input);
+        var data = dir.File("data");
+
+        var (code, _, stderr) = Engine.Tests.SpecialFiles.Within(10, () => Host.Run(["--headless", "--input", input, "--data-dir", data]));
+
+        Assert.Equal((2, $"rokabi: --input: {input} is not a regular file\n"), (code, stderr));
+        Assert.False(Directory.Exists(data));
+    }
+
     [Fact]
     public void Quitting_from_the_menu_ends_the_run_at_once()
     {

@@ -56,6 +56,28 @@ public class RasterCacheTests
         Assert.Equal(SKColors.Red, back!.GetPixel(0, 0));
     }
 
+    [Theory]
+    [InlineData(Engine.Tests.SpecialFiles.Pipe)]
+    [InlineData(Engine.Tests.SpecialFiles.Device)]
+    public void Something_other_than_a_file_under_a_pictures_name_is_not_waited_on_and_a_write_replaces_it(string kind)
+    {
+        using var dir = new TempDir();
+        string art = dir.File("star.svg");
+        File.WriteAllText(art, "<svg/>");
+        using var picture = Picture(8, 8, SKColors.Red);
+        var cache = new RasterCache(dir.File("cache"), Hash);
+        cache.Write(art, picture);
+        var file = Assert.Single(Directory.GetFiles(dir.File("cache")));
+        File.Delete(file);
+        Engine.Tests.SpecialFiles.Make(kind, file);
+
+        Assert.Null(Engine.Tests.SpecialFiles.Within(10, () => cache.TryRead(art, 8, 8)));
+
+        cache.Write(art, picture);
+        using var back = cache.TryRead(art, 8, 8);
+        Assert.Equal(SKColors.Red, back!.GetPixel(0, 0));
+    }
+
     [Fact]
     public void A_sweep_removes_pictures_of_changed_art_and_other_runs_temporary_files_only()
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Rokabi.Content.Audio;
 using Rokabi.Engine;
+using Rokabi.Engine.Tests;
 
 namespace Rokabi.Desktop.Tests;
 
@@ -69,6 +70,25 @@ public class SongCacheTests
         Assert.True(clip.IsReady, what);
         Assert.Empty(Directory.GetFiles(cache.Folder));
         Assert.Equal([$"song {Clip} could not be rendered into the cache ({reason}); rendering it in the game"], log.Lines);
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.Pipe)]
+    [InlineData(SpecialFiles.Device)]
+    public async Task Something_other_than_a_file_under_a_songs_name_blocks_nothing_is_logged_and_replaced_by_the_render(string kind)
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var cache = new SongCache(dir.File("cache"), log, ThisProgram, SongCache.DefaultTimeout);
+        Directory.CreateDirectory(cache.Folder);
+        SpecialFiles.Make(kind, cache.PathOf(Clip));
+
+        var path = await SpecialFiles.Within(20, () => cache.Fetch(Clip));
+
+        Assert.Equal(cache.PathOf(Clip), path);
+        Assert.Null(new FileInfo(path!).LinkTarget);
+        Assert.Equal(44 + SoundBank.Render(Clip).Samples.Length * 2, new FileInfo(path!).Length);
+        Assert.Equal($"song {Clip}: the cached {path} is not a regular file; a new render takes its place", log.Lines[0]);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Rokabi.Engine.Tests;
@@ -83,18 +82,8 @@ public sealed class StoreTests : IDisposable
     [InlineData("not json")]
     [InlineData("{\"ints\": {\"Level2\": 2}")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": 5}")]
-    [InlineData("{\"ints\": {\"Level2\": \"two\"}}")]
-    [InlineData("{\"ints\": {\"Level2\": 2.5}}")]
-    [InlineData("{\"ints\": {\"Level2\": 99999999999}}")]
-    [InlineData("{\"ints\": {\"Level2\": null}}")]
-    [InlineData("{\"ints\": {\"Level2\": {}}}")]
-    [InlineData("{\"ints\": {\"Level2\": 1, \"Level2\": 2}}")]
-    [InlineData("{\"floats\": {\"AmLuongNhac\": 1e999}}")]
     [InlineData("\u0000\u0001binary")]
-    [InlineData("{\"ints\": {\"Level2\": 2}, \"floats\": {\"AmLuongNhac\": 1e999}}")]  // nothing of a bad file is kept
-    [InlineData("{\"floats\": {\"AmLuongGiong\": 0.5, \"AmLuongNhac\": 1e999}}")]
-    public void An_unreadable_file_is_moved_aside_logged_and_the_game_starts_empty(string content)
+    public void A_file_that_is_not_a_json_object_is_moved_aside_logged_and_the_game_starts_empty(string content)
     {
         File.WriteAllText(PrefsPath, content);
 
@@ -110,6 +99,81 @@ public sealed class StoreTests : IDisposable
         store.SetInt("Level2", 1);
         store.Flush();
         Assert.Equal(1, Open().GetInt("Level2"));
+    }
+
+    /// <summary>A player's progress (level, stars, high score), put in place of "P".</summary>
+    private const string Progress = "\"Level2\": 3, \"SoSaoLv1\": 3, \"SoSaoLv2\": 2, \"DiemCao\": 12600";
+
+    [Theory]
+    [InlineData("\uFEFF{\"ints\": {P}}", "", null)]
+    [InlineData("{\"ints\": {P, \"DoKho\": 5.0}}", "DoKho=5", null)]
+    [InlineData("{\"ints\": {P, \"DoKho\": -2e0}}", "DoKho=-2", null)]
+    [InlineData("{\"ints\": {P, \"LaneKeyUp1\": \"x\"}}", "", "LaneKeyUp1")]
+    [InlineData("{\"ints\": {P, \"LaneKeyUp1\": 4.5}}", "", "LaneKeyUp1")]
+    [InlineData("{\"ints\": {P, \"DoKho\": 2147483648}}", "", "DoKho")]
+    [InlineData("{\"ints\": {P, \"DoKho\": 1e300}}", "", "DoKho")]
+    [InlineData("{\"ints\": {P, \"DoKho\": null}}", "", "DoKho")]
+    [InlineData("{\"ints\": {P, \"DoKho\": {}}}", "", "DoKho")]
+    [InlineData("{\"ints\": {P, \"DoKho\": true}}", "", "DoKho")]
+    [InlineData("{\"ints\": {P}, \"floats\": {\"AmLuongNhac\": 0.25}}", "AmLuongNhac=0.25", null)]
+    [InlineData("{\"ints\": {P}, \"floats\": {\"AmLuongNhac\": 1e300, \"AmLuongGiong\": 0.5}}", "AmLuongGiong=0.5", "AmLuongNhac")]
+    [InlineData("{\"ints\": {P}, \"floats\": {\"AmLuongNhac\": 1e999}}", "", "AmLuongNhac")]
+    [InlineData("{\"ints\": {P}, \"floats\": {\"AmLuongNhac\": 1e-300}}", "", "AmLuongNhac")]
+    [InlineData("{\"ints\": {P}, \"floats\": {\"AmLuongNhac\": \"0.5\"}}", "", "AmLuongNhac")]
+    [InlineData("{\"ints\": {P}, \"floats\": 5}", "", "floats")]
+    [InlineData("{\"ints\": {\"Level2\": 1, P}}", "", "Level2")] // written twice: the last is kept
+    [InlineData("{\"ints\": {P}, \"texts\": {\"Name\": \"x\"}}", "", "texts")]
+    public void A_file_that_parses_keeps_every_value_that_fits_its_type_and_logs_each_one_dropped(string content, string alsoKept, string? dropped)
+    {
+        File.WriteAllText(PrefsPath, content.Replace("P", Progress, StringComparison.Ordinal));
+
+        var store = Open();
+
+        string[] expected = ["Level2=3", "SoSaoLv1=3", "SoSaoLv2=2", "DiemCao=12600", .. alsoKept.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        Assert.Equal(expected.Order(), Kept(store));
+        Assert.True(File.Exists(PrefsPath));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.corrupt-*"));
+        if (dropped is null) Assert.Empty(_log.Lines);
+        else Assert.Contains(dropped, Assert.Single(_log.Lines));
+
+        // What was kept is saved as it should be: the next start reads it without a word.
+        store.Flush();
+        var lines = _log.Lines.Count;
+        Assert.Equal(expected.Order(), Kept(Open()));
+        Assert.Equal(lines, _log.Lines.Count);
+    }
+
+    private static IEnumerable<string> Kept(JsonFileStore store) =>
+        store.IntValues.Select(p => $"{p.Key}={p.Value}").Concat(store.FloatValues.Select(p => $"{p.Key}={p.Value}")).Order();
+
+    [Fact]
+    public void Files_set_aside_in_the_same_second_are_all_kept_and_beyond_twenty_the_oldest_goes()
+    {
+        for (int n = 1; n <= JsonFileStore.MaxSetAside + 2; n++)
+        {
+            File.WriteAllText(PrefsPath, $"damaged {n}");
+            Open();
+        }
+
+        string Aside(int n) => PrefsPath + ".corrupt-20261223T084405Z" + (n == 1 ? "" : $"-{n}");
+        var kept = Enumerable.Range(3, JsonFileStore.MaxSetAside).ToList();
+        Assert.Equal(kept.Select(n => Path.GetFileName(Aside(n))).Order(), Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+        Assert.All(kept, n => Assert.Equal($"damaged {n}", File.ReadAllText(Aside(n))));
+        Assert.Equal([$"removed the oldest set-aside settings {Aside(1)}: the last 20 are kept", $"removed the oldest set-aside settings {Aside(2)}: the last 20 are kept"],
+            _log.Lines.Where(l => l.StartsWith("removed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_name_already_taken_by_anything_even_a_dangling_link_is_never_written_over()
+    {
+        var taken = PrefsPath + ".corrupt-20261223T084405Z";
+        File.CreateSymbolicLink(taken, "nowhere");
+        File.WriteAllText(PrefsPath, "damaged");
+
+        Open();
+
+        Assert.Equal("nowhere", new FileInfo(taken).LinkTarget);
+        Assert.Equal("damaged", File.ReadAllText(taken + "-2"));
     }
 
     /// <summary>Ways a write can fail (the tests may run as root, which ignores permissions).</summary>
@@ -144,28 +208,87 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
 
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int mkfifo(string path, uint mode);
+    /// <summary>A store whose writes all fail, as on a full disk: its data directory became a plain file.</summary>
+    private JsonFileStore StoreWhoseWritesFail(Func<DateTime> clock, out string dir)
+    {
+        dir = Path.Combine(_dir, "data");
+        var store = new JsonFileStore(dir, _log, clock);
+        File.WriteAllText(dir, "");
+        return store;
+    }
+
+    [Fact]
+    public void Saves_failing_on_every_press_are_logged_once_every_ten_seconds_with_their_count()
+    {
+        var clock = Now;
+        var store = StoreWhoseWritesFail(() => clock, out var dir);
+
+        // 100,000 saves one millisecond apart: 100 s.
+        for (int press = 0; press < 100_000; press++, clock = clock.AddMilliseconds(1))
+        {
+            store.SetInt("DoKho", press % 6 + 1);
+            store.Flush();
+        }
+        File.Delete(dir);
+        store.Flush();
+        store.Dispose();
+
+        Assert.Equal(12, _log.Lines.Count);
+        Assert.StartsWith("saving settings failed, previous file kept: ", _log.Lines[0]);
+        Assert.All(_log.Lines.Skip(1).Take(9), l => Assert.EndsWith(" (10000 times in the last 10.0 s)", l));
+        Assert.EndsWith(" (9999 times in the last 10.0 s)", _log.Lines[10]);
+        Assert.Equal("saving settings works again", _log.Lines[11]);
+        Assert.Equal(99_999 % 6 + 1, new JsonFileStore(dir, new MemoryLog()).GetInt("DoKho"));
+    }
+
+    [Fact]
+    public void Counts_not_yet_logged_are_written_when_the_run_ends()
+    {
+        var clock = Now;
+        var store = StoreWhoseWritesFail(() => clock, out _);
+        for (int press = 0; press < 3; press++, clock = clock.AddSeconds(1)) store.Flush();
+
+        store.Dispose();
+
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.EndsWith(" (2 times in the last 3.0 s)", _log.Lines[1]);
+    }
+
+    [Theory]
+    [InlineData("elsewhere/saves.json", true)]
+    [InlineData("elsewhere/saves.json", false)]
+    [InlineData("{dir}/elsewhere/saves.json", true)]
+    public void Saving_through_a_linked_file_replaces_the_file_it_names_and_keeps_the_link(string link, bool targetExists)
+    {
+        var target = Path.Combine(_dir, "elsewhere", "saves.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (targetExists) File.WriteAllText(target, "{\"ints\": {\"Level2\": 2}}");
+        link = link.Replace("{dir}", _dir, StringComparison.Ordinal);
+        File.CreateSymbolicLink(PrefsPath, link);
+
+        var store = Open();
+        Assert.Equal(targetExists ? 2 : 0, store.GetInt("Level2"));
+        store.SetInt("Level2", 3);
+        store.Flush();
+
+        Assert.Equal(link, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(3, (int)JsonNode.Parse(File.ReadAllText(target))!["ints"]!["Level2"]!);
+        Assert.Equal(["saves.json"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+        Assert.Empty(_log.Lines);
+    }
 
     /// <summary>Files that are not a store whatever they hold: each is moved aside, link or not, without being read whole.</summary>
     [Theory]
     [InlineData("a file over the size limit")]
-    [InlineData("a link to an endless device")]
-    [InlineData("a named pipe")]
-    [InlineData("a directory")]
+    [InlineData(SpecialFiles.Device)]
+    [InlineData(SpecialFiles.Pipe)]
+    [InlineData(SpecialFiles.Directory)]
     public void A_file_too_large_or_not_a_regular_file_is_moved_aside_and_the_game_starts_empty(string kind)
     {
-        switch (kind)
-        {
-            case "a file over the size limit":
-                File.WriteAllText(PrefsPath, "{\"ints\": {\"Level2\": 2}}" + new string(' ', 2 * 1024 * 1024));
-                break;
-            case "a link to an endless device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
-            case "a named pipe": Assert.Equal(0, mkfifo(PrefsPath, Convert.ToUInt32("600", 8))); break;
-            case "a directory": Directory.CreateDirectory(PrefsPath); break;
-        }
+        if (kind == "a file over the size limit") File.WriteAllText(PrefsPath, "{\"ints\": {\"Level2\": 2}}" + new string(' ', 2 * 1024 * 1024));
+        else SpecialFiles.Make(kind, PrefsPath);
 
-        var store = Open();
+        var store = SpecialFiles.Within(10, Open);
 
         Assert.Empty(store.IntValues);
         Assert.False(store.InMemoryOnly);

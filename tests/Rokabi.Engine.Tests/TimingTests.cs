@@ -168,6 +168,29 @@ public class TimingTests
         else Assert.True(gap > 0.5, $"gap {gap}");
     }
 
+    [Theory]
+    [InlineData(0.0, "stands still")]           // a device that plays nothing
+    [InlineData(50.0, "faster than real time")] // a device with no clock, drained as fast as it is fed
+    public void A_device_that_is_no_clock_is_let_go_and_the_game_keeps_its_own(double rate, string why)
+    {
+        var log = new MemoryLog();
+        AudioSource? song = null;
+        var world = new World(new WorldOptions
+        {
+            Scenes = [new SceneDefinition("s", ctx => song = ctx.Create("music").Add(new AudioSource()))],
+            Audio = new ClockDevice(rate),
+            Log = log,
+        });
+        world.Begin(0);
+        song!.Clip = new AudioClip("song", () => new AudioData(10, 1, new float[10]), knownDuration: 3000);
+        song.Play();
+        world.FollowSongClock(song);
+        for (int i = 0; i < 360 * 5; i++) world.Step(1.0 / 360);
+
+        Assert.InRange(world.Time.Time, 4.5, 5.5);
+        Assert.Single(log.Lines, l => l.Contains(why));
+    }
+
     [Fact]
     public void A_paused_song_and_game_time_stopped_with_it_stay_together()
     {

@@ -32,7 +32,7 @@ public static class MatchScene
         MatchOverlays.Build(ctx, assets);
 
         ctx.StartsFirst(difficulty, conductor);
-        LaneKeyBindings.Load(ctx.World.Store).BindLanes(ctx.World);
+        LaneKeyBindings.Load(ctx.World.Store, ctx.World.Log).BindLanes(ctx.World);
     }
 
     private static ControlLight ConductorAssets(Assets a) => new()

@@ -321,7 +321,7 @@ public sealed partial class World
             real = GameTime.MaxFrame;
         }
         // Game time may go a little faster or slower than the frame (or catch up after a stall) to keep to the song.
-        double advance = FollowSong(real);
+        double advance = FollowSong(realSeconds, real);
         RunWakeAndStart(null);
 
         double startTime = Time.Time, startRun = Time.UnscaledTime;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Rokabi.Engine.Platform;
 
 namespace Rokabi.Engine;
 
@@ -60,14 +61,15 @@ public static partial class AtomicFile
     [GeneratedRegex(@"^(.+?)(?:\.[0-9]+-[0-9a-f]{32}\.tmp)+$")]
     private static partial Regex TemporaryName();
 
+    // A live writer holds its temporary file locked; anything but a regular file is not one of ours.
     private static bool InUse(string file)
     {
         try
         {
-            using var probe = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None);
-            return false;
+            var found = RegularFile.Open(file, FileUse.Lock, out var probe);
+            probe?.Dispose();
+            return found != Opened.File;
         }
-        catch (FileNotFoundException) { return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 

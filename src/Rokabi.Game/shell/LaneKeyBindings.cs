@@ -55,21 +55,55 @@ public sealed class LaneKeyBindings
         return true;
     }
 
-    /// <summary>The saved bindings; a slot saved with a key that cannot be bound takes its default, and a set with a key twice is replaced by the defaults.</summary>
-    public static LaneKeyBindings Load(IStore store)
+    /// <summary>
+    /// The saved bindings. A slot saved with a key that cannot be bound, or not saved at all, takes its
+    /// default, or when another slot holds that the first default no slot holds; a set with one key
+    /// saved in two slots is not the game's and is replaced by the defaults. The log, when given, says which.
+    /// </summary>
+    public static LaneKeyBindings Load(IStore store, ILog? log = null)
     {
         var keys = new Key[SlotCount];
+        var bad = new List<(int Slot, int? Saved)>();
         for (int i = 0; i < SlotCount; i++)
         {
-            var saved = (Key)store.ReadInt(SaveKeys.LaneKey(i / SlotsPerLane, i % SlotsPerLane), (int)Defaults[i]);
-            keys[i] = Enum.IsDefined(saved) && CanBind(saved) ? saved : Defaults[i];
+            if (!store.HasKey(SlotKey(i)))
+            {
+                bad.Add((i, null));
+                continue;
+            }
+            var saved = (Key)store.ReadInt(SlotKey(i), 0);
+            if (Enum.IsDefined(saved) && CanBind(saved)) keys[i] = saved;
+            else bad.Add((i, (int)saved));
         }
-        return keys.Distinct().Count() == SlotCount ? new LaneKeyBindings(keys) : Default();
+        for (int i = 0; i < SlotCount; i++)
+        {
+            int twice = keys[i] == Key.None ? -1 : Array.IndexOf(keys, keys[i], i + 1);
+            if (twice < 0) continue;
+            log?.Write($"lane keys: {SlotKey(i)} and {SlotKey(twice)} both hold {keys[i]}; using the default keys");
+            return Default();
+        }
+        // Each such slot takes its own default unless a saved slot holds it (the defaults differ from each
+        // other), then the rest take the first defaults still free.
+        foreach (var (slot, _) in bad)
+            if (Array.IndexOf(keys, Defaults[slot]) < 0) keys[slot] = Defaults[slot];
+        foreach (var (slot, saved) in bad)
+        {
+            if (keys[slot] == Key.None) keys[slot] = FirstFree(keys);
+            if (saved is { } value)
+                log?.Write($"lane key {SlotKey(slot)} saved as {(Enum.IsDefined((Key)value) ? (Key)value : value)}, which cannot be bound; using {keys[slot]}");
+            else if (keys[slot] != Defaults[slot]) log?.Write($"lane key {SlotKey(slot)} not saved and its default {Defaults[slot]} is taken; using {keys[slot]}");
+        }
+        return new LaneKeyBindings(keys);
     }
+
+    private static string SlotKey(int slot) => SaveKeys.LaneKey(slot / SlotsPerLane, slot % SlotsPerLane);
+
+    /// <summary>The first default no slot holds; there is one, as the slot asking holds none yet.</summary>
+    private static Key FirstFree(Key[] keys) => Defaults.First(key => Array.IndexOf(keys, key) < 0);
 
     public void Save(IStore store)
     {
-        for (int i = 0; i < SlotCount; i++) store.WriteInt(SaveKeys.LaneKey(i / SlotsPerLane, i % SlotsPerLane), (int)_keys[i]);
+        for (int i = 0; i < SlotCount; i++) store.WriteInt(SlotKey(i), (int)_keys[i]);
         store.Flush();
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Rokabi.Engine.Remote;
 
@@ -195,19 +194,15 @@ public sealed class FileJsonTreeDatabaseTests : IDisposable
         Assert.Equal(banner, read.Snapshot?.Child("banner").Text);
     }
 
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int mkfifo(string path, uint mode);
-
     /// <summary>Answers that are not regular files: each faults the read by its deadline instead of blocking or filling memory.</summary>
     [Theory]
-    [InlineData("a named pipe")]
-    [InlineData("a link to an endless device")]
+    [InlineData(SpecialFiles.Pipe)]
+    [InlineData(SpecialFiles.Device)]
     public async Task A_file_answer_that_is_not_a_regular_file_faults_within_the_deadline(string kind)
     {
         var answer = Path.Combine(_root.FullName, "db", "ads.json");
         File.Delete(answer);
-        if (kind == "a named pipe") Assert.Equal(0, mkfifo(answer, Convert.ToUInt32("600", 8)));
-        else File.CreateSymbolicLink(answer, "/dev/zero");
+        SpecialFiles.Make(kind, answer);
 
         var read = await JsonTreeDatabaseTests.ReadAsync(Address, "ads", new JsonTreeOptions { Timeout = TimeSpan.FromSeconds(2) });
 

@@ -48,20 +48,34 @@ public class LaneKeyBindingsTests
         Assert.Equal(16, store.IntValues.Count);
     }
 
+    /// <summary>Saved slots lane by lane as <see cref="Keys"/> shows them: a key name, a number, or "-" for not saved.</summary>
     [Theory]
-    [InlineData("LaneKeyUp1", (int)Key.Escape, Defaults)] // a key that cannot be bound: that slot's default
-    [InlineData("LaneKeyUp1", 9999, Defaults)]
-    [InlineData("LaneKeyUp1", (int)Key.W, "D Left PadLeft PadX | F Down PadDown PadA | W Up PadUp PadY | K Right PadRight PadB")]
-    [InlineData("LaneKeyUp1", (int)Key.D, Defaults)] // a key twice: the defaults
-    [InlineData("LaneKeyUp3", (int)Key.PadStart, Defaults)]
-    [InlineData("LaneKeyUp3", (int)Key.PadA, Defaults)]
+    [InlineData("- - - - | - - - - | - - - - | - - - -", Defaults, "")]
+    [InlineData("D Left - - | F Down - - | W Up - - | K Right - -", "D Left PadLeft PadX | F Down PadDown PadA | W Up PadUp PadY | K Right PadRight PadB", "")]
     // Saved before there were controller slots: the controller's defaults join the saved keys.
-    [InlineData("LaneKeyLeft2", (int)Key.S, "D S PadLeft PadX | F Down PadDown PadA | J Up PadUp PadY | K Right PadRight PadB")]
-    public void A_bad_saved_binding_never_binds_a_key_twice(string key, int value, string expected)
+    [InlineData("D S - - | F Down - - | J Up - - | K Right - -", "D S PadLeft PadX | F Down PadDown PadA | J Up PadUp PadY | K Right PadRight PadB", "")]
+    [InlineData("D Left - - | F Down - - | Escape Up - - | K Right - -", Defaults, "lane key LaneKeyUp1 saved as Escape, which cannot be bound; using J")]
+    [InlineData("- - - - | - - - - | - - PadStart - | - - - -", Defaults, "lane key LaneKeyUp3 saved as PadStart, which cannot be bound; using PadUp")]
+    [InlineData("J Left - - | F Down - - | 9999 Up - - | K Right - -", "J Left PadLeft PadX | F Down PadDown PadA | D Up PadUp PadY | K Right PadRight PadB", "lane key LaneKeyUp1 saved as 9999, which cannot be bound; using D")]
+    [InlineData("J D - - | F Down - - | 9999 Up - - | K Right - -", "J D PadLeft PadX | F Down PadDown PadA | Left Up PadUp PadY | K Right PadRight PadB", "lane key LaneKeyUp1 saved as 9999, which cannot be bound; using Left")]
+    [InlineData("J Left - - | F Down - - | - Up - - | K Right - -", "J Left PadLeft PadX | F Down PadDown PadA | D Up PadUp PadY | K Right PadRight PadB", "lane key LaneKeyUp1 not saved and its default J is taken; using D")]
+    [InlineData("- - - - | - - - - | D - - - | - - - -", "J Left PadLeft PadX | F Down PadDown PadA | D Up PadUp PadY | K Right PadRight PadB", "lane key LaneKeyLeft1 not saved and its default D is taken; using J")]
+    [InlineData("- - - - | - - - - | - - PadA - | - - - -", "D Left PadLeft PadX | F Down PadDown PadUp | J Up PadA PadY | K Right PadRight PadB", "lane key LaneKeyDown4 not saved and its default PadA is taken; using PadUp")]
+    [InlineData("D Left - - | F Down - - | D Up - - | K Right - -", Defaults, "lane keys: LaneKeyLeft1 and LaneKeyUp1 both hold D; using the default keys")]
+    public void A_bad_saved_slot_takes_a_key_no_other_slot_holds_and_the_log_says_which(string saved, string expected, string logged)
     {
         var store = new MemoryStore();
-        store.SetInt(key, value);
-        Assert.Equal(expected, Keys(LaneKeyBindings.Load(store)));
+        var slots = saved.Replace("| ", "", StringComparison.Ordinal).Split(' ');
+        for (int i = 0; i < LaneKeyBindings.SlotCount; i++)
+        {
+            if (slots[i] == "-") continue;
+            store.SetInt(SaveKeys.LaneKey(i / LaneKeyBindings.SlotsPerLane, i % LaneKeyBindings.SlotsPerLane),
+                int.TryParse(slots[i], out var number) ? number : (int)Enum.Parse<Key>(slots[i]));
+        }
+        var log = new MemoryLog();
+
+        Assert.Equal(expected, Keys(LaneKeyBindings.Load(store, log)));
+        Assert.Equal(logged, string.Join("\n", log.Lines));
     }
 
     [Theory]
