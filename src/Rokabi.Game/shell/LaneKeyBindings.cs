@@ -114,10 +114,9 @@ public sealed class LaneKeyBindings
             world.Input.BindLaneKey(_keys[i], world.Find(LaneTable.All[i / SlotsPerLane].Button)!);
     }
 
-    /// <summary>How a key is shown: its letter, or an arrow; a controller button as "PAD" and its name, or the d-pad's triangle.</summary>
+    /// <summary>How a key is shown: its name in capitals (a letter is its name), or an arrow; a controller button as "PAD" and its name, or the d-pad's triangle.</summary>
     public static string Label(Key key) => key switch
     {
-        >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
         Key.Left => "\u2190", Key.Up => "\u2191", Key.Right => "\u2192", Key.Down => "\u2193",
         Key.PadLeft => "PAD \u25C0", Key.PadDown => "PAD \u25BC", Key.PadUp => "PAD \u25B2", Key.PadRight => "PAD \u25B6",
         Key.PadA or Key.PadB or Key.PadX or Key.PadY => "PAD " + key.ToString()[3..],

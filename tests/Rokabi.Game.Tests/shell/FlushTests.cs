@@ -61,6 +61,7 @@ public sealed class FlushTests
         }),
         ["the results' high score at their start"] = () => Started(Results(highScore: 100)),
         ["the results' next song"] = () => Then(Results(), g => g.TapOn("KQ_2")),
+        ["the results' menu button"] = () => Then(Results(), g => g.TapOn("KQ_1")),
         ["the results' menu button after the last level"] = () => Then(Results(level: 3), g => g.TapOn("KQ_1")),
     };
 

@@ -86,5 +86,15 @@ public class LaneKeyBindingsTests
     [InlineData(Key.Right, "\u2192")]
     [InlineData(Key.Down, "\u2193")]
     [InlineData(Key.Space, "SPACE")]
-    public void A_key_shows_as_its_letter_or_an_arrow(Key key, string label) => Assert.Equal(label, LaneKeyBindings.Label(key));
+    [InlineData(Key.PadLeft, "PAD \u25C0")]
+    [InlineData(Key.PadDown, "PAD \u25BC")]
+    [InlineData(Key.PadUp, "PAD \u25B2")]
+    [InlineData(Key.PadRight, "PAD \u25B6")]
+    [InlineData(Key.PadA, "PAD A")]
+    [InlineData(Key.PadY, "PAD Y")]
+    [InlineData(Key.PadLB, "LB")]
+    [InlineData(Key.PadRB, "RB")]
+    [InlineData(Key.PadStart, "START")]
+    [InlineData(Key.PadBack, "BACK")]
+    public void A_key_shows_as_its_letter_an_arrow_or_its_controller_name(Key key, string label) => Assert.Equal(label, LaneKeyBindings.Label(key));
 }
