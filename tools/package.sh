@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes the downloads: the game published self-contained (the player needs no .NET) and ReadyToRun for each
 # platform, each with only its own native libraries, packed as dist/rokabi-<version>-<rid>.tar.gz (Linux,
-# macOS) or .zip (Windows). Every archive carries README.md, CHANGELOG.md and THIRD-PARTY-NOTICES.md.
+# macOS) or .zip (Windows). Every archive carries README.md, CHANGELOG.md, THIRD-PARTY-NOTICES.md, and songs.md
+# with its example song first-light.txt.
 #
 #   tools/package.sh              linux-x64, win-x64 and osx-arm64
 #   tools/package.sh linux-x64    only the platforms named
@@ -75,7 +76,7 @@ for rid in "${rids[@]}"; do
     dotnet publish "$stage/tree/src/Rokabi.Desktop" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
         -o "$game" -nologo -v:q
     mkdir -p "$docs"
-    cp README.md CHANGELOG.md THIRD-PARTY-NOTICES.md "$docs/"
+    cp README.md CHANGELOG.md THIRD-PARTY-NOTICES.md docs/songs.md src/Rokabi.Content/scores/songs/first-light.txt "$docs/"
     copy_licences "$rid" "$docs/licenses"
     if [[ $rid == linux-* ]]; then linux_desktop_files "$top"; fi
     chmod -R u+rwX,go+rX,go-w "$top"

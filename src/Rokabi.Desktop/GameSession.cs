@@ -36,7 +36,47 @@ public sealed class GameSession : IDisposable
         Log.Write(GameVersion.LogLine);
         if (dataLock.Notice is { } notice) Log.Write(notice);
         Store = new JsonFileStore(dataDir, Log);
+        SongScores = new JsonFileStore(dataDir, Log, fileName: SongScoresFile);
+        SongsFolder = options.SongsDir is { } songs ? Path.GetFullPath(songs) : MakeSongsFolder(Path.Combine(dataDir, "songs"), Log);
     }
+
+    /// <summary>The best score and stars of each of the player's songs, by the song's key.</summary>
+    public const string SongScoresFile = "song-scores.json";
+
+    /// <summary>What the songs folder says to a player who opens it.</summary>
+    public const string SongsReadme = """
+        Your own songs for Velmor Tunda Rokabi.
+
+        Put MIDI files (.mid, .midi) or song scores in the game's text format (.txt) in this folder, then
+        choose MY SONGS on the song select. The game sings each song's melody, shares it between the
+        opponent and you, and lays the arrows on its notes. It only reads these files; it never changes them.
+
+        How songs are read, how to write a score, and an example song to copy (first-light.txt) are in
+        songs.md, which comes with the game. Try a file first with: rokabi --check-song FILE
+
+        """;
+
+    /// <summary>The songs folder in the data directory, made with its README on the first start (a failure is only logged).</summary>
+    private static string MakeSongsFolder(string folder, ILog log)
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(folder);
+                AtomicFile.Write(Path.Combine(folder, "README.txt"), stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(SongsReadme.ReplaceLineEndings("\n"))));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"the songs folder {folder} could not be made ({e.Message})");
+        }
+        return folder;
+    }
+
+    public JsonFileStore SongScores { get; }
+    /// <summary>Where the player's songs are read from.</summary>
+    public string SongsFolder { get; }
 
     public HostOptions Options { get; }
     public InputScript? Script { get; }
@@ -124,6 +164,8 @@ public sealed class GameSession : IDisposable
             Seed = Options.Seed ?? (Options.Headless ? 0 : Environment.TickCount),
             Settings = settings,
             Databases = _reads as IJsonTreeClient ?? new JsonTreeClient(),
+            Songs = new SongFolder(SongsFolder, Content.PlayerSongs.SongLimits.MaxBytes, Content.PlayerSongs.SongReader.Extensions),
+            SongScores = SongScores,
         });
         if (sceneLoads is not null)
         {
@@ -159,7 +201,9 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Store.Flush();
+        SongScores.Flush();
         Store.Dispose();
+        SongScores.Dispose();
         Log.Dispose();
         _lock.Dispose();
     }

@@ -28,6 +28,13 @@ public sealed class HostOptions
     public List<ScreenshotRequest> Screenshots { get; } = new();
     public string? RenderAudioClip { get; private set; }
     public string? RenderAudioFile { get; private set; }
+    /// <summary>A player's song to check (and with <see cref="CheckSongRenderDir"/>, render) before exiting.</summary>
+    public string? CheckSongFile { get; private set; }
+    public string? CheckSongRenderDir { get; private set; }
+    /// <summary>A render child's work: the song file, the key it must have, and the folder its two tracks go to.</summary>
+    public (string File, string Key, string Folder)? RenderSong { get; private set; }
+    /// <summary>Where the player's songs are read from; null: the songs folder in the data directory.</summary>
+    public string? SongsDir { get; private set; }
     /// <summary>Measuring run of this many seconds in the window (implies --seconds), with a frame-time report at the end.</summary>
     public double? BenchSeconds { get; private set; }
     /// <summary>Frames a second of a headless run.</summary>
@@ -53,6 +60,12 @@ public sealed class HostOptions
           --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a
                                   display, also with --headless: use xvfb-run where there is none)
           --render-audio CLIP FILE  write a clip or song by asset name to a WAV file and exit
+          --songs DIR             where your own songs are read from (default: the songs folder in the data directory)
+          --check-song FILE       read a song file as the game would, print what it makes (or why it cannot be
+                                  played, exit status 2) and exit
+          --render DIR            with --check-song: also write music.wav, vocal.wav and chart.txt into DIR
+          --render-song FILE KEY DIR  render a song file (of that key) into DIR, printing its progress (the game's
+                                  song cache runs this)
           --bench S               run the window for S seconds unthrottled, then print frame rates and times
           --version               print the game's version and exit
           --help                  show this help
@@ -68,7 +81,7 @@ public sealed class HostOptions
             // A value that looks like the next option is taken as missing, so a forgotten value cannot swallow an option.
             string Value(int k = 1) => i + k < args.Count && !args[i + k].StartsWith("--", StringComparison.Ordinal)
                 ? args[i + k]
-                : throw new UsageException($"{option} needs {(option is "--screenshot" or "--render-audio" ? "two values" : "a value")}");
+                : throw new UsageException($"{option} needs {option switch { "--screenshot" or "--render-audio" => "two values", "--render-song" => "three values", _ => "a value" }}");
             switch (option)
             {
                 case "--help" or "-h": o.Help = true; break;
@@ -99,12 +112,20 @@ public sealed class HostOptions
                     o.RenderAudioFile = NonEmpty(option, Value(2));
                     i += 2;
                     break;
+                case "--songs": o.SongsDir = NonEmpty(option, Value()); i++; break;
+                case "--check-song": o.CheckSongFile = NonEmpty(option, Value()); i++; break;
+                case "--render": o.CheckSongRenderDir = NonEmpty(option, Value()); i++; break;
+                case "--render-song":
+                    o.RenderSong = (NonEmpty(option, Value(1)), NonEmpty(option, Value(2)), NonEmpty(option, Value(3)));
+                    i += 3;
+                    break;
                 default:
                     throw new UsageException(option.StartsWith('-')
                         ? $"unknown option {option} (see --help)"
                         : $"unexpected argument \"{option}\" (see --help)");
             }
         }
+        if (o.CheckSongRenderDir is not null && o.CheckSongFile is null) throw new UsageException("--render goes with --check-song FILE");
         if (o.BenchSeconds is not null && o.Headless) throw new UsageException("--bench measures the window: it cannot be combined with --headless");
         if (o.Fps != DefaultFps && !o.Headless) throw new UsageException("--fps sets the frames of a headless run: use it with --headless");
         return o;

@@ -28,6 +28,12 @@ public static class Program
                 stdout.WriteLine(GameVersion.Banner);
                 return Ok;
             }
+            if (options.CheckSongFile is { } song) return SongCommands.Check(song, options.CheckSongRenderDir, stdout);
+            if (options.RenderSong is { } render)
+            {
+                if (environment(SongCache.RenderChildVariable) == "1") SongCache.StopWhenInputCloses();
+                return SongCommands.Render(render.File, render.Key, render.Folder, stdout);
+            }
             if (options.RenderAudioClip is { } clip)
             {
                 if (environment(SongCache.RenderChildVariable) == "1") SongCache.StopWhenInputCloses();

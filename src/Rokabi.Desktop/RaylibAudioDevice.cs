@@ -69,9 +69,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     internal sealed record StreamSource(string? File, byte[]? Wav);
 
     /// <summary>A clip's data on this device: the data being made, then the loaded sound or the WAV a stream reads.</summary>
-    private sealed class ClipAsset(RaylibAudioDevice owner, Task<StreamSource?> converting)
+    private sealed class ClipAsset(RaylibAudioDevice owner, Task<StreamSource?> converting, SongCache.SongRender? render = null)
     {
         public readonly RaylibAudioDevice Owner = owner;
+        /// <summary>A player's song's render in the song cache, whose progress the game shows.</summary>
+        public readonly SongCache.SongRender? Render = render;
         public readonly Task<StreamSource?> Converting = converting;
         public bool Loaded;
         public Sound Sound;
@@ -248,6 +250,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Prepare(AudioClip clip) => AssetOf(clip);
 
+    public double Readiness(AudioClip clip)
+    {
+        if (clip.DeviceData is not ClipAsset asset || asset.Owner != this) return clip.IsReady ? 1 : 0;
+        if (asset.Converting.IsCompleted) return 1;
+        // A song renders in the cache first (most of the work); rendered in the game it shows no progress.
+        return asset.Render is { } render ? Math.Min(render.Progress, 0.99) : 0;
+    }
+
+    public void CancelPrepare(AudioClip clip)
+    {
+        if (clip.DeviceData is not ClipAsset { Render: not null } asset || asset.Owner != this || asset.Converting.IsCompleted) return;
+        _songs.CancelSong(clip.SongFile!.Key);
+        clip.DeviceData = null;
+        _assets.Remove(asset);
+    }
+
     private ClipAsset AssetOf(AudioClip clip) =>
         clip.DeviceData is ClipAsset known && known.Owner == this ? known : NewAsset(clip);
 
@@ -257,7 +275,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     private ClipAsset NewAsset(AudioClip clip)
     {
-        var asset = new ClipAsset(this, Task.Run(() => MakeData(clip, _songs)));
+        var render = clip is { SongFile: { } song, IsReady: false } ? _songs.FetchSong(song) : null;
+        var asset = new ClipAsset(this, Task.Run(() => MakeData(clip, _songs, render)), render);
         clip.DeviceData = asset;
         _assets.Add(asset);
         return asset;
@@ -267,9 +286,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// Made on a pool thread: null for a short clip (its samples load into a sound), else the WAV to stream. A
     /// clip made on demand comes from the song cache, or is rendered here when the cache cannot make it.
     /// </summary>
-    internal static async Task<StreamSource?> MakeData(AudioClip clip, SongCache songs)
+    internal static async Task<StreamSource?> MakeData(AudioClip clip, SongCache songs, SongCache.SongRender? render = null)
     {
-        if (clip is { OnDemand: true, IsReady: false } && await songs.Fetch(clip.Name).ConfigureAwait(false) is { } file)
+        if (render is not null)
+        {
+            if (await render.Done.ConfigureAwait(false)) return new StreamSource(songs.PathOf(clip.SongFile!), null);
+            // A render the player gave up waiting for is not made in the game either.
+            render.Cancel.Token.ThrowIfCancellationRequested();
+        }
+        else if (clip is { OnDemand: true, IsReady: false, SongFile: null } && await songs.Fetch(clip.Name).ConfigureAwait(false) is { } file)
             return new StreamSource(file, null);
         await clip.Prepare().ConfigureAwait(false);
         var data = clip.Data;

@@ -19,7 +19,13 @@ public sealed partial class SongCache : IDisposable
 
     private readonly ILog _log;
     private readonly Func<string, string, ProcessStartInfo> _renderCommand;
+    private readonly Func<SongFileSource, string, ProcessStartInfo> _songCommand;
     private readonly TimeSpan _timeout;
+    private readonly Dictionary<string, SongRender> _songRenders = new(StringComparer.Ordinal);
+    /// <summary>Renders of players' songs kept; the ones used longest ago go first.</summary>
+    public const int KeptSongs = 16;
+    /// <summary>What a render child is given for each second of a player's song, on top of the time limit.</summary>
+    public const double SecondsPerSongSecond = 0.2;
     private readonly CancellationTokenSource _closing = new();
     // One render child at a time: each needs a few hundred megabytes while it works.
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);
@@ -29,11 +35,14 @@ public sealed partial class SongCache : IDisposable
     private const int ParentGoneStatus = 3;
 
     /// <param name="renderCommand">The child process that writes the clip named by the first argument to the file named by the second.</param>
-    public SongCache(string folder, ILog log, Func<string, string, ProcessStartInfo> renderCommand, TimeSpan timeout)
+    /// <param name="songCommand">The child process that renders a player's song into the folder named by the second argument.</param>
+    public SongCache(string folder, ILog log, Func<string, string, ProcessStartInfo> renderCommand, TimeSpan timeout,
+        Func<SongFileSource, string, ProcessStartInfo>? songCommand = null)
     {
         Folder = folder;
         _log = log;
         _renderCommand = renderCommand;
+        _songCommand = songCommand ?? RenderSongByThisProgram;
         _timeout = timeout;
         RemoveLeftovers();
     }
@@ -43,6 +52,116 @@ public sealed partial class SongCache : IDisposable
         new(Path.Combine(dataDir, "cache"), log, RenderByThisProgram, DefaultTimeout);
 
     public string Folder { get; }
+
+    /// <summary>Where players' songs are kept: <c>&lt;key&gt;-music.wav</c> and <c>&lt;key&gt;-vocal.wav</c>.</summary>
+    public string SongsFolder => Path.Combine(Folder, "songs");
+
+    public string PathOf(SongFileSource song) => Path.Combine(SongsFolder, $"{song.Key}-{(song.Vocal ? "vocal" : "music")}.wav");
+
+    /// <summary>The time a render child has for a song of this many seconds: the time limit, and more for a longer song.</summary>
+    public TimeSpan TimeLimitFor(double songSeconds) => _timeout + TimeSpan.FromSeconds(songSeconds * SecondsPerSongSecond);
+
+    /// <summary>A player's song being made: how far it has come (0..1), and its two files when done (null: it failed or was cancelled).</summary>
+    public sealed class SongRender
+    {
+        private double _progress;
+        internal readonly CancellationTokenSource Cancel = new();
+        public double Progress { get => Volatile.Read(ref _progress); internal set => Volatile.Write(ref _progress, value); }
+        public Task<bool> Done { get; internal set; } = Task.FromResult(false);
+    }
+
+    /// <summary>
+    /// The render of a player's song (music and vocal from one child), started when its files are missing. Both
+    /// tracks' callers share one render; a render that failed or was cancelled is started again by the next call.
+    /// </summary>
+    public SongRender FetchSong(SongFileSource song)
+    {
+        lock (_songRenders)
+        {
+            if (_songRenders.TryGetValue(song.Key, out var known) && !(known.Done.IsCompleted && !known.Done.Result)) return known;
+            var render = new SongRender();
+            _songRenders[song.Key] = render;
+            render.Done = RenderSong(song, render);
+            return render;
+        }
+    }
+
+    /// <summary>Stops the song's render (its child is ended); a later fetch starts it again.</summary>
+    public void CancelSong(string key)
+    {
+        lock (_songRenders)
+        {
+            if (!_songRenders.Remove(key, out var render)) return;
+            render.Cancel.Cancel();
+        }
+    }
+
+    private async Task<bool> RenderSong(SongFileSource song, SongRender render)
+    {
+        string music = PathOf(song with { Vocal = false }), vocal = PathOf(song with { Vocal = true });
+        if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _))
+        {
+            render.Progress = 1;
+            Touch(music, vocal);
+            return true;
+        }
+        var temp = Path.Combine(SongsFolder, $"{song.Key}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        return await OneRender(song.Key, "", async () =>
+        {
+            if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _)) return null;
+            Directory.CreateDirectory(temp);
+            var clock = Stopwatch.StartNew();
+            var failure = await Run(_songCommand(song, temp), TimeLimitFor(song.Seconds), render.Cancel.Token, line =>
+            {
+                if (line.StartsWith(SongCommands.ProgressWord + " ", StringComparison.Ordinal)
+                    && double.TryParse(line.AsSpan(SongCommands.ProgressWord.Length + 1), System.Globalization.NumberStyles.Float,
+                        System.Globalization.CultureInfo.InvariantCulture, out double done))
+                    render.Progress = Math.Clamp(done, 0, 1);
+            }).ConfigureAwait(false);
+            string madeMusic = Path.Combine(temp, "music.wav"), madeVocal = Path.Combine(temp, "vocal.wav");
+            if (failure is null && !(IsCompleteWav(madeMusic, out _) && IsCompleteWav(madeVocal, out _))) failure = "it wrote no complete WAV files";
+            if (failure is not null) return failure;
+            File.Move(madeMusic, music, overwrite: true);
+            File.Move(madeVocal, vocal, overwrite: true);
+            render.Progress = 1;
+            _log.Write($"song {song.Key} rendered into the cache in {clock.Elapsed.TotalSeconds:0.0} s");
+            RemoveSongsUsedLongAgo();
+            return null;
+        }, () => TryDeleteFolder(temp), render.Cancel.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One render at a time (each child needs a few hundred megabytes): <paramref name="work"/> gives null when the
+    /// render is in place, else what went wrong, which is logged with <paramref name="afterFailure"/>, as file
+    /// errors are; <paramref name="cleanUp"/> runs after it however it ends. False when it failed or was cancelled.
+    /// </summary>
+    private async Task<bool> OneRender(string name, string afterFailure, Func<Task<string?>> work, Action cleanUp, CancellationToken cancel = default)
+    {
+        try
+        {
+            await _oneAtATime.WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        string? failure;
+        try
+        {
+            failure = await work().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            failure = e.Message;
+        }
+        finally
+        {
+            cleanUp();
+            _oneAtATime.Release();
+        }
+        if (failure is not null) _log.Write($"song {name} could not be rendered into the cache ({failure}){afterFailure}");
+        return failure is null;
+    }
 
     public string PathOf(string clip) => Path.Combine(Folder, $"{clip}-{SoundBank.CacheKey(clip)}.wav");
 
@@ -55,46 +174,37 @@ public sealed partial class SongCache : IDisposable
         var path = PathOf(clip);
         if (IsCompleteWav(path, out bool notRegular)) return path;
         if (notRegular) _log.Write($"song {clip}: the cached {path} is not a regular file; a new render takes its place");
-        await _oneAtATime.WaitAsync().ConfigureAwait(false);
         var temp = AtomicFile.TemporaryPath(path);
-        try
+        bool made = await OneRender(clip, "; rendering it in the game", async () =>
         {
-            if (IsCompleteWav(path, out _)) return path;
+            if (IsCompleteWav(path, out _)) return null;
             Directory.CreateDirectory(Folder);
             var clock = Stopwatch.StartNew();
             var failure = await Render(clip, temp).ConfigureAwait(false);
             if (failure is null && !IsCompleteWav(temp, out _)) failure = "it wrote no complete WAV file";
-            if (failure is not null)
-            {
-                _log.Write($"song {clip} could not be rendered into the cache ({failure}); rendering it in the game");
-                return null;
-            }
+            if (failure is not null) return failure;
             File.Move(temp, path, overwrite: true);
             _log.Write($"song {clip} rendered into the cache in {clock.Elapsed.TotalSeconds:0.0} s: {path}");
             RemoveOlderRenders(clip, path);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
-        {
-            _log.Write($"song {clip} could not be rendered into the cache ({e.Message}); rendering it in the game");
             return null;
-        }
-        finally
-        {
-            TryDelete(temp);
-            _oneAtATime.Release();
-        }
+        }, () => TryDelete(temp)).ConfigureAwait(false);
+        return made ? path : null;
     }
 
     /// <summary>Runs the child; null when it ended well, else what went wrong.</summary>
-    private async Task<string?> Render(string clip, string temp)
+    private Task<string?> Render(string clip, string temp) => Run(_renderCommand(clip, temp), _timeout, CancellationToken.None, null);
+
+    /// <summary>
+    /// Runs a child within its time limit, each line of its output handed to <paramref name="onLine"/> as it comes
+    /// (its output is always read, so a full pipe never stalls it; only the errors are kept); null when it ended well.
+    /// </summary>
+    private async Task<string?> Run(ProcessStartInfo start, TimeSpan timeout, CancellationToken cancel, Action<string>? onLine)
     {
-        using var child = Process.Start(_renderCommand(clip, temp)) ?? throw new IOException("the render process did not start");
-        // Its output is read, so a full pipe never stalls it; only the errors are kept.
-        var output = child.StandardOutput.ReadToEndAsync();
+        using var child = Process.Start(start) ?? throw new IOException("the render process did not start");
+        var output = ReadLines(child.StandardOutput, onLine);
         var errors = child.StandardError.ReadToEndAsync();
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
-        limit.CancelAfter(_timeout);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token, cancel);
+        limit.CancelAfter(timeout);
         try
         {
             await child.WaitForExitAsync(limit.Token).ConfigureAwait(false);
@@ -103,11 +213,18 @@ public sealed partial class SongCache : IDisposable
         {
             child.Kill(entireProcessTree: true);
             await child.WaitForExitAsync(CancellationToken.None).ConfigureAwait(false);
-            return _closing.IsCancellationRequested ? "the game closed" : $"it took longer than {_timeout.TotalSeconds:0.#} s";
+            return _closing.IsCancellationRequested ? "the game closed"
+                : cancel.IsCancellationRequested ? "it was cancelled"
+                : $"it took longer than {timeout.TotalSeconds:0.#} s";
         }
         await output.ConfigureAwait(false);
         var message = (await errors.ConfigureAwait(false)).Trim();
         return child.ExitCode == 0 ? null : $"exit status {child.ExitCode}{(message.Length > 0 ? ": " + message : "")}";
+    }
+
+    private static async Task ReadLines(StreamReader output, Action<string>? onLine)
+    {
+        while (await output.ReadLineAsync().ConfigureAwait(false) is { } line) onLine?.Invoke(line);
     }
 
     /// <summary>This program again: its own executable, or the dotnet host with this program's assembly.</summary>
@@ -120,6 +237,17 @@ public sealed partial class SongCache : IDisposable
         start.ArgumentList.Add("--render-audio");
         start.ArgumentList.Add(clip);
         start.ArgumentList.Add(file);
+        return start;
+    }
+
+    /// <summary>This program again, rendering a player's song into a folder.</summary>
+    private static ProcessStartInfo RenderSongByThisProgram(SongFileSource song, string folder)
+    {
+        var start = RenderByThisProgram("", "");
+        start.ArgumentList.Clear();
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new IOException("the program's assembly is not known"));
+        foreach (var arg in new[] { "--render-song", song.File, song.Key, folder }) start.ArgumentList.Add(arg);
         return start;
     }
 
@@ -191,6 +319,13 @@ public sealed partial class SongCache : IDisposable
                 && file != PathOf(m.Groups[1].Value) && TryDelete(file))
                 outdated++;
         }
+        // Players' songs being rendered when an earlier game ended: no render of this game holds them yet.
+        if (Directory.Exists(SongsFolder))
+            foreach (var folder in Directory.EnumerateDirectories(SongsFolder, "*.tmp"))
+            {
+                TryDeleteFolder(folder);
+                temporaries++;
+            }
         if (temporaries + outdated > 0)
             _log.Write($"song cache: removed {temporaries} unfinished and {outdated} outdated renders");
     }
@@ -201,6 +336,32 @@ public sealed partial class SongCache : IDisposable
         foreach (var file in Directory.EnumerateFiles(Folder, clip + "-*.wav"))
             if (file != current && CachedName().Match(Path.GetFileName(file)) is { Success: true } m && m.Groups[1].Value == clip)
                 _ = TryDelete(file);
+    }
+
+    /// <summary>Renders of players' songs past the ones kept, those used longest ago first (a use touches them).</summary>
+    private void RemoveSongsUsedLongAgo()
+    {
+        var renders = Directory.EnumerateFiles(SongsFolder, "*-music.wav").Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+        foreach (var old in renders.Skip(KeptSongs))
+        {
+            _ = TryDelete(old.FullName);
+            _ = TryDelete(old.FullName[..^"music.wav".Length] + "vocal.wav");
+        }
+    }
+
+    private static void Touch(params string[] files)
+    {
+        foreach (var file in files)
+        {
+            try { File.SetLastWriteTimeUtc(file, DateTime.UtcNow); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     [GeneratedRegex(@"^(.+)-[0-9a-f]{16}\.wav$")]

@@ -7,7 +7,8 @@ public class CommandLineTests
     {
         var o = HostOptions.Parse(["--headless", "--scene", "2", "--seconds", "3.5", "--data-dir", "d", "--seed", "-7",
             "--input", "in.txt", "--window", "1600x900", "--fullscreen", "--screenshot", "1.5", "a.png",
-            "--screenshot", "0", "b.png", "--render-audio", "PRAV", "p.wav"]);
+            "--screenshot", "0", "b.png", "--render-audio", "PRAV", "p.wav", "--songs", "s", "--check-song", "a.mid", "--render", "out",
+            "--render-song", "b.mid", "0123-2", "tmp"]);
         Assert.True(o.Headless);
         Assert.True(o.Fullscreen);
         Assert.Equal(2, o.Scene);
@@ -18,6 +19,8 @@ public class CommandLineTests
         Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal([new ScreenshotRequest(1.5, "a.png"), new ScreenshotRequest(0, "b.png")], o.Screenshots);
         Assert.Equal(("PRAV", "p.wav"), (o.RenderAudioClip, o.RenderAudioFile));
+        Assert.Equal(("s", "a.mid", "out"), (o.SongsDir, o.CheckSongFile, o.CheckSongRenderDir));
+        Assert.Equal(("b.mid", "0123-2", "tmp"), o.RenderSong);
     }
 
     [Fact]
@@ -51,6 +54,8 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("--render-audio needs two values", "--render-audio", "PRAV", "--headless")]
     [InlineData("--screenshot needs two values", "--screenshot", "--seconds", "a.png")]
+    [InlineData("--render goes with --check-song FILE", "--render", "out")]
+    [InlineData("--render-song needs three values", "--render-song", "a.mid", "key")]
     public void Bad_options_exit_2_with_one_line_naming_the_problem(string message, params string[] args)
     {
         var (code, stdout, stderr) = Host.Run(args);
@@ -100,5 +105,39 @@ public class CommandLineTests
         var o = HostOptions.Parse(option is null ? [] : ["--data-dir", option]);
         var env = new Dictionary<string, string?> { ["ROKABI_DATA_DIR"] = rokabi, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, o.ResolveDataDir(name => env.GetValueOrDefault(name)));
+    }
+
+    private static string Example => Path.Combine(AppContext.BaseDirectory, "scores", "songs", "first-light.txt");
+
+    [Fact]
+    public void Check_song_prints_one_line_of_what_a_song_makes_and_renders_its_tracks_and_chart()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, stderr) = Host.Run(["--check-song", Example, "--render", dir.File("out")]);
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Matches(@"^First Light: 68\.0 s, (\d+) player arrows, (\d+) opponent arrows, lanes \d+/\d+/\d+/\d+ %\n$", stdout);
+        string[] chart = File.ReadAllLines(dir.File("out/chart.txt"));
+        int players = int.Parse(System.Text.RegularExpressions.Regex.Match(stdout, @"(\d+) player").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(players, chart.Count(line => line.StartsWith("2 ", StringComparison.Ordinal)));
+        Assert.All(chart, line => Assert.Matches(@"^[12] [0-3] \d+\.\d{3}$", line));
+        Assert.Equal(new FileInfo(dir.File("out/music.wav")).Length, new FileInfo(dir.File("out/vocal.wav")).Length);
+        Assert.Equal(44 + 68 * 44100 * 4, new FileInfo(dir.File("out/music.wav")).Length);
+    }
+
+    [Theory]
+    [InlineData("missing.mid", "the file is gone")]
+    [InlineData("drums.mid", "nothing to sing")]
+    [InlineData("folder", "not a regular file")]
+    public void Check_song_of_a_file_that_cannot_be_played_exits_2_with_the_reason(string name, string reason)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("folder"));
+        // Format 0, one track: a kick drum on channel 10 every eighth note.
+        byte[] drums = [.. "MThd"u8, 0, 0, 0, 6, 0, 0, 0, 1, 1, 0xE0, .. "MTrk"u8, 0, 0, 0, 13, 0, 0x99, 36, 100, 0x81, 0x70, 0x89, 36, 0, 0, 0xFF, 0x2F, 0];
+        File.WriteAllBytes(dir.File("drums.mid"), drums);
+        var (code, stdout, stderr) = Host.Run(["--check-song", dir.File(name)]);
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.StartsWith($"rokabi: {dir.File(name)}: {reason}", stderr);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
     }
 }

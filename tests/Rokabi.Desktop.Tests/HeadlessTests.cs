@@ -95,6 +95,29 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void The_songs_folder_is_made_with_its_readme_at_the_first_start_only_and_a_pipe_in_it_hangs_nothing()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var readme = Path.Combine(data, "songs", "README.txt");
+        var (code, _, stderr) = Host.Run(["--headless", "--seconds", "0.5", "--data-dir", data]);
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith("Your own songs for Velmor Tunda Rokabi.", File.ReadAllText(readme), StringComparison.Ordinal);
+
+        // The menu lists the songs: a pipe among them is a file it cannot play, never one it waits on.
+        File.Delete(readme);
+        Engine.Tests.SpecialFiles.Make(Engine.Tests.SpecialFiles.Pipe, Path.Combine(data, "songs", "song.mid"));
+        (code, _, stderr) = Engine.Tests.SpecialFiles.Within(10, () => Host.Run(["--headless", "--scene", "1", "--seconds", "0.5", "--data-dir", data]));
+        Assert.True(code == 0, stderr);
+        Assert.False(File.Exists(readme));
+
+        // Songs read from elsewhere leave the data directory's folder alone.
+        var elsewhere = Path.Combine(dir.Path, "other");
+        Assert.Equal(0, Host.Run(["--headless", "--seconds", "0.5", "--data-dir", dir.File("data2"), "--songs", elsewhere]).Code);
+        Assert.False(Directory.Exists(elsewhere) || Directory.Exists(Path.Combine(dir.File("data2"), "songs")));
+    }
+
+    [Fact]
     public void Quitting_from_the_menu_ends_the_run_at_once()
     {
         using var dir = new TempDir();

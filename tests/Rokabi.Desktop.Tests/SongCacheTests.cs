@@ -148,6 +148,92 @@ public class SongCacheTests
         Assert.Empty(Directory.GetFiles(dir.Path));
     }
 
+    private static string ExampleSong => Path.Combine(AppContext.BaseDirectory, "scores", "songs", "first-light.txt");
+
+    private static SongFileSource Example(bool vocal = false)
+    {
+        var song = Rokabi.Content.PlayerSongs.SongReader.Read(ExampleSong, File.ReadAllBytes(ExampleSong));
+        return new SongFileSource(ExampleSong, song.Key, vocal, song.Seconds);
+    }
+
+    [Fact]
+    public async Task A_players_song_is_rendered_once_by_one_child_for_both_tracks_reporting_its_progress()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var cache = new SongCache(dir.File("cache"), log, Shell("exit 1"), SongCache.DefaultTimeout, ThisProgramSong);
+        var music = new AudioClip("song", () => throw new InvalidOperationException("rendered in the game")) { SongFile = Example() };
+        var vocal = new AudioClip("song vocal", () => throw new InvalidOperationException("rendered in the game")) { SongFile = Example(vocal: true) };
+        var render = cache.FetchSong(music.SongFile!);
+        var seen = new List<double>();
+        while (!render.Done.IsCompleted)
+        {
+            seen.Add(render.Progress);
+            await Task.Delay(20);
+        }
+        Assert.Same(render, cache.FetchSong(vocal.SongFile!));
+
+        Assert.Equal(new RaylibAudioDevice.StreamSource(cache.PathOf(music.SongFile!), null), await RaylibAudioDevice.MakeData(music, cache, render));
+        Assert.Equal(new RaylibAudioDevice.StreamSource(cache.PathOf(vocal.SongFile!), null), await RaylibAudioDevice.MakeData(vocal, cache, cache.FetchSong(vocal.SongFile!)));
+        Assert.Equal(1, render.Progress);
+        Assert.Contains(seen, p => p is > 0 and < 1);
+        Assert.Equal([Path.GetFileName(cache.PathOf(music.SongFile!)), Path.GetFileName(cache.PathOf(vocal.SongFile!))],
+            Directory.GetFiles(cache.SongsFolder).Select(Path.GetFileName).Order());
+        Assert.Single(log.Lines, line => line.StartsWith($"song {music.SongFile!.Key} rendered into the cache", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(10, false)] // a ten-second song gives the child 0.3 s and 2 s more: it has time to end by itself
+    [InlineData(0, true)]   // a song of no length gives only the 0.3 s: the child is ended
+    public async Task A_songs_render_child_has_more_time_for_a_longer_song(double songSeconds, bool timedOut)
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var cache = new SongCache(dir.File("cache"), log, Shell("exit 1"), TimeSpan.FromSeconds(0.3), SongShell("sleep 1; exit 4"));
+        var song = new SongFileSource("x.mid", "0123456789abcdef-2", false, songSeconds);
+
+        Assert.False(await cache.FetchSong(song).Done);
+
+        string reason = timedOut ? "it took longer than 0.3 s" : "exit status 4";
+        Assert.Equal([$"song {song.Key} could not be rendered into the cache ({reason})"], log.Lines);
+        Assert.Empty(Directory.GetFileSystemEntries(cache.SongsFolder));
+    }
+
+    [Fact]
+    public async Task A_cancelled_render_ends_its_child_and_is_not_made_in_the_game()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var cache = new SongCache(dir.File("cache"), log, Shell("exit 1"), SongCache.DefaultTimeout, SongShell("echo progress 0.25; exec sleep 30"));
+        var clip = new AudioClip("song", () => throw new InvalidOperationException("rendered in the game")) { SongFile = Example() };
+        var render = cache.FetchSong(clip.SongFile!);
+        var data = RaylibAudioDevice.MakeData(clip, cache, render);
+        while (render.Progress < 0.25) await Task.Delay(10);
+
+        cache.CancelSong(clip.SongFile!.Key);
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => data);
+        Assert.False(clip.IsReady);
+        Assert.Equal([$"song {clip.SongFile.Key} could not be rendered into the cache (it was cancelled)"], log.Lines);
+        Assert.Empty(Directory.GetFileSystemEntries(cache.SongsFolder));
+        Assert.NotSame(render, cache.FetchSong(clip.SongFile));
+    }
+
+    /// <summary>A stand-in song render child: a shell script given the song file and the folder as $0 and $1.</summary>
+    private static Func<SongFileSource, string, ProcessStartInfo> SongShell(string script) => (song, folder) =>
+    {
+        var start = SongCache.NewStartInfo("/bin/sh");
+        foreach (var arg in new[] { "-c", script, song.File, folder }) start.ArgumentList.Add(arg);
+        return start;
+    };
+
+    private static ProcessStartInfo ThisProgramSong(SongFileSource song, string folder)
+    {
+        var start = SongCache.NewStartInfo(Path.Combine(AppContext.BaseDirectory, "rokabi"));
+        foreach (var arg in new[] { "--render-song", song.File, song.Key, folder }) start.ArgumentList.Add(arg);
+        return start;
+    }
+
     /// <summary>The game's own executable, built beside the tests.</summary>
     private static ProcessStartInfo ThisProgram(string clip, string file)
     {

@@ -14,6 +14,16 @@ internal static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length == 2 && args[0] == "onsets") return VocalOnsets.Print(args[1]);
+        if (args.Length == 2 && args[0] == "export")
+        {
+            for (int level = 1; level <= 3; level++)
+            {
+                using var file = File.Create(Path.Combine(args[1], $"level{level}.mid"));
+                Rokabi.Content.PlayerSongs.LevelExport.Write(level, file);
+            }
+            return 0;
+        }
         if (args.Length == 3 && args[0] == "note")
         {
             SongReport.PrintParts(int.Parse(args[1], CultureInfo.InvariantCulture), double.Parse(args[2], CultureInfo.InvariantCulture));

@@ -19,6 +19,7 @@ internal static class Arrangement
 
     public static List<Event> Expand(Score score)
     {
+        if (score.Timed is { } timed) return [.. timed];
         var events = new List<Event>();
         int songEnd = score.LengthBeats * 4;
         var counters = new Dictionary<Part, int>();
@@ -66,9 +67,9 @@ internal static class Arrangement
             // The lines follow the form's dynamics half as far as the band (in decibels), so the voices stay on top.
             float lineLevel = (float)Math.Sqrt(FormLevel(section.Form));
             void Line(Part part, int start, int length, double midi, float velocity) => Add(part, start, length, midi, velocity * lineLevel);
-            PlaceLine(score, section.Side1, from, Part.Side1, Line);
-            PlaceLine(score, section.Side2, from, Part.Side2, Line);
-            PlaceLine(score, section.Lead, from, Part.Lead, Line);
+            PlaceLine(score, section.Side1, from, to, Part.Side1, Line);
+            PlaceLine(score, section.Side2, from, to, Part.Side2, Line);
+            PlaceLine(score, section.Lead, from, to, Part.Lead, Line);
         }
         events.Sort((a, b) => a.Step != b.Step ? a.Step.CompareTo(b.Step) : a.Part.CompareTo(b.Part));
         return events;
@@ -144,11 +145,13 @@ internal static class Arrangement
         }
     }
 
-    private static void PlaceLine(Score score, IReadOnlyList<string> phrases, int from, Part part, Action<Part, int, int, double, float> add)
+    /// <summary>A line's notes from <paramref name="from"/>; what would start at or after the section's end is never placed.</summary>
+    private static void PlaceLine(Score score, IReadOnlyList<string> phrases, int from, int to, Part part, Action<Part, int, int, double, float> add)
     {
         int position = from;
         foreach (string name in phrases)
         {
+            if (position >= to) return;
             if (name.StartsWith('_'))
             {
                 position += int.Parse(name[1..], System.Globalization.CultureInfo.InvariantCulture);
@@ -156,6 +159,7 @@ internal static class Arrangement
             }
             foreach (PhraseNote note in score.Phrases[name])
             {
+                if (position >= to) return;
                 add(part, position, note.Sixteenths, note.Midi, (position % 4) == 0 ? 1f : 0.85f);
                 position += note.Sixteenths;
             }

@@ -31,9 +31,15 @@ public static class Charts
     /// </summary>
     internal static IReadOnlyList<ChartNote> Build(Score score)
     {
+        if (score.TimedPhrases is { } timed) return Lay(timed, score.LanePitches, score.EvenLanes);
+        return Lay(SidePhrases(score), score.LanePitches);
+    }
+
+    /// <summary>Each side's sung notes of an arranged score, grouped by the phrases they are written in: the opponent's first.</summary>
+    internal static List<(int Side, Event[] Notes)> SidePhrases(Score score)
+    {
         List<Event> events = Arrangement.Expand(score);
-        var notes = new List<ChartNote>();
-        int phraseNumber = 0;
+        var phrases = new List<(int Side, Event[] Notes)>();
         foreach (int side in new[] { 1, 2 })
         {
             Part part = side == 1 ? Part.Side1 : Part.Side2;
@@ -41,23 +47,59 @@ public static class Charts
             foreach (Event e in sung)
                 if (!SideHasTurn(side, e.Turn))
                     throw new InvalidDataException($"Side {side} has a note at {e.Time:0.00} s in turn {e.Turn}");
-            var lastInLane = new double[] { double.MinValue, double.MinValue, double.MinValue, double.MinValue };
-            foreach (Event[] phrase in Phrases(score, side, sung))
+            phrases.AddRange(Phrases(score, side, sung).Select(phrase => (side, phrase)));
+        }
+        return phrases;
+    }
+
+    /// <summary>
+    /// The arrows of each side's phrases (the opponent's first, each side in song order): at the lane of its pitch
+    /// when the song fixes lane pitches, otherwise by the phrase's contour.
+    /// </summary>
+    internal static IReadOnlyList<ChartNote> Lay(IEnumerable<(int Side, Event[] Notes)> phrases, IReadOnlyList<double>? lanePitches,
+        bool evenLanes = false)
+    {
+        var notes = new List<ChartNote>();
+        int phraseNumber = 0;
+        var lastInLane = new Dictionary<int, double[]>();
+        var used = new Dictionary<int, double[]>();
+        foreach (var (side, phrase) in phrases)
+        {
+            if (!lastInLane.TryGetValue(side, out double[]? last))
             {
-                int[] lanes = score.LanePitches is { } pitches
-                    ? [.. phrase.Select(e => LaneOfPitch(pitches, e.Midi))]
-                    : ContourLanes(phrase, lastInLane);
-                for (int i = 0; i < phrase.Length; i++)
-                {
-                    lastInLane[lanes[i]] = phrase[i].Time;
-                    notes.Add(new ChartNote(side, lanes[i], phrase[i].Time, phrase[i].Midi, phraseNumber));
-                }
-                phraseNumber++;
+                lastInLane[side] = last = [double.MinValue, double.MinValue, double.MinValue, double.MinValue];
+                used[side] = new double[4];
             }
+            int[] lanes = lanePitches is { } pitches
+                ? [.. phrase.Select(e => LaneOfPitch(pitches, e.Midi))]
+                : evenLanes ? ContourLanes(phrase, last, EvenCost(used[side]), RepeatMoveCost) : ContourLanes(phrase, last);
+            foreach (int lane in lanes) used[side][lane]++;
+            for (int i = 0; i < phrase.Length; i++)
+            {
+                last[lanes[i]] = phrase[i].Time;
+                notes.Add(new ChartNote(side, lanes[i], phrase[i].Time, phrase[i].Midi, phraseNumber));
+            }
+            phraseNumber++;
         }
         notes.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Side.CompareTo(b.Side));
         return notes;
     }
+
+    /// <summary>
+    /// A player's song's lanes are evened out as it is laid: each phrase's lanes cost more the more of the side's
+    /// arrows they already hold, so a line of short phrases or repeated notes still uses all four lanes, while
+    /// within a phrase the contour leads.
+    /// </summary>
+    private static double[] EvenCost(double[] used)
+    {
+        double total = used.Sum();
+        return [.. used.Select(count => total > 0 ? EvenWeight * (count / total - 0.25) : 0)];
+    }
+
+    private const double EvenWeight = 12;
+
+    /// <summary>In a player's song evened out, what moving the lane on a repeated note costs (a step against the melody costs <see cref="ContourCost"/>).</summary>
+    private const double RepeatMoveCost = 2;
 
     private static bool SideHasTurn(int side, int turn) => turn is 3 or 4 || turn == side;
 
@@ -102,7 +144,8 @@ public static class Charts
     /// The lanes depend only on the phrase's own notes (and the lanes just used), so a figure that returns
     /// returns with its lane figure.
     /// </summary>
-    internal static int[] ContourLanes(IReadOnlyList<Event> phrase, IReadOnlyList<double> lastInLane)
+    internal static int[] ContourLanes(IReadOnlyList<Event> phrase, IReadOnlyList<double> lastInLane, double[]? laneCost = null,
+        double repeatCost = ContourCost)
     {
         int n = phrase.Count;
         double low = phrase.Min(e => e.Midi), high = phrase.Max(e => e.Midi);
@@ -113,7 +156,7 @@ public static class Charts
             double target = high > low ? 3 * (phrase[i].Midi - low) / (high - low) : 1.5;
             for (int lane = 0; lane < 4; lane++)
             {
-                double place = (lane - target) * (lane - target);
+                double place = (lane - target) * (lane - target) + (laneCost?[lane] ?? 0);
                 if (i == 0)
                 {
                     cost[0, lane] = phrase[0].Time - lastInLane[lane] < MinimumLaneGap - 1e-9 ? double.PositiveInfinity : place;
@@ -125,7 +168,7 @@ public static class Charts
                 for (int before = 0; before < 4; before++)
                 {
                     if (lane == before && tooSoon) continue;
-                    double total = cost[i - 1, before] + place + (Math.Sign(lane - before) == step ? 0 : ContourCost);
+                    double total = cost[i - 1, before] + place + (Math.Sign(lane - before) == step ? 0 : step == 0 ? repeatCost : ContourCost);
                     if (total < cost[i, lane])
                     {
                         cost[i, lane] = total;

@@ -57,9 +57,33 @@ internal sealed class Score
     public Dictionary<string, Dictionary<Drum, float[]>> DrumPatterns { get; } = [];
     public Dictionary<string, (int Degree, int Sixteenths)[]> Figures { get; } = [];
     public List<Section> Sections { get; } = [];
+    /// <summary>A player's song: the title shown for it (none for the game's own scores).</summary>
+    public string? Title { get; private set; }
+    /// <summary>A player's song: the level whose stage it plays on (2 or 3), when the file names one.</summary>
+    public int? Stage { get; private set; }
+    /// <summary>
+    /// Events already placed in time (an imported MIDI file): played as they are, instead of being arranged from
+    /// sections. Each line's phrases are then given by <see cref="TimedPhrases"/>.
+    /// </summary>
+    public IReadOnlyList<Event>? Timed { get; init; }
+    /// <summary>With <see cref="Timed"/>: each side's sung notes grouped into phrases, in song order.</summary>
+    public IReadOnlyList<(int Side, Event[] Notes)>? TimedPhrases { get; init; }
+    /// <summary>With <see cref="Timed"/>: the lanes are evened out as they are laid (a line not written for the sides).</summary>
+    public bool EvenLanes { get; init; }
+    /// <summary>With <see cref="Timed"/>: the song's length in seconds.</summary>
+    public double TimedSeconds { get; init; }
 
     public double SixteenthSeconds => Tempo / 4;
-    public double DurationSeconds => LengthBeats * Tempo;
+    public double DurationSeconds => Timed != null ? TimedSeconds : LengthBeats * Tempo;
+
+    /// <summary>A score made in code (an imported song), with the sounds and mix it names.</summary>
+    public static Score Made(double tempo, string title, int stage, IReadOnlyList<Event> timed,
+        IReadOnlyList<(int Side, Event[] Notes)> phrases, double seconds, IReadOnlyList<double>? lanePitches, bool evenLanes) =>
+        new()
+        {
+            Tempo = tempo, Title = title, Stage = stage, Timed = timed, TimedPhrases = phrases, TimedSeconds = seconds,
+            LanePitches = lanePitches, EvenLanes = evenLanes,
+        };
 
     public double MixValue(string name, double fallback) => Mix.TryGetValue(name, out double value) ? value : fallback;
 
@@ -109,6 +133,8 @@ internal sealed class Score
                     score.DrumPatterns[openDrums] = [];
                     break;
                 case "section": score.Sections.Add(score.ParseSection(words)); break;
+                case "title": score.Title = line["title".Length..].Trim(); break;
+                case "stage": score.Stage = int.Parse(words[1], CultureInfo.InvariantCulture); break;
                 default: throw new FormatException($"Unknown score line '{line}'");
             }
         }
@@ -160,7 +186,7 @@ internal sealed class Score
         return (pc + 12) % 12;
     }
 
-    private static double MidiPitch(string name)
+    public static double MidiPitch(string name)
     {
         int octave = int.Parse(name[^1..], CultureInfo.InvariantCulture);
         return NoteName(name) + 12 * (octave + 1);

@@ -27,9 +27,17 @@ internal static class SongRenderer
 
     private static bool Sung(Sounds sounds) => sounds.Sings(Part.Side1) || sounds.Sings(Part.Side2);
 
-    /// <summary>The gain that brings the music alone, over <paramref name="frames"/>, to the score's level.</summary>
-    private static double Gain(Score score, Sounds sounds, int frames) =>
-        Math.Pow(10, score.MixValue("level", -16) / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames));
+    /// <summary>
+    /// The gain that brings the music alone, over <paramref name="frames"/>, to the score's level. An imported song
+    /// may be little more than its sung line, so there the whole mix is measured and brought 5 dB higher instead:
+    /// as loud as a level sounds.
+    /// </summary>
+    private static double Gain(Score score, Sounds sounds, int frames, Action<double>? progress = null)
+    {
+        bool whole = score.Timed != null;
+        double level = score.MixValue("level", -16) + (whole ? 5 : 0);
+        return Math.Pow(10, level / 20) / Math.Max(1e-9, MusicRms(score, sounds, frames, whole, progress));
+    }
 
     public static SongAudio Render(Score score)
     {
@@ -43,13 +51,14 @@ internal static class SongRenderer
     /// to the score's level; the second renders music and vocal through the limiter. A loop folds its overhang
     /// (reverb tails) back onto its start, so it is rendered whole first; loops are short.
     /// </summary>
-    public static void Render(Score score, ISongSink sink)
+    public static void Render(Score score, ISongSink sink, Action<double>? progress = null)
     {
         int frames = Frames(score);
         int renderFrames = frames + (score.Loop ? Grid.Samples(3) : 0);
         var sounds = new Sounds(score);
         bool sung = Sung(sounds);
-        var limiter = new Limiter(Ceiling, Gain(score, sounds, renderFrames), sung, sink);
+        // The first pass (the music alone) takes about two fifths of the time.
+        var limiter = new Limiter(Ceiling, Gain(score, sounds, renderFrames, done => progress?.Invoke(0.4 * done)), sung, sink);
         var mix = new Mixdown(score, sounds, withVocal: sung);
         if (score.Loop)
         {
@@ -68,22 +77,29 @@ internal static class SongRenderer
                 mix.Next(block, length);
                 block.FadeOut(at, length, frames, fade);
                 block.PushTo(limiter, length);
+                progress?.Invoke(0.4 + 0.6 * (at + length) / frames);
             }
         }
         limiter.Flush();
     }
 
     /// <summary>RMS of the music alone (both channels), over everything rendered.</summary>
-    private static double MusicRms(Score score, Sounds sounds, int frames)
+    private static double MusicRms(Score score, Sounds sounds, int frames, bool withVocal, Action<double>? progress)
     {
-        var mix = new Mixdown(score, sounds, withVocal: false);
+        var mix = new Mixdown(score, sounds, withVocal);
         var block = new Block(BlockFrames);
         double sum = 0;
         for (int at = 0; at < frames; at += BlockFrames)
         {
             int length = Math.Min(BlockFrames, frames - at);
             mix.Next(block, length);
+            if (withVocal)
+            {
+                SampleOps.AddScaled(block.MusicLeft.AsSpan(0, length), block.VocalLeft.AsSpan(0, length), 1);
+                SampleOps.AddScaled(block.MusicRight.AsSpan(0, length), block.VocalRight.AsSpan(0, length), 1);
+            }
             sum += SampleOps.SumOfSquares(block.MusicLeft.AsSpan(0, length)) + SampleOps.SumOfSquares(block.MusicRight.AsSpan(0, length));
+            progress?.Invoke((double)(at + length) / frames);
         }
         return Math.Sqrt(sum / Math.Max(1, 2L * frames));
     }
@@ -334,6 +350,8 @@ internal static class SongRenderer
         private readonly Dictionary<string, Instrument> _instruments = [];
         private readonly Dictionary<Part, (int EndStep, double Midi)> _previous = [];
         private readonly Dictionary<(Part, double, int), Sound> _rendered = [];
+        private const long RenderedBudget = 16_000_000;
+        private long _renderedSamples;
         private readonly DrumKit? _kit = score.Sounds.TryGetValue("kit", out string? kit) ? DrumKit.Named(kit) : null;
 
         /// <summary>Whether a side's line is sung (into the vocal mix) rather than played or left to clips.</summary>
@@ -382,7 +400,18 @@ internal static class SongRenderer
         private Sound Cached((Part, double, int) key, Func<Sound> render)
         {
             if (!_rendered.TryGetValue(key, out Sound? sound))
-                _rendered[key] = sound = render();
+            {
+                sound = render();
+                // An imported song can hold thousands of distinct notes: the kept ones are let go past a budget,
+                // so the render's memory stays bounded.
+                if (_renderedSamples + sound.Samples.Length > RenderedBudget)
+                {
+                    _rendered.Clear();
+                    _renderedSamples = 0;
+                }
+                _rendered[key] = sound;
+                _renderedSamples += sound.Samples.Length;
+            }
             return sound;
         }
 
@@ -390,9 +419,11 @@ internal static class SongRenderer
         {
             Instrument instrument = Instrument(name);
             // A pad plays its chord's three tones as one sound; pads are slow, so lengths within a quarter second
-            // share one rendering.
-            bool pad = e.Part == Part.Pad;
+            // share one rendering. An imported song's notes (a pad's too) are single pitches of any length: lengths
+            // within an eighth of a second share one.
+            bool pad = e.Part == Part.Pad && score.Timed == null;
             if (pad) held = Math.Round(held * 4) / 4;
+            else if (score.Timed != null) held = Math.Max(0.0625, Math.Round(held * 8) / 8);
             // A pad's event carries the floor its chord is voiced above.
             double[] pitches = pad ? [.. new[] { 1, 3, 5 }.Select(d => (double)Arrangement.Voice(e.Chord.Tone(d), (int)e.Midi))] : [e.Midi];
             double key = pad ? e.Chord.Root + (e.Chord.Minor ? 12 : 0) + 24 * e.Midi : e.Midi;

@@ -1,3 +1,4 @@
+using Rokabi.Content.PlayerSongs;
 using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
@@ -7,8 +8,8 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The match scene: the conductor, the camera with the lane canvases of all three levels, the stage and the
-/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons)
-/// and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
+/// characters, the camera canvas (black cover, receptors, health bar, labels, stars, popups, lane buttons,
+/// timing bar) and the screen canvas of in-match controls. The saved lane keys tap the lane buttons.
 /// </summary>
 public static class MatchScene
 {
@@ -22,18 +23,36 @@ public static class MatchScene
         var light = ctx.Create("Light");
         light.Add<AudioSource>();
         var conductor = light.Add(ConductorAssets(assets));
+        var song = ChosenSong(ctx.World);
+        if (song?.Song is { } played)
+        {
+            var (music, vocal) = song.Clips();
+            conductor.Song = new SongLevel
+            {
+                Key = played.Key, Music = music, Vocal = vocal,
+                Script = LevelScript.ForSong(played.Title, played.Stage, played.Seconds, played.PlayerArrows, played.Changes.Select(c => (c.Time, c.Turn))),
+            };
+        }
         ctx.Create("MainMenuController").Add<MainMenu>();
         ctx.Create("Music_All").Add<AudioSource>();
 
         MatchStage.Build(ctx, assets);
-        MatchLanes.Build(ctx, assets, camera, geometry);
+        MatchLanes.Build(ctx, assets, camera, geometry, conductor.Song is { } level ? (level.Script, song!.Song!.Chart) : null);
         MatchCanvas.Build(ctx, assets, geometry);
+        MatchTimingBar.Build(ctx, assets);
         var difficulty = MatchControls.Build(ctx, assets);
         MatchOverlays.Build(ctx, assets);
 
         ctx.StartsFirst(difficulty, conductor);
         LaneKeyBindings.Load(ctx.World.Store, ctx.World.Log).BindLanes(ctx.World);
     }
+
+    /// <summary>
+    /// The player's song the saved choice names, if any: the match plays it when it is one that plays, and a choice
+    /// naming none (or a file that no longer plays) starts the level as saved.
+    /// </summary>
+    public static SongEntry? ChosenSong(World world) =>
+        world.Store.ReadInt(SaveKeys.MySong, 0) is > 0 and var number ? SongIndex.Numbered(world.Songs, number) : null;
 
     private static ControlLight ConductorAssets(Assets a) => new()
     {

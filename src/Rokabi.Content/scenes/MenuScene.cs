@@ -10,7 +10,8 @@ namespace Rokabi.Content.Scenes;
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
 /// panels (revealed after the title is confirmed), the options panel with the keys panel and the calibration
-/// screen it opens, and the "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
+/// screen it opens (at once when the results' CALIBRATE led here), MY SONGS, and the "Quit?" question that
+/// Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -45,15 +46,19 @@ public static class MenuScene
         var keys = openKeys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
         var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
         openCalibration.Panel = calibration;
+        var mySongs = MySongsPage.Build(ctx, assets, canvas);
+        OptionsPanel.PillButton(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -180, 150, "MY SONGS")
+            .Add(new PanelButton { Panel = mySongs });
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
         Image(ctx, "Bg_image2", canvas, assets.Sprite("Overlay"), 9.11f, -11, 940, 530);
         var prompt = MenuPanels.BuildQuitPrompt(ctx, assets, canvas);
         ctx.Create("MenuKeys").Add(new MenuEscape
         {
-            Prompt = prompt, Panels = [calibration, keys],
+            Prompt = prompt, Panels = [calibration, keys, mySongs],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
+        ctx.Create("CalibrationOnArrival").Add(new CalibrationOnArrival { Options = options, Calibration = calibration });
 
         ctx.StartsFirst(page, chooser);
     }

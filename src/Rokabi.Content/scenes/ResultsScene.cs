@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 using Rokabi.Game.Results;
 using Rokabi.Game.Shell;
 using static Rokabi.Content.Scenes.Menu.FrontUi;
@@ -8,11 +9,12 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The results scene on the stage backdrop: the result and difficulty columns, the star rating popping in by
-/// "Status", the high score, and the menu and next-song buttons, on the screen canvas "CV_Scene".
+/// "Status", the high score, the timing panel, and the menu and next-song buttons, on the screen canvas "CV_Scene".
 /// </summary>
 public static class ResultsScene
 {
     private const float ColumnX = 272;
+    private static readonly Color Violet = Color.FromBytes(0xB4, 0x8C, 0xFF);
 
     public static void Build(SceneContext ctx, Assets assets)
     {
@@ -20,10 +22,12 @@ public static class ResultsScene
 
         // Wide enough for 2:1, tall enough for 16:9.
         var bg = Image(ctx, "KQ_BG", canvas, assets.Sprite("ResultsBg"), 0, 0, 1080, 608);
+        var song = MatchScene.ChosenSong(ctx.World);
         bg.Add(new SceneKQ
         {
             SAO1 = assets.Sprite("SAO1"), SAO2 = assets.Sprite("SAO2"), SAO3 = assets.Sprite("SAO3"),
             StarAudio = assets.Clip("StarAudio"), audio_Diem = assets.Clip("audio_Diem"),
+            SongTitle = song?.Song?.Title, SongKey = song?.Song?.Key ?? "",
         });
 
         FramedPlate(ctx, "KhungKetQua", canvas, Cyan, -ColumnX, 14, 232, 262);
@@ -52,6 +56,45 @@ public static class ResultsScene
         next.Add<AudioSource>();
         next.Add<NextSong>();
         next.Add(new KeyTap { Keys = MenuKeys.Choose });
+
+        BuildTiming(ctx, assets, canvas);
+    }
+
+    /// <summary>
+    /// The timing panel "KQ_Timing" between the stars and the buttons: a plate with the histogram of the last
+    /// level's hit offsets on a baseline with the centre marked, "EARLY" and "LATE" under its ends and the mean and
+    /// spread; under it, shown only when they suggest it, a wider row with the advice and CALIBRATE (back to the
+    /// menu, which opens the calibration screen). One object, placed as one.
+    /// </summary>
+    private static void BuildTiming(SceneContext ctx, Assets assets, GameObject canvas)
+    {
+        const float baseline = -4, barHeight = 40, pitch = 22, barWidth = 16;
+        const int bins = SaveKeys.HitBinCount;
+        const float middle = (bins - 1) / 2f, histogramHalf = bins * pitch / 2;
+        var root = ctx.Create("KQ_Timing", canvas).At(0, -124);
+        var plate = FramedPlate(ctx, "KQ_Timing_Plate", root, Violet, 0, 18, 290, 92);
+        Plate(ctx, "KQ_Timing_Centre", plate, Ink.WithAlpha(0.35f), 0, baseline + barHeight / 2, 1.2f, barHeight);
+        var bars = new Transform[bins];
+        for (int bin = 0; bin < bins; bin++)
+        {
+            var color = bin < middle ? TimingBar.Early : bin > middle ? TimingBar.Late : Ink;
+            bars[bin] = Plate(ctx, $"KQ_Timing_Bin{bin + 1}", plate, color, (bin - middle) * pitch, baseline, barWidth, 0).Transform;
+        }
+        Plate(ctx, "KQ_Timing_Base", plate, Ink.WithAlpha(0.5f), 0, baseline, 2 * histogramHalf, 1.5f);
+        Label(ctx, "KQ_Timing_Early", plate, -histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleLeft, TimingBar.Early, "EARLY");
+        Label(ctx, "KQ_Timing_Late", plate, histogramHalf, baseline - 9, 0, 14, 10, TextAlign.MiddleRight, TimingBar.Late, "LATE");
+        var figures = Label(ctx, "KQ_Timing_Text", plate, 0, -31, 270, 20, 12, TextAlign.MiddleCenter, Ink);
+
+        var adviceRow = FramedPlate(ctx, "KQ_Timing_AdviceRow", root, Violet, 0, -49, 400, 36);
+        var advice = Label(ctx, "KQ_Timing_Advice", adviceRow, -60, 0, 260, 20, 12, TextAlign.MiddleCenter, Yellow);
+        var calibrate = Image(ctx, "KQ_Calibrate", adviceRow, assets.Sprite("Btn_Pill"), 132, 0, 116, 27, takesTaps: true);
+        Label(ctx, "KQ_Calibrate_Text", calibrate, 0, 1, 116, 26, 12, TextAlign.MiddleCenter, Ink, "CALIBRATE");
+        calibrate.Add(new BackToMenu { OpensCalibration = true });
+
+        root.Add(new TimingSummary
+        {
+            Bars = bars, Baseline = baseline, BarHeight = barHeight, Figures = figures, Advice = advice, AdviceRow = adviceRow.Transform,
+        });
     }
 
     /// <summary>Stars 1..3 pop in (overshoot, then settle) over the empty outlines; 0 and 4 add nothing.</summary>

@@ -31,6 +31,8 @@ public sealed class AudioClip
     /// <see cref="IAudioDevice.Prepare"/> or plays it, rather than warming it with every other clip a scene holds.
     /// </summary>
     public bool OnDemand { get; init; }
+    /// <summary>A player's song: the file a host may render it from in its own way (else the clip renders itself).</summary>
+    public SongFileSource? SongFile { get; init; }
     public bool IsReady => _data.IsValueCreated;
     /// <summary>The samples; renders them on the calling thread if they are not ready yet.</summary>
     public AudioData Data => _data.Value;
@@ -76,6 +78,10 @@ public interface IAudioDevice
     void Prepare(AudioClip clip);
     /// <summary>Advances the device by one frame of real time (streams, voice ends).</summary>
     void Update(double realSeconds);
+    /// <summary>How much of a prepared clip's sound is made, 0 to 1; 1 when it is ready or there is nothing to make.</summary>
+    double Readiness(AudioClip clip) => 1;
+    /// <summary>Stops making a clip's sound that is no longer wanted; preparing it again starts over.</summary>
+    void CancelPrepare(AudioClip clip) { }
 }
 
 /// <summary>An audio source on a scene object: clip, volume, pitch, loop; play, pause, resume, stop.</summary>

@@ -23,6 +23,10 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     /// <summary>Host settings the scenes may read (for example a database address).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>The player's songs folder; none unless the host gives one.</summary>
+    public Platform.SongFolder Songs { get; init; } = Platform.SongFolder.None;
+    /// <summary>The best score and stars of each of the player's songs, a store of their own.</summary>
+    public IStore SongScores { get; init; } = new MemoryStore();
 }
 
 /// <summary>
@@ -58,6 +62,8 @@ public sealed partial class World
         Databases = options.Databases;
         Screen = options.Screen;
         Settings = options.Settings;
+        Songs = options.Songs;
+        SongScores = options.SongScores;
         Random = new GameRandom(options.Seed);
         Time = new GameTime();
         Input = new InputState();
@@ -75,6 +81,8 @@ public sealed partial class World
     public ScreenState Screen { get; }
     public GameRandom Random { get; }
     public IReadOnlyDictionary<string, string> Settings { get; }
+    public Platform.SongFolder Songs { get; }
+    public IStore SongScores { get; }
     internal Timers Timers { get; }
 
     public IReadOnlyList<SceneDefinition> Scenes => _scenes;

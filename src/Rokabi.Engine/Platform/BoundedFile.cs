@@ -32,7 +32,7 @@ public static class BoundedFile
     }
 
     /// <summary>The rest of the stream, or null as soon as it runs past <paramref name="maxBytes"/>.</summary>
-    private static byte[]? ReadAtMost(Stream stream, int maxBytes)
+    public static byte[]? ReadAtMost(Stream stream, int maxBytes)
     {
         using var body = new MemoryStream();
         var buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];

@@ -70,13 +70,14 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
     private readonly Func<DateTime> _utcNow;
     private readonly RepeatedFailures _failures;
 
-    public JsonFileStore(string directory, ILog log, Func<DateTime>? utcNow = null)
+    /// <param name="fileName">The store's file in <paramref name="directory"/>: the settings, or another store of the game's (players' song scores).</param>
+    public JsonFileStore(string directory, ILog log, Func<DateTime>? utcNow = null, string fileName = FileName)
     {
-        _path = Path.Combine(directory, FileName);
+        _path = Path.Combine(directory, fileName);
         _log = log;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _failures = new RepeatedFailures(log, _utcNow);
-        AtomicFile.RemoveStaleTemporaries(directory, name => name == FileName);
+        AtomicFile.RemoveStaleTemporaries(directory, name => name == fileName);
         Load();
     }
 

@@ -33,6 +33,8 @@ public sealed class BatDauChoi : Behaviour, IPointerClickHandler
         if (n is < 1 or > 3 || CDK.IsLocked(n)) return;
         CDK.Level = n;
         Store.WriteInt(SaveKeys.Level2, n);
+        // A level, not one of the player's songs.
+        Store.WriteInt(SaveKeys.MySong, 0);
         Store.Flush();
         MNP.FMusic.Loop = false;
         MNP.FMusic.Clip = CDK.OKne;

@@ -130,6 +130,29 @@ public sealed class Calibration : MenuPanel
         Status.Text = $"Listen, and press any lane key on each click: {Count} / {Presses}";
 }
 
+/// <summary>
+/// Opens the options panel and the calibration screen over it when the menu is reached by the results' CALIBRATE
+/// button, which sets a one-shot key that this clears. It looks in its first frame, once every start has run (the
+/// panels start closed and the menu's music playing, which the calibration pauses).
+/// </summary>
+public sealed class CalibrationOnArrival : Behaviour
+{
+    public TuyChon Options = null!;
+    public Calibration Calibration = null!;
+    private bool _looked;
+
+    public override void Update()
+    {
+        if (_looked) return;
+        _looked = true;
+        if (Store.ReadInt(SaveKeys.OpenCalibration, 0) == 0) return;
+        Store.WriteInt(SaveKeys.OpenCalibration, 0);
+        Store.Flush();
+        Options.Open();
+        Calibration.Open();
+    }
+}
+
 /// <summary>The calibration screen's save button, or (with <see cref="Again"/>) the one that starts it over.</summary>
 public sealed class CalibrationButton : Behaviour, IPointerClickHandler
 {

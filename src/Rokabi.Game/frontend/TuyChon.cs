@@ -71,7 +71,10 @@ public sealed class TuyChon : Behaviour, IPointerClickHandler
         if (OffsetText is not null) OffsetText.Text = AudioOffset.Text(AudioOffsetMs);
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEvent e) => Open();
+
+    /// <summary>Shows the options panel (nothing when it is open already).</summary>
+    public void Open()
     {
         if (CV_TC.LocalScale == Vector3.Zero) CV_TC.LocalScale = new Vector3(1, 1, 0);
     }

@@ -55,6 +55,7 @@ public sealed partial class ControlLight
         PlayerChart = ChartOn(player, [Left_Loca2, Down_Loca2, Up_Loca2, Right_Loca2]);
         HitOffsets = new float[PlayerChart.Count];
         HitCount = 0;
+        MakeStreakTexts(PlayerChart.Count);
         opponent.Smooth = player.Smooth = true;
     }
 

@@ -36,7 +36,7 @@ public sealed partial class ControlLight
         if (i >= 0)
         {
             Khen_s[i].Sprite = i < 5 ? LoiKhen_Hay : LoiKhen_Dinh;
-            SoDem[i] = StreakDigits(TongPhimBam_0);
+            SoDem[i] = StreakText(TongPhimBam_0);
             ChayDi();
             return;
         }
@@ -45,6 +45,13 @@ public sealed partial class ControlLight
         Khen_s[i].Sprite = LoiKhen_Miss;
         ChayDi();
     }
+
+    /// <summary>The digits of every streak the level can reach (one per player arrow), made at start so a hit makes none.</summary>
+    private string[] _streakTexts = [];
+
+    private void MakeStreakTexts(int arrows) => _streakTexts = [.. Enumerable.Range(0, arrows + 1).Select(StreakDigits)];
+
+    private string StreakText(int streak) => (uint)streak < (uint)_streakTexts.Length ? _streakTexts[streak] : StreakDigits(streak);
 
     /// <summary>The streak with leading zeros up to four digits (more digits stay as they are).</summary>
     public static string StreakDigits(int streak) => streak switch

@@ -113,7 +113,7 @@ public sealed partial class ControlLight
         if (Script is { } level && level.Level == Level && ClockTicks == level.End) ThuaTran();
     }
 
-    /// <summary>Finishes the level: saves its results and "Level2" + 1, then has the results scene loaded.</summary>
+    /// <summary>Finishes the level: saves its results, the summary of its hit timings and "Level2" + 1, then has the results scene loaded.</summary>
     public void ThuaTran()
     {
         int played = Level;
@@ -121,7 +121,7 @@ public sealed partial class ControlLight
         Level = played + 1;
         lEVELao = played + 1;
         bool spectator = CDK.DoHard == Catalogue.Spectator;
-        if (played is >= 1 and <= 3)
+        if (Song is null && played is >= 1 and <= 3)
         {
             float player = MathF.Truncate(Diem_Player), enemy = MathF.Truncate(Diem_Enemy);
             int stars = spectator ? 4 : SoStar;
@@ -146,7 +146,8 @@ public sealed partial class ControlLight
         {
             SoCXacLV = CXac;
         }
-        Store.WriteInt(SaveKeys.Level2, lEVELao);
+        // A player's song hands its result to the results screen like a level, but moves no level on.
+        if (Song is null) Store.WriteInt(SaveKeys.Level2, lEVELao);
         Store.WriteInt(SaveKeys.DoKho, HAT);
         SoDiemLV = (int)Diem_Player;
         SoMissLV = Miss;
@@ -163,7 +164,10 @@ public sealed partial class ControlLight
             SoSaoLV = SoStar;
         }
         Store.WriteInt(SaveKeys.SoSaoLV, SoSaoLV);
+        HitSummary.Of(HitOffsets.AsSpan(0, HitCount)).Save(Store);
         Store.Flush();
+        // A song's best is the player's own: Spectator Mode plays it for them.
+        if (Song is { } song && !spectator) SongBests.Record(World.SongScores, song.Key, SoDiemLV - (int)StartScore, SoSaoLV);
         MMM.ShowKQ();
     }
 

@@ -156,6 +156,12 @@ public sealed partial class ControlLight : Behaviour
     /// <summary>The script of the level being played; null outside levels 1..3.</summary>
     public LevelScript? Script { get; private set; }
 
+    /// <summary>
+    /// A player's song, when the scene plays one (set before start-up): it is played on its stage's level with its
+    /// own script, music and vocal, and keeps its best score in the song scores, never in the levels' keys.
+    /// </summary>
+    public SongLevel? Song;
+
     /// <summary>How long a receptor's lit look lasts in this level (400, 150, 100).</summary>
     public int LitLength => Script?.LitLength ?? 100;
 
@@ -164,10 +170,10 @@ public sealed partial class ControlLight : Behaviour
     public static readonly string[] MissNames = HitNames.Select(n => n + "b").ToArray();
 
     /// <summary>The level's music clip (levels 1 to 3).</summary>
-    private AudioClip LevelMusic => Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music };
+    private AudioClip LevelMusic => Song?.Music ?? Level switch { 1 => HUONGDAN, 2 => PRAV, _ => Level3_Music };
 
     /// <summary>The level's vocal track; level 1 has none.</summary>
-    private AudioClip? LevelVocal => Level switch { 1 => null, 2 => PRAV_Vocal, _ => Level3_MusicVocal_1 };
+    private AudioClip? LevelVocal => Song?.Vocal ?? Level switch { 1 => null, 2 => PRAV_Vocal, _ => Level3_MusicVocal_1 };
 
     /// <summary>Starts making this level's song and vocal track now, so they are ready when the song starts.</summary>
     private void PrepareSong()
@@ -185,8 +191,8 @@ public sealed partial class ControlLight : Behaviour
         Vol_2 = Store.ReadFloat(SaveKeys.AmLuongHieuUng, SaveKeys.DefaultVolume);
         Vol_3 = Store.ReadFloat(SaveKeys.AmLuongGiong, SaveKeys.DefaultVolume);
         AudioOffsetMs = AudioOffset.Read(Store);
-        Level = Store.ReadInt(SaveKeys.Level2, 1);
-        Script = LevelScript.For(Level);
+        Level = Song?.Script.Level ?? Store.ReadInt(SaveKeys.Level2, 1);
+        Script = Song?.Script ?? LevelScript.For(Level);
 
         CDK.DoHard = Store.ReadInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
         if (Level == 1) { if (!Catalogue.TutorialOffers(CDK.DoHard)) CDK.DoHard = Catalogue.ExtremeHard; }

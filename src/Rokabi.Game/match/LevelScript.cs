@@ -16,7 +16,9 @@ public sealed record LevelScript
 {
     public required int Level { get; init; }
     public required string EnemyName { get; init; }
-    public string SongName => Catalogue.SongName(Level);
+    /// <summary>A player's song: its title (a level's song name comes from the catalogue).</summary>
+    public string? Title { get; init; }
+    public string SongName => Title ?? Catalogue.SongName(Level);
     public required bool ClockRunsAtStart { get; init; }
     public required Vector2 PanFrom { get; init; }
     public required Vector2 PanTo { get; init; }
@@ -62,6 +64,34 @@ public sealed record LevelScript
 
     /// <summary>The script of level 1..3, or null for any other level.</summary>
     public static LevelScript? For(int level) => level is >= 1 and <= 3 ? All[level - 1] : null;
+
+    /// <summary>
+    /// The script of a player's song, played on the stage of level <paramref name="stage"/> (2 or 3) and opened as
+    /// that stage opens (without level 3's dialogue): level 2's countdown, song start, scrolling and lit look; its end two clock ticks after the clock tick its
+    /// music ends on (rounded up); a turn event at the clock tick nearest each change of singer (the latest change
+    /// of a tick wins), each turn to the opponent or to both giving the vocal back its volume, as in level 2.
+    /// </summary>
+    public static LevelScript ForSong(string title, int stage, double seconds, int playerArrows, IEnumerable<(double Time, int Turn)> changes)
+    {
+        var basis = All[1];
+        var turns = new SortedDictionary<int, int>();
+        foreach (var (time, turn) in changes)
+            turns[basis.SongStart + (int)Math.Round(time / ClockPeriod, MidpointRounding.AwayFromZero)] = turn;
+        return All[stage - 1] with
+        {
+            Title = title,
+            ClockRunsAtStart = true,
+            CountdownStart = basis.CountdownStart,
+            SongStart = basis.SongStart,
+            End = basis.SongStart + (int)Math.Ceiling(seconds / ClockPeriod - 1e-9) + 2,
+            OpponentCanvasStartY = basis.OpponentCanvasStartY,
+            PlayerCanvasStartY = basis.PlayerCanvasStartY,
+            Rise = basis.Rise,
+            Turns = [.. turns.Select(t => new TurnEvent(t.Key, t.Value, RestoresVocal: t.Value != 2))],
+            LitLength = basis.LitLength,
+            PlayerArrows = playerArrows,
+        };
+    }
 
     /// <summary>The lane canvas y of a side (1 opponent, 2 player) after <paramref name="rises"/> rises (a whole number at each tick).</summary>
     public float CanvasY(int side, double rises) => (float)((side == 1 ? OpponentCanvasStartY : PlayerCanvasStartY) + Rise * rises);

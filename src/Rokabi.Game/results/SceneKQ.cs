@@ -39,8 +39,15 @@ public sealed class SceneKQ : Behaviour
     public string Song_Name = "";
     public string Kho_Name = "";
 
+    /// <summary>A player's song was played (set by the scene): its title, and the key of its best score.</summary>
+    public string? SongTitle;
+    public string SongKey = "";
+
+    /// <summary>The result is a player's song's: the levels' high score is left alone and no next level is offered.</summary>
+    public bool IsSong => SongTitle is not null;
+
     /// <summary>Next song is offered: the level had stars and was not played in Spectator Mode.</summary>
-    public bool HasStars => SoSaoLV is not (0 or 4);
+    public bool HasStars => !IsSong && SoSaoLV is not (0 or 4);
 
     public override void Start()
     {
@@ -87,7 +94,12 @@ public sealed class SceneKQ : Behaviour
 
         Nut.Color = HasStars ? Color.White : Tints.Unavailable;
 
-        if (HS)
+        if (IsSong)
+        {
+            // The song's best, which the match has just kept (a result in Spectator Mode is not kept).
+            diemcaoS = SongBests.Read(World.SongScores, SongKey)?.Score ?? SoDiem;
+        }
+        else if (HS)
         {
             diemcao = diemcaoS = Math.Max(diemcao, SoDiem);
             Store.WriteInt(SaveKeys.DiemCao, diemcao);
@@ -102,8 +114,9 @@ public sealed class SceneKQ : Behaviour
             case 3: STARR.Sprite = SAO3; break;
         }
 
-        Song_Name = Catalogue.SongName(Level);
-        if (Level is >= 1 and <= 3) NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
+        Song_Name = SongTitle ?? Catalogue.SongName(Level);
+        if (IsSong) NutNext.LocalScale = Vector3.Zero;
+        else if (Level is >= 1 and <= 3) NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
         Kho_Name = Catalogue.DifficultyName(DoKho);
 
         BuildResult();
@@ -113,13 +126,13 @@ public sealed class SceneKQ : Behaviour
         Star_Audio.Clip = StarAudio;
         Star_Audio.Play();
 
-        Text_4.Text = "<size=100%><color=#FFFF00>HIGH SCORE:</color><size=80%>" + diemcaoS.ToString(CultureInfo.InvariantCulture);
+        Text_4.Text = "<size=100%><color=#FFFF00>" + (IsSong ? "BEST:" : "HIGH SCORE:") + "</color><size=80%>" + diemcaoS.ToString(CultureInfo.InvariantCulture);
     }
 
     private void BuildResult()
     {
         var c = CultureInfo.InvariantCulture;
-        Text_1.Text = "<size=100%><color=#FFFF00>LEVEL" + Level.ToString(c)
+        Text_1.Text = "<size=100%><color=#FFFF00>" + (IsSong ? "MY SONG" : "LEVEL" + Level.ToString(c))
             + ":</color> \n\n <size=100%>Song: \n<size=80%>" + Song_Name
             + "\n<size=100%> Score: \n<size=80%>" + SoDiemPhu.ToString(c)
             + "\n<size=100%> Misses: \n<size=80%>" + SoMiss.ToString(c)

@@ -5,7 +5,8 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
 /// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
-/// first; the desktop's lane keys and audio offset are kept under keys of their own after them.
+/// first; the desktop's lane keys and audio offset, and the player's song a match plays, are kept under keys of
+/// their own after them.
 /// </summary>
 public static class SaveKeys
 {
@@ -38,7 +39,20 @@ public static class SaveKeys
     public const string AudioOffset = "AudioOffset";
     /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
     public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
+    /// <summary>int: the player's song the match plays, by its number in the songs list (1 the first); 0 or absent: a level.</summary>
+    public const string MySong = "MySong";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
+
+    // The last level's hit timings, handed from the match to the results screen: the number of hits and how many
+    // fell in each timing bin ("HitBin1" .. "HitBin9", earliest first) as ints, their mean and spread in
+    // milliseconds as floats. And an int the results screen sets for the menu to open the calibration screen on
+    // arrival (1), which the menu clears (0).
+    public const string HitCount = "HitCount", HitMeanMs = "HitMeanMs", HitSpreadMs = "HitSpreadMs";
+    public const int HitBinCount = 9;
+    public const string OpenCalibration = "OpenCalibration";
+
+    /// <summary>The key of one timing bin (0 .. <see cref="HitBinCount"/> - 1, earliest first).</summary>
+    public static string HitBin(int bin) => $"HitBin{bin + 1}";
 
     /// <summary>The key of one lane key slot (lane 0..3, slot 0..3).</summary>
     public static string LaneKey(int lane, int slot) => $"LaneKey{LaneNames[lane]}{slot + 1}";
@@ -58,8 +72,10 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int),
+            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int), [MySong] = typeof(int),
+            [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
+        for (int bin = 0; bin < HitBinCount; bin++) types[HitBin(bin)] = typeof(int);
         for (int lane = 0; lane < LaneNames.Length; lane++)
             for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++) types[LaneKey(lane, slot)] = typeof(int);
         return types;

@@ -89,10 +89,10 @@ public sealed class Show_Text : Behaviour, IPointerDownHandler
         _typings.Add(new Typing(this));
     }
 
-    /// <summary>Every second at level 3: the first line opens on the third call.</summary>
+    /// <summary>Every second at level 3 (a player's song on its stage has no dialogue): the first line opens on the third call.</summary>
     public void TimeReal()
     {
-        if (CTL.Level != 3) return;
+        if (CTL.Level != 3 || CTL.Song is not null) return;
         if (Page <= 1) Giay++;
         if (Giay != OpeningDelay) return;
         Page++;

@@ -25,13 +25,16 @@ public sealed class ChartTaps
     private readonly int _pad;
     private int _next;
     private ControlLight? _waiting;
+    /// <summary>The chart played instead of the level's own (a player's song).</summary>
+    private readonly IReadOnlyList<ChartNote>? _chart;
 
     /// <summary>Taps the arrows of every match <paramref name="game"/> plays through <see cref="TestGame.RunUntil"/>.</summary>
     /// <param name="pad">The controller whose d-pad buttons tap, or -1 for the keyboard.</param>
-    public ChartTaps(TestGame game, Func<ChartNote, bool>? skip = null, int pad = -1)
+    public ChartTaps(TestGame game, Func<ChartNote, bool>? skip = null, int pad = -1, IReadOnlyList<ChartNote>? chart = null)
     {
         _game = game;
         _pad = pad;
+        _chart = chart;
         Skip = skip ?? (_ => false);
         game.World.SceneLoaded += (_, _) => Arm();
         game.BeforeFrame += QueueDue;
@@ -46,13 +49,13 @@ public sealed class ChartTaps
 
     /// <summary>The taps of a level's player arrows: (time, key, down), ordered by time.</summary>
     public static List<(double Time, Key Key, bool Down)> Taps(int level, double songStart, LaneKeyBindings keys, Func<ChartNote, bool>? skip = null) =>
-        [.. Taps(level, songStart, note => (keys.Primary(note.Lane), -1), skip).Select(t => (t.Time, t.Key, t.Down))];
+        [.. Taps(Charts.For(level), songStart, note => (keys.Primary(note.Lane), -1), skip).Select(t => (t.Time, t.Key, t.Down))];
 
     /// <summary>The taps with the key (and the controller, or -1 for the keyboard) that plays each arrow.</summary>
-    private static List<(double Time, Key Key, bool Down, int Pad)> Taps(int level, double songStart, Func<ChartNote, (Key, int)> press, Func<ChartNote, bool>? skip)
+    private static List<(double Time, Key Key, bool Down, int Pad)> Taps(IEnumerable<ChartNote> chart, double songStart, Func<ChartNote, (Key, int)> press, Func<ChartNote, bool>? skip)
     {
         var taps = new List<(double, Key, bool, int)>();
-        foreach (var note in Charts.For(level))
+        foreach (var note in chart)
         {
             if (note.Side != 2 || skip?.Invoke(note) == true) continue;
             var (key, pad) = press(note);
@@ -82,7 +85,7 @@ public sealed class ChartTaps
     {
         var keys = LaneKeyBindings.Default();
         var text = new StringBuilder();
-        foreach (var (time, button, down, pad) in Taps(level, songStart, note => (keys[note.Lane, PadSlot + Math.Max(0, note.Phrase) % 2], Math.Max(0, note.Phrase) % 2), null))
+        foreach (var (time, button, down, pad) in Taps(Charts.For(level), songStart, note => (keys[note.Lane, PadSlot + Math.Max(0, note.Phrase) % 2], Math.Max(0, note.Phrase) % 2), null))
             text.Append(CultureInfo.InvariantCulture, $"{time:0.0000} pad {pad} {KeyNames.PadButtonName(button)} {(down ? "down" : "up")}\n");
         return text.ToString();
     }
@@ -103,7 +106,7 @@ public sealed class ChartTaps
         if (_waiting is { SongStarted: true } light)
         {
             var keys = LaneKeyBindings.Load(world.Store);
-            _due.AddRange(Taps(light.Level, world.Time.Time, note => (_pad < 0 ? keys.Primary(note.Lane) : keys[note.Lane, PadSlot], _pad), Skip));
+            _due.AddRange(Taps(_chart ?? Charts.For(light.Level), world.Time.Time, note => (_pad < 0 ? keys.Primary(note.Lane) : keys[note.Lane, PadSlot], _pad), Skip));
             _waiting = null;
         }
         double end = world.Time.Time + _game.Runner.Step;

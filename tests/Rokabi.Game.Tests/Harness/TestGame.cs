@@ -1,6 +1,8 @@
 using Rokabi.Content;
+using Rokabi.Content.PlayerSongs;
 using Rokabi.Content.Scenes;
 using Rokabi.Engine;
+using Rokabi.Engine.Platform;
 using Rokabi.Game.Tests.Remote;
 
 namespace Rokabi.Game.Tests.Harness;
@@ -13,7 +15,8 @@ public sealed class TestGame
 {
     private static readonly Lazy<Assets> SharedAssets = new(() => new Assets(Assets.DefaultRoot, SilentClip));
 
-    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false, double step = HeadlessRunner.DefaultStep)
+    public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false, double step = HeadlessRunner.DefaultStep,
+        string? songsFolder = null)
     {
         Store = new DiskModelStore();
         seed_store?.Invoke(Store);
@@ -25,6 +28,7 @@ public sealed class TestGame
             Scenes = [.. GameContent.Scenes(SharedAssets.Value).Select(scene => scene with { Build = context =>
             {
                 Store.SceneChanging();
+                SongScores.SceneChanging();
                 scene.Build(context);
             } })],
             Store = Store,
@@ -33,6 +37,8 @@ public sealed class TestGame
             Screen = new ScreenState(width, height, handheld),
             Seed = seed,
             Databases = Databases,
+            Songs = songsFolder is null ? SongFolder.None : new SongFolder(songsFolder, SongLimits.MaxBytes, SongReader.Extensions),
+            SongScores = SongScores,
         });
         Audio = (RecordingAudioDevice)World.Audio;
         Audio.RecordsCalls = true;
@@ -43,6 +49,8 @@ public sealed class TestGame
     public static Assets Assets => SharedAssets.Value;
     public World World { get; }
     public DiskModelStore Store { get; }
+    /// <summary>The best scores of the player's songs.</summary>
+    public DiskModelStore SongScores { get; } = new();
     public MemoryLog Log { get; } = new();
     public RecordingAdvertising Ads { get; } = new();
     /// <summary>Database reads wait here until a test completes them (none does by default).</summary>

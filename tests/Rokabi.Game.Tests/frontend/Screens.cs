@@ -34,9 +34,9 @@ internal static class Screens
     }
 
     /// <summary>A menu whose title has been confirmed and whose song panels are open.</summary>
-    public static TestGame SongSelect(Action<MemoryStore>? seed = null, int width = 1280, int height = 720)
+    public static TestGame SongSelect(Action<MemoryStore>? seed = null, int width = 1280, int height = 720, string? songsFolder = null)
     {
-        var game = new TestGame(width, height, seed_store: seed).Start(1);
+        var game = new TestGame(width, height, seed_store: seed, songsFolder: songsFolder).Start(1);
         game.Ticks(OverlayRiseTicks);
         game.TapOn("TextTitle");
         game.Ticks(RevealTicks);

@@ -79,5 +79,18 @@ public sealed class MatchFixture
         World.Input.QueueKey(key, false, World.Time.UnscaledTime + (songTime - SongNow) + 0.01);
     }
 
+    /// <summary>
+    /// Left-lane arrows 0.5 s apart from 0.5 s ahead, each pressed with its lane key at its time + its offset (in
+    /// seconds), and the ticks run until just past the last.
+    /// </summary>
+    public MatchFixture HitsAt(params double[] offsets)
+    {
+        Chart(2, [.. offsets.Select((_, i) => (LaneTable.Left, 0.5 * (i + 1)))]);
+        double first = SongNow + 0.5;
+        for (int i = 0; i < offsets.Length; i++) KeyAt(Key.D, first + 0.5 * i + offsets[i]);
+        Game.Ticks((int)Math.Ceiling((0.5 * offsets.Length + 0.1) / GameTime.FixedDeltaTime));
+        return this;
+    }
+
     public static readonly Key[] LaneKeys = [Key.D, Key.F, Key.J, Key.K];
 }

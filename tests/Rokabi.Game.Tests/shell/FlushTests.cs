@@ -59,6 +59,15 @@ public sealed class FlushTests
             g.Ticks(2);
             Assert.Equal(3, g.Loads[^1].Scene);
         }),
+        ["a player's song's end"] = () => Then(new TestGame(seed_store: s => s.SetInt(SaveKeys.MySong, 1)).Start(2), g =>
+        {
+            // The example song that comes with the game, at its end time.
+            var light = g.Get<ControlLight>("Light");
+            (light.Phut, light.Giay) = (light.Script!.End / 60, light.Script.End % 60);
+            g.Ticks(2);
+            Assert.Equal(3, g.Loads[^1].Scene);
+            Assert.True(g.SongScores.Flushes > 0, "the song's best was not kept");
+        }),
         ["the results' high score at their start"] = () => Started(Results(highScore: 100)),
         ["the results' next song"] = () => Then(Results(), g => g.TapOn("KQ_2")),
         ["the results' menu button"] = () => Then(Results(), g => g.TapOn("KQ_1")),
@@ -74,7 +83,7 @@ public sealed class FlushTests
         var game = Writers[screen]();
         var store = game.Store;
         Assert.True(store.Flushes > 1, $"{screen} wrote nothing");
-        var lost = store.LeftUnflushed.Concat(store.Unflushed).ToList();
+        var lost = new[] { store, game.SongScores }.SelectMany(s => s.LeftUnflushed.Concat(s.Unflushed)).ToList();
         Assert.True(lost.Count == 0, $"{screen} left unflushed: {string.Join(", ", lost)}");
     }
 

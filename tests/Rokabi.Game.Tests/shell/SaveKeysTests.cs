@@ -10,10 +10,14 @@ public class SaveKeysTests
     {
         string[] ints = ["Level2", "DoKho", "SoDiem", "SoMiss", "SoCXac", "SoSaoLV", "SoSaoLv1", "SoSaoLv2", "SoSaoLv3", "DiemCao", "CaiDatDangPhim"];
         string[] floats = ["DiemPlayerLv1", "DiemPlayerLv2", "DiemPlayerLv3", "DiemEnemyLv1", "DiemEnemyLv2", "DiemEnemyLv3", "AmLuongNhac", "AmLuongHieuUng", "AmLuongGiong"];
-        string[] desktop = ["AudioOffset", "EmptyPressMiss", "TimingBar", .. from lane in new[] { "Left", "Down", "Up", "Right" } from slot in "1234" select $"LaneKey{lane}{slot}"];
+        string[] desktop = ["AudioOffset", "EmptyPressMiss", "TimingBar", "MySong", .. from lane in new[] { "Left", "Down", "Up", "Right" } from slot in "1234" select $"LaneKey{lane}{slot}"];
+        string[] timingInts = ["HitCount", "OpenCalibration", .. Enumerable.Range(1, 9).Select(b => $"HitBin{b}")];
+        string[] timingFloats = ["HitMeanMs", "HitSpreadMs"];
 
-        Assert.Equal(ints.Length + floats.Length + desktop.Length, SaveKeys.Types.Count);
-        Assert.All(ints.Concat(desktop), k => Assert.Equal(typeof(int), SaveKeys.Types[k]));
+        Assert.Equal(ints.Length + floats.Length + desktop.Length + timingInts.Length + timingFloats.Length, SaveKeys.Types.Count);
+        Assert.All(ints.Concat(desktop).Concat(timingInts), k => Assert.Equal(typeof(int), SaveKeys.Types[k]));
+        Assert.All(timingFloats, k => Assert.Equal(typeof(float), SaveKeys.Types[k]));
+        Assert.Equal(("HitBin1", "HitBin9"), (SaveKeys.HitBin(0), SaveKeys.HitBin(8)));
         Assert.Equal(("LaneKeyUp2", "LaneKeyRight4"), (SaveKeys.LaneKey(2, 1), SaveKeys.LaneKey(3, 3)));
         Assert.All(floats, k => Assert.Equal(typeof(float), SaveKeys.Types[k]));
         Assert.Equal(["SoSaoLv1", "SoSaoLv2", "SoSaoLv3"], new[] { 1, 2, 3 }.Select(SaveKeys.Stars));

@@ -19,10 +19,19 @@ public static class MatchLanes
     public static readonly string[] OpponentCanvases = ["Canvas_ArrowLeft_Fall", "Canvas_ArrowLeft_Fall_2", "Canvas_ArrowLeft_Fall_3"];
     public static readonly string[] PlayerCanvases = ["Canvas_ArrowRight_Fall", "Canvas_ArrowRight_Fall_2", "Canvas_ArrowRight_Fall_3"];
 
-    public static void Build(SceneContext ctx, Assets assets, GameObject camera, MatchGeometry geometry)
+    /// <summary>
+    /// Every level's two canvases with its chart; with a player's song, its stage's canvases hold the song's chart
+    /// (placed by the song's script) and the other levels' stay empty.
+    /// </summary>
+    public static void Build(SceneContext ctx, Assets assets, GameObject camera, MatchGeometry geometry,
+        (LevelScript Script, IReadOnlyList<ChartNote> Chart)? song = null)
     {
         foreach (var level in LevelScript.All)
-            Build(ctx, assets, camera, geometry, level, Charts.For(level.Level));
+        {
+            if (song is not { } played) Build(ctx, assets, camera, geometry, level, Charts.For(level.Level));
+            else if (played.Script.Level == level.Level) Build(ctx, assets, camera, geometry, played.Script, played.Chart);
+            else Build(ctx, assets, camera, geometry, level, []);
+        }
     }
 
     /// <summary>Builds one level's two lane canvases with the given chart (tests use small fixture charts).</summary>

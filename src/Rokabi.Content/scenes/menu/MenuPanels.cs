@@ -14,7 +14,8 @@ internal static class MenuPanels
 {
     private const float RowHeight = 46;
 
-    private static GameObject Root(SceneContext ctx, string name, GameObject canvas, float w, float h, string title)
+    /// <summary>A panel's root: the dim layer taking every tap behind it and the framed glass with its title; returns the glass.</summary>
+    public static GameObject Root(SceneContext ctx, string name, GameObject canvas, float w, float h, string title)
     {
         var root = ctx.Create(name, canvas).At(-3, -6);
         Plate(ctx, name + "_Dim", root, Night.WithAlpha(0.7f), -3, 19.6f, 1000, 572, takesTaps: true);
