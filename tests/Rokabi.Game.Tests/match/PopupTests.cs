@@ -4,6 +4,7 @@ public class PopupTests
 {
     [Theory]
     [InlineData(new int[0], false, 1, "1b")]
+    [InlineData(new[] { 1 }, true, 2, "2")]
     [InlineData(new[] { 1, 4 }, false, 5, "5b")]
     [InlineData(new[] { 1, 4 }, true, 5, "5")]
     [InlineData(new[] { 10 }, true, 11, "11")]
@@ -59,14 +60,36 @@ public class PopupTests
         Assert.Equal(digits, shown);
     }
 
-    [Fact]
-    public void A_miss_popup_shows_the_miss_picture_and_no_digits()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void A_miss_popup_shows_the_miss_picture_and_no_digits(int slot)
     {
         var c = new MatchFixture(2).Conductor;
-        c.Chay_Status = "5b";
+        int i = slot - 1;
+        // The slot last showed a hit's digits.
+        c.Chay_Status = slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        c.TongPhimBam_0 = 4321;
         c.ChayNao();
-        Assert.Same(c.LoiKhen_Miss, c.Khen_s[4].Sprite);
-        Assert.All(new[] { c.Nghin_C_s[4], c.Tram_C_s[4], c.Chuc_C_s[4], c.DV_C_s[4] }, d => Assert.Null(d.Sprite));
+        c.Chay_Status = slot + "b";
+        c.ChayNao();
+        Assert.Same(c.LoiKhen_Miss, c.Khen_s[i].Sprite);
+        Assert.All(new[] { c.Nghin_C_s[i], c.Tram_C_s[i], c.Chuc_C_s[i], c.DV_C_s[i] }, d => Assert.Null(d.Sprite));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("12")]
+    [InlineData("0b")]
+    public void A_name_of_no_popup_shows_nothing(string name)
+    {
+        var c = new MatchFixture(2).Conductor;
+        var before = c.Khen_s.Concat(c.Nghin_C_s).Concat(c.Tram_C_s).Concat(c.Chuc_C_s).Concat(c.DV_C_s).Select(d => d.Sprite).ToList();
+        c.Chay_Status = name;
+        c.TongPhimBam_0 = 77;
+        c.ChayNao();
+        Assert.Equal(before, c.Khen_s.Concat(c.Nghin_C_s).Concat(c.Tram_C_s).Concat(c.Chuc_C_s).Concat(c.DV_C_s).Select(d => d.Sprite));
     }
 
     [Fact]

@@ -79,11 +79,12 @@ public class TimelineTests
     // 2:36, 2:43, 2:51) bring a silenced vocal back; no other turn, of any level, does.
     private static readonly int[] VocalTurns = [27, 42, 59, 75, 88, 91, 107, 123, 139, 147, 156, 163, 171];
 
+    // Level 3's turns also set the opponent's cheer: 5 on the opponent's turn, 0 on the player's.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Only_level_2s_marked_turns_bring_a_silenced_vocal_back(int level)
+    public void Only_level_2s_marked_turns_bring_a_silenced_vocal_back_and_only_level_3s_set_the_cheer(int level)
     {
         var m = new MatchFixture(level, 6);
         var c = m.Conductor;
@@ -91,10 +92,12 @@ public class TimelineTests
         foreach (var turn in LevelScript.For(level)!.Turns)
         {
             c.Audio_Sorvanta_1.Volume = 0;
+            c.ARR_D_1.Sorvanta_Status = 9;
             (c.Phut, c.Giay) = ((turn.Clock - 1) / 60, (turn.Clock - 1) % 60);
             c.TimeReal();
             Assert.Equal(turn.Turn, c.Luot_Di);
             Assert.True((level == 2 && VocalTurns.Contains(turn.Clock) ? c.Vol_3 : 0) == c.Audio_Sorvanta_1.Volume, $"turn at clock {turn.Clock}");
+            Assert.Equal(level == 3 ? turn.Turn switch { 1 => 5, 2 => 0, _ => 9 } : 9, c.ARR_D_1.Sorvanta_Status);
         }
         if (level == 2) Assert.Equal(VocalTurns, LevelScript.For(2)!.Turns.Where(t => t.RestoresVocal).Select(t => t.Clock));
     }
@@ -196,6 +199,37 @@ public class TimelineTests
         Assert.Equal(50000f, s.GetFloat(SaveKeys.DiemEnemyLv2));
         m.Game.Ticks(1);
         Assert.Contains(m.Game.Loads, l => l.Scene == 3);
+    }
+
+    // The played level's own keys are written for levels 1 to 3 only; a match with no level still moves "Level2" on.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Finishing_writes_the_played_levels_own_keys_and_the_next_level(int level)
+    {
+        var m = new MatchFixture(level, 5);
+        var c = m.Conductor;
+        (c.Diem_Player, c.Diem_Enemy) = (2250.9f, 1200.2f);
+        c.ThuaTran();
+        var s = m.Game.Store;
+        Assert.Equal(level + 1, s.GetInt(SaveKeys.Level2));
+        for (int n = 1; n <= 3; n++)
+        {
+            Assert.Equal(n == level, s.HasKey(SaveKeys.PlayerScore(n)));
+            Assert.Equal(n == level, s.HasKey(SaveKeys.Stars(n)));
+        }
+        if (level <= 3) Assert.Equal((2250f, 1200f), (s.GetFloat(SaveKeys.PlayerScore(level)), s.GetFloat(SaveKeys.EnemyScore(level))));
+    }
+
+    [Fact]
+    public void The_lanes_go_on_rising_after_the_song_starts()
+    {
+        var m = new MatchFixture(2, 6);
+        m.Game.RunUntil(ClockTick(9) + 0.01);
+        // Two clock ticks after the song's start: 67 fixed ticks of 0.15 each.
+        Assert.InRange(m.Conductor.CV_Arrow_Y_2, -95.6f + 0.15f * 66, -95.6f + 0.15f * 68);
     }
 
     [Fact]
