@@ -228,8 +228,9 @@ public class TimelineTests
     {
         var m = new MatchFixture(2, 6);
         m.Game.RunUntil(ClockTick(9) + 0.01);
-        // Two clock ticks after the song's start: 67 fixed ticks of 0.15 each.
+        // Two clock ticks after the song's start: 67 fixed ticks of 0.15 each, each side from its own start.
         Assert.InRange(m.Conductor.CV_Arrow_Y_2, -95.6f + 0.15f * 66, -95.6f + 0.15f * 68);
+        Assert.InRange(m.Conductor.CV_Arrow_Y_1, -55f + 0.15f * 66, -55f + 0.15f * 68);
     }
 
     [Fact]
