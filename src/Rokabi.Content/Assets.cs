@@ -62,6 +62,20 @@ public sealed partial class Assets
         lock (_sprites) return PivotedLocked(name, pivotX, pivotY);
     }
 
+    /// <summary>
+    /// A sprite whose pivot is the point (x, y) of its art's own drawing coordinates (the SVG's user units, y down):
+    /// art whose view box is cropped close around its picture keeps the point it stands on.
+    /// </summary>
+    public Sprite Anchored(string name, float x, float y)
+    {
+        lock (_sprites)
+        {
+            var plain = SpriteLocked(name);
+            var (vx, vy, vw, vh) = plain.Source is { } file && TryReadViewBox(file, out var box) ? box : (0f, 0f, plain.Width, plain.Height);
+            return PivotedLocked(name, (x - vx) / vw, 1 - (y - vy) / vh);
+        }
+    }
+
     private Sprite PivotedLocked(string name, float pivotX, float pivotY)
     {
         var key = string.Create(CultureInfo.InvariantCulture, $"{name}@{pivotX},{pivotY}");
@@ -97,6 +111,20 @@ public sealed partial class Assets
         if (m.Success) return Parse(m.Groups[1].Value, out w) & Parse(m.Groups[2].Value, out h);
         m = HeightThenWidth().Match(head);
         return m.Success && Parse(m.Groups[2].Value, out w) & Parse(m.Groups[1].Value, out h);
+    }
+
+    [GeneratedRegex("<svg\\b[^>]*?\\bviewBox=\"([-0-9.]+)[ ,]+([-0-9.]+)[ ,]+([0-9.]+)[ ,]+([0-9.]+)\"", RegexOptions.Singleline)]
+    private static partial Regex ViewBox();
+
+    private bool TryReadViewBox(string file, out (float X, float Y, float W, float H) box)
+    {
+        box = default;
+        var m = ViewBox().Match(_files.ReadHead(file, 4096));
+        if (!m.Success) return false;
+        bool ok = float.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out box.X)
+            & float.TryParse(m.Groups[2].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out box.Y)
+            & Parse(m.Groups[3].Value, out box.W) & Parse(m.Groups[4].Value, out box.H);
+        return ok;
     }
 
     private static bool Parse(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v > 0;

@@ -10,8 +10,9 @@ namespace Rokabi.Desktop;
 /// <summary>
 /// The raylib window: the game's screen size drawn scaled to fit with black bars (straight into the window), the
 /// mouse as one finger (its presses and releases from raw X events, so none is lost between two frames; from
-/// raylib's button state where those are missing), the keys the engine knows, controllers (raylib's gamepads,
-/// with the player's own mappings from the data directory), F11 for borderless full screen, and screenshots.
+/// raylib's button state where those are missing), the keys the engine knows (any other as <see cref="Key.Other"/>),
+/// controllers (raylib's gamepads, with the player's own mappings from the data directory), F11 for borderless full
+/// screen, and screenshots.
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
@@ -67,6 +68,8 @@ public sealed partial class WindowHost : IDisposable
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
             unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.DataDir, "cache", "art"));
         using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
+        using var trace = ClockTrace.FromEnvironment(environment);
+        if (audio is not null) audio.Trace = trace;
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
         host.Attach(session, audio, environment);
         var clock = Stopwatch.StartNew();
@@ -83,8 +86,10 @@ public sealed partial class WindowHost : IDisposable
                 session.World.Quit();
                 break;
             }
+            long stamp = Stopwatch.GetTimestamp();
             double now = clock.Elapsed.TotalSeconds;
             host.Frame(session, now - last);
+            trace?.Frame(stamp, session.World.Time.Time);
             watch.Frame(now - last);
             last = now;
         }
@@ -149,6 +154,8 @@ public sealed partial class WindowHost : IDisposable
     {
         _bench?.BeginFrame();
         var world = session.World;
+        // The next scene load fits the picture to the window as it is then (resized, or full screen).
+        world.Screen.SetDisplaySize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ReadKeys(world);
         if (world.QuitRequested) return;
         ReadMouse(world);
@@ -349,23 +356,27 @@ public sealed partial class WindowHost : IDisposable
         // The pressed queue keeps every press, even one released again within the frame.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if ((KeyboardKey)k == KeyboardKey.F11)
+            // F11 is full screen, except while a screen waits for any key (the keys panel refuses it with a word).
+            if ((KeyboardKey)k == KeyboardKey.F11 && !input.CapturesKeys)
             {
                 Raylib.ToggleBorderlessWindowed();
                 continue;
             }
-            if ((KeyboardKey)k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
-            {
-                _control = true;
-                continue;
-            }
+            if ((KeyboardKey)k is KeyboardKey.LeftControl or KeyboardKey.RightControl) _control = true;
             if ((KeyboardKey)k == KeyboardKey.Q && _control)
             {
                 world.Quit();
                 return;
             }
             int i = IndexOf((KeyboardKey)k);
-            if (i < 0 || _keyHeld[i]) continue;
+            if (i < 0)
+            {
+                // A key the game has no name for goes down and up at once: the keys panel can say it is refused.
+                input.QueueKey(Key.Other, true);
+                input.QueueKey(Key.Other, false);
+                continue;
+            }
+            if (_keyHeld[i]) continue;
             _keyHeld[i] = true;
             input.QueueKey(KeyMap[i].Engine, true);
         }
@@ -436,6 +447,21 @@ public sealed partial class WindowHost : IDisposable
         map.Add((KeyboardKey.Enter, Key.Enter));
         map.Add((KeyboardKey.KpEnter, Key.Enter));
         map.Add((KeyboardKey.Escape, Key.Escape));
+        map.Add((KeyboardKey.F11, Key.F11));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Kp0 + i, Key.Keypad0 + i));
+        map.AddRange(
+        [
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.LeftBracket, Key.LeftBracket),
+            (KeyboardKey.RightBracket, Key.RightBracket), (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Semicolon, Key.Semicolon),
+            (KeyboardKey.Apostrophe, Key.Apostrophe), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
+            (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Grave),
+            (KeyboardKey.KpDecimal, Key.KeypadDecimal), (KeyboardKey.KpDivide, Key.KeypadDivide), (KeyboardKey.KpMultiply, Key.KeypadMultiply),
+            (KeyboardKey.KpSubtract, Key.KeypadSubtract), (KeyboardKey.KpAdd, Key.KeypadAdd), (KeyboardKey.KpEqual, Key.KeypadEqual),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        ]);
         return map.ToArray();
     }
 

@@ -117,15 +117,17 @@ public class HeadlessTests
         Assert.False(Directory.Exists(elsewhere) || Directory.Exists(Path.Combine(dir.File("data2"), "songs")));
     }
 
-    [Fact]
-    public void Quitting_from_the_menu_ends_the_run_at_once()
+    [Theory]
+    [InlineData(1, "t=0.000 scene 1 menu\n")]
+    [InlineData(0, "t=0.000 scene 0 title\n")] // during the title's cards
+    public void Quitting_from_the_title_or_the_menu_ends_the_run_at_once(int scene, string loads)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("input.txt"), "1 key escape down\n1.1 key escape up\n2 key enter down\n");
-        var (code, stdout, stderr) = Host.Run(["--headless", "--scene", "1", "--seconds", "60", "--input", dir.File("input.txt"), "--data-dir", dir.File("data")]);
+        File.WriteAllText(dir.File("input.txt"), "3 key escape down\n3.1 key escape up\n4 key enter down\n");
+        var (code, stdout, stderr) = Host.Run(["--headless", "--scene", $"{scene}", "--seconds", "60", "--input", dir.File("input.txt"), "--data-dir", dir.File("data")]);
         Assert.True(code == 0, stderr);
-        Assert.Equal("t=0.000 scene 1 menu\n", stdout);
-        Assert.Matches(@"quit at 2\.00\d s", File.ReadAllText(dir.File("data/log.txt")));
+        Assert.Equal(loads, stdout);
+        Assert.Matches(@"quit at 4\.00\d s", File.ReadAllText(dir.File("data/log.txt")));
         Assert.True(File.Exists(dir.File("data/prefs.json")));
     }
 

@@ -63,6 +63,31 @@ public sealed class InputTests(OpenWindow window)
             Assert.True(seen.IndexOf($"{key} down") is >= 4 and var down && seen.IndexOf($"{key} up") > down, string.Join(", ", seen));
     }
 
+    /// <summary>Records every key that goes down, and asks for all keys (as the keys panel's waiting slot does).</summary>
+    private sealed class KeyWatch : Behaviour
+    {
+        public readonly List<Key> Down = new();
+        public override void Update()
+        {
+            Input.CapturesKeys = true;
+            foreach (var key in Enum.GetValues<Key>())
+                if (key != Key.None && Input.GetKeyDown(key)) Down.Add(key);
+        }
+    }
+
+    [Fact]
+    public void Digits_punctuation_keypad_keys_and_a_captured_f11_reach_the_game_and_other_keys_come_as_other()
+    {
+        KeyWatch? watch = null;
+        var session = window.Open([new SceneDefinition("keys", ctx => { ctx.Create("Camera").Add<Camera>(); watch = ctx.Create("Watch").Add(new KeyWatch()); })], 0);
+        window.Host.Frame(session, OpenWindow.Step);
+        Send("key 7 key comma key KP_Add key KP_3 key Tab key Shift_L key F11 key F5");
+        for (int frame = 0; frame < 600 && watch!.Down.Count < 8; frame++) window.Host.Frame(session, OpenWindow.Step);
+        Assert.Equal([Key.F11, Key.Digit7, Key.Comma, Key.Keypad3, Key.KeypadAdd, Key.Tab, Key.LeftShift, Key.Other], watch!.Down.Order());
+        // F11 was the game's: the window is not full screen.
+        Assert.False(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+    }
+
     private sealed class QuitWatch : Behaviour
     {
         public int Quits;

@@ -105,6 +105,36 @@ public sealed class WindowTests(OpenWindow window, ITestOutputHelper output)
         Assert.Equal(0, perFrame);
     }
 
+    /// <summary>A window resized (or made full screen) keeps its scene's picture; the next scene is fitted to the window as it is then.</summary>
+    [Fact]
+    public void A_resized_window_is_fitted_from_the_next_scene_load_on()
+    {
+        var session = window.Open(0);
+        window.Host.Frame(session, OpenWindow.Step);
+        try
+        {
+            Resize(session, 1280, 560);
+            Assert.Equal((1280, 720), (session.World.Screen.Width, session.World.Screen.Height));
+            session.World.LoadScene(0);
+            window.Host.Frame(session, OpenWindow.Step);
+            // Wider than 2340 x 1080: that aspect, between bars left and right.
+            Assert.Equal((1280, 591), (session.World.Screen.Width, session.World.Screen.Height));
+        }
+        finally
+        {
+            Resize(session, 1280, 720);
+        }
+    }
+
+    private void Resize(GameSession session, int width, int height)
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        // The X server resizes the window a few frames later.
+        for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()) != (width, height); i++)
+            window.Host.Frame(session, OpenWindow.Step);
+        Assert.Equal((width, height), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
+    }
+
     [Theory]
     [InlineData(1280, 720, 1280, 720, 0, 0, 1280, 720)]
     [InlineData(1280, 720, 1920, 1080, 0, 0, 1920, 1080)]
@@ -177,13 +207,13 @@ public sealed class HeadlessScreenshotTests
     [Fact]
     public void A_headless_run_takes_its_screen_size_from_the_window_option()
     {
-        // 2560 x 1080 is a long screen: the title asks for 1280 x 640, a 2:1 picture.
+        // 2560 x 1080 is wider than 2340 x 1080: the title asks for a 1280-wide picture of that aspect.
         using var dir = new TempDir();
         var file = dir.File("long.png");
         var (code, _, stderr) = RunHost("--headless", "--window", "2560x1080", "--seconds", "1.5", "--data-dir", dir.File("data"), "--screenshot", "1", file);
         Assert.True(code == 0, stderr);
         using var picture = SKBitmap.Decode(file);
-        Assert.Equal((1280, 640), (picture.Width, picture.Height));
+        Assert.Equal((1280, 591), (picture.Width, picture.Height));
     }
 
     private static (int Code, string Stdout, string Stderr) RunHost(params string[] args)

@@ -171,6 +171,32 @@ public class CanvasTests
         Assert.Equal(covers ? ["covered", picture, "score"] : ["clear", "stage", picture, "score"], order);
     }
 
+    /// <summary>Draws each run at its x, every character half an em wide.</summary>
+    private sealed class PlacingRenderer(List<(string Text, float X)> runs) : IRenderer
+    {
+        public void BeginScene(bool covered) { }
+        public void DrawSprite(Sprite sprite, in RectF dest, float rotationDegrees, bool flipX, bool flipY, Color tint) { }
+        public void DrawRect(in RectF dest, Color color) { }
+        public void DrawText(TextRun run, float x, float y, float sizePx, Color color, Color outline, float outlinePx) => runs.Add((run.Text, x));
+        public float Measure(TextRun run, float sizePx) => run.Chars.Length * sizePx / 2;
+    }
+
+    [Fact]
+    public void A_label_s_number_gap_is_drawn_before_the_number_and_counted_in_the_centred_line()
+    {
+        var world = Worlds.Start(ctx =>
+        {
+            var canvas = ctx.Create("canvas");
+            canvas.Add(new Canvas { ReferenceResolution = new(1280, 720) });
+            ctx.Create("label", canvas).Sized(400, 40).Add(new TextLabel { Text = "LEVEL2:", FontSize = 20, NumberGap = 0.5f });
+        });
+        var runs = new List<(string Text, float X)>();
+        world.Render(new PlacingRenderer(runs));
+
+        // "LEVEL" is 5 × 10 px, the gap 10 px, "2:" 20 px: an 80 px line centred in the 400 px label at 640.
+        Assert.Equal([("LEVEL", 600f), ("2:", 660f)], runs);
+    }
+
     private sealed class RecordingRenderer(List<string> order) : IRenderer
     {
         public bool IsOpaque(Sprite? sprite) => sprite is null || sprite.Name == "opaque";

@@ -29,6 +29,24 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("7", Key.Digit7)]
+    [InlineData("0", Key.Digit0)]
+    [InlineData("kp3", Key.Keypad3)]
+    [InlineData("kpadd", Key.KeypadAdd)]
+    [InlineData("comma", Key.Comma)]
+    [InlineData("grave", Key.Grave)]
+    [InlineData("tab", Key.Tab)]
+    [InlineData("rightshift", Key.RightShift)]
+    [InlineData("leftcontrol", Key.LeftControl)]
+    [InlineData("f11", Key.F11)]
+    [InlineData("other", Key.Other)]
+    [InlineData("q", Key.Q)]
+    public void Digits_punctuation_the_keypad_and_named_keys_have_script_names(string name, Key key)
+    {
+        Assert.Equal(key, Assert.Single(InputScript.Parse($"1 key {name} down").Events).Key);
+    }
+
+    [Theory]
     [InlineData("abc tap 1 2", 1, "bad time")]
     [InlineData("-1 tap 1 2", 1, "bad time")]
     [InlineData("NaN tap 1 2", 1, "bad time")]
@@ -38,7 +56,8 @@ public class InputScriptTests
     [InlineData("1 tap x 360", 1, "expected")]
     [InlineData("1 tap NaN 360", 1, "expected")]
     [InlineData("1 key F down", 1, "expected")]
-    [InlineData("1 key f11 down", 1, "expected")]
+    [InlineData("1 key f12 down", 1, "expected")]
+    [InlineData("1 key kp10 down", 1, "expected")]
     [InlineData("1 key d pressed", 1, "expected")]
     [InlineData("1 jump", 1, "expected")]
     [InlineData("1 pad 4 a down", 1, "expected")]

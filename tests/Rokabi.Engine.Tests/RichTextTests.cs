@@ -15,6 +15,26 @@ public class RichTextTests
             + (r.Color is { } c ? $" #{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}" : "")));
     }
 
+    /// <summary>With a number gap, a number glued to a word or a colon starts a run drawn after a gap; the text is unchanged.</summary>
+    [Theory]
+    [InlineData("<color=#FFFF00>LEVEL2:</color>", "0:LEVEL #FFFF00 | 0:+2: #FFFF00")]
+    [InlineData("<color=#FFFF00>HIGH SCORE:</color><size=80%>17500", "0:HIGH SCORE: #FFFF00 | 0:+17500 x0.8")]
+    [InlineData("Score: 42", "0:Score: 42")]                // a space already parts them
+    [InlineData("Misses:\n3", "0:Misses: | 1:3")]           // a number that starts its line
+    [InlineData("x12 A3B", "0:x | 0:+12 A | 0:+3B")]
+    [InlineData("2024", "0:2024")]
+    public void A_number_gap_parts_a_number_from_the_word_or_colon_before_it(string text, string expected)
+    {
+        var runs = new List<TextRun>();
+        RichTextParser.Parse(text, rich: true, runs, out _, numberGap: 0.3f);
+        Assert.Equal(expected, string.Join(" | ", runs.Select(r =>
+            $"{r.Line}:{(r.Gap > 0 ? "+" : "")}{r.Text}"
+            + (r.SizeFactor != 1 ? " x" + r.SizeFactor.ToString(CultureInfo.InvariantCulture) : "")
+            + (r.Color is { } c ? $" #{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}" : ""))));
+        Assert.All(runs, r => Assert.True(r.Gap is 0 or 0.3f));
+        Assert.Equal(text.Replace("<color=#FFFF00>", "").Replace("</color>", "").Replace("<size=80%>", ""), string.Concat(runs.Select((r, i) => (i > 0 && r.Line > runs[i - 1].Line ? "\n" : "") + r.Text)));
+    }
+
     [Theory]
     [InlineData("Level 1: Tutorial", "0:Level 1: Tutorial", 1)]
     [InlineData("SCORE\n1500", "0:SCORE | 1:1500", 2)]

@@ -9,9 +9,9 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The menu scene: the sliding background with its music, the title card, the overlay sweep, the song-select
-/// panels (revealed after the title is confirmed), the options panel with the keys panel and the calibration
-/// screen it opens (at once when the results' CALIBRATE led here), MY SONGS, and the "Quit?" question that
-/// Escape asks, all on the screen canvas "CV_Camera".
+/// panels (revealed after the title is confirmed), the options panel with the keys panel, the calibration
+/// screen (opened at once when the results' CALIBRATE led here) and the second page it opens, MY SONGS, and the
+/// "Quit?" question that Escape asks, all on the screen canvas "CV_Camera".
 /// </summary>
 public static class MenuScene
 {
@@ -36,18 +36,19 @@ public static class MenuScene
         });
         title.Add(new KeyTap { Keys = MenuKeys.ChooseOrSpace });
 
-        // Corner label, anchored at its upper-left corner so it sits inside the screen in both classes.
-        Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 44, 15, TextAlign.UpperLeft, Pink, rich: true);
+        // Corner label, hanging from the top of a tall rectangle so that its line sits inside the picture at every aspect.
+        Label(ctx, "QuarnText", canvas, -392.8f, -203, 0, 80, 15, TextAlign.UpperLeft, Pink, rich: true);
 
         SongSelect.Build(ctx, assets, canvas);
         var options = ctx.World.Find("TextCaiDat")!.Require<TuyChon>();
-        var (openKeys, openCalibration) = OptionsPanel.Build(ctx, assets, canvas, options);
+        var openers = OptionsPanel.Build(ctx, assets, canvas, options);
         // Built after the options panel, so they are drawn over it.
-        var keys = openKeys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
+        var keys = openers.Keys.Panel = MenuPanels.BuildKeys(ctx, assets, canvas);
         var calibration = MenuPanels.BuildCalibration(ctx, assets, canvas, options);
-        openCalibration.Panel = calibration;
+        openers.Calibrate.Panel = calibration;
+        var more = openers.More.Panel = MenuPanels.BuildOptionsPage(ctx, assets, canvas);
         var mySongs = MySongsPage.Build(ctx, assets, canvas);
-        OptionsPanel.PillButton(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -180, 150, "MY SONGS")
+        PanelArt.Pill(ctx, assets, "NutBaiCuaToi", ctx.World.Find("CV_TextTenBai")!, -130, -172, 150, "MY SONGS", 32, 14)
             .Add(new PanelButton { Panel = mySongs });
 
         // The overlay sweeps over everything; it takes no taps (the title ignores them until it has risen).
@@ -55,7 +56,7 @@ public static class MenuScene
         var prompt = MenuPanels.BuildQuitPrompt(ctx, assets, canvas);
         ctx.Create("MenuKeys").Add(new MenuEscape
         {
-            Prompt = prompt, Panels = [calibration, keys, mySongs],
+            Prompt = prompt, Panels = [calibration, keys, more, mySongs],
             OptionsClose = ctx.World.Find("ThoatTuyChon")!, Options = ctx.World.Find("CV_TuyChon")!.Transform,
         });
         ctx.Create("CalibrationOnArrival").Add(new CalibrationOnArrival { Options = options, Calibration = calibration });

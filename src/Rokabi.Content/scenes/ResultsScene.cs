@@ -14,6 +14,8 @@ namespace Rokabi.Content.Scenes;
 public static class ResultsScene
 {
     private const float ColumnX = 272;
+    /// <summary>The gap drawn before a number glued to its word, in ems.</summary>
+    private const float NumberGap = 0.3f;
     private static readonly Color Violet = Color.FromBytes(0xB4, 0x8C, 0xFF);
 
     public static void Build(SceneContext ctx, Assets assets)
@@ -30,13 +32,15 @@ public static class ResultsScene
             SongTitle = song?.Song?.Title, SongKey = song?.Song?.Key ?? "",
         });
 
+        // The two columns share their top (145) and bottom (−117) edges. The level and the high score are glued to
+        // their words in the texts; a gap is drawn before each number instead.
         FramedPlate(ctx, "KhungKetQua", canvas, Cyan, -ColumnX, 14, 232, 262);
-        Label(ctx, "Text_1", canvas, -ColumnX, 14, 222, 252, 21, TextAlign.MiddleCenter, Ink, rich: true);
+        Label(ctx, "Text_1", canvas, -ColumnX, 14, 222, 252, 21, TextAlign.MiddleCenter, Ink, rich: true).NumberGap = NumberGap;
 
-        FramedPlate(ctx, "KhungDoKho", canvas, Pink, ColumnX, 75, 232, 120);
-        Label(ctx, "Text_2", canvas, ColumnX, 75, 222, 110, 22, TextAlign.MiddleCenter, Ink, rich: true);
-        FramedPlate(ctx, "KhungDiemCao", canvas, Yellow, ColumnX, -55, 232, 80);
-        Label(ctx, "Text_4", canvas, ColumnX, -55, 222, 70, 18, TextAlign.MiddleCenter, Ink, rich: true);
+        FramedPlate(ctx, "KhungDoKho", canvas, Pink, ColumnX, 75, 232, 140);
+        Label(ctx, "Text_2", canvas, ColumnX, 75, 222, 130, 22, TextAlign.MiddleCenter, Ink, rich: true);
+        FramedPlate(ctx, "KhungDiemCao", canvas, Yellow, ColumnX, -67, 232, 100);
+        Label(ctx, "Text_4", canvas, ColumnX, -67, 222, 90, 18, TextAlign.MiddleCenter, Ink, rich: true).NumberGap = NumberGap;
 
         Label(ctx, "Text_3", canvas, 0, 92, 300, 50, 38, TextAlign.MiddleCenter, Ink, rich: true);
         // Three empty star outlines under the rating, so a rating without stars still shows its place; the
@@ -45,7 +49,9 @@ public static class ResultsScene
         var star = SpriteAt(ctx, "Star", canvas, null, 0.21f, -4, 48);
         star.GameObject.Add(new Animator { Controller = StarController() });
 
-        var menu = Image(ctx, "KQ_1", canvas, assets.Sprite("Btn_ResultMenu"), -204.7f, -230, 3.4f, 1.13f, takesTaps: true);
+        // After level 3 there is no next song (its button hides): the menu button stands alone in the middle.
+        bool lastLevel = ctx.World.Store.ReadInt(SaveKeys.Level2, 2) - 1 == 3;
+        var menu = Image(ctx, "KQ_1", canvas, assets.Sprite("Btn_ResultMenu"), lastLevel ? 0 : -204.7f, -230, 3.4f, 1.13f, takesTaps: true);
         menu.Transform.LocalScale = new Vector3(53, 53, 0);
         menu.Add<AudioSource>();
         menu.Add<BackToMenu>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rokabi.Content.Scenes.Menu;
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
 using Rokabi.Game.Remote;
@@ -8,7 +9,8 @@ namespace Rokabi.Content.Scenes;
 
 /// <summary>
 /// The title scene: black background that becomes the title picture, the card label, the prompt, the
-/// two logos, the hero ("NV") and a curtain of falling petals ("LaRoiXuong"), and a full-screen touch area.
+/// two logos, the hero ("NV") and a curtain of falling petals ("LaRoiXuong"), a full-screen touch area, and the
+/// "Quit?" question Escape asks.
 /// </summary>
 public static class TitleScene
 {
@@ -34,7 +36,8 @@ public static class TitleScene
 
         BuildPetals(ctx.Create("LaRoiXuong", canvasObject), assets);
 
-        var hero = ctx.Create("NV", canvasObject).At(-300, -112).Sized(150, 188);
+        // The canvas is 800 units wide, 450 tall at 16:9 and 369 at its flattest: the hero and the prompt stand inside both.
+        var hero = ctx.Create("NV", canvasObject).At(-300, -90).Sized(150, 188);
         hero.Add(new UiImage { Sprite = assets.Sprite("NV_Hidden"), RaycastTarget = false });
         hero.Add(new Animator { Controller = HeroController(assets) });
 
@@ -52,7 +55,7 @@ public static class TitleScene
             OutlineWidth = 2,
             LineSpacing = 1.2f,
         });
-        ctx.Create("PressEnter", canvasObject).At(0, -188).Sized(760, 44).Add(new TextLabel
+        ctx.Create("PressEnter", canvasObject).At(0, -160).Sized(760, 44).Add(new TextLabel
         {
             FontSize = 26,
             Color = Color.White,
@@ -63,7 +66,10 @@ public static class TitleScene
         // A tap anywhere on the screen is the touch the prompt asks for.
         var touch = ctx.Create("TouchArea", canvasObject).Sized(CanvasWidth * 2, CanvasHeight * 2);
         touch.Add(new UiImage { Color = Color.Clear });
-        touch.Add<VaoGame>();
+        // Escape asks "Quit?", over everything (its dim layer takes the taps meant for the title).
+        var prompt = MenuPanels.BuildQuitPrompt(ctx, assets, canvasObject);
+        touch.Add(new VaoGame { Prompt = prompt });
+        ctx.Create("TitleKeys").Add(new MenuEscape { Prompt = prompt });
 
         ctx.Create("MainMenuController").Add<MainMenu>();
 

@@ -232,7 +232,7 @@ public sealed partial class World
             var run = runs[i];
             if (run.Line >= lines) continue;
             float px = basePx * run.SizeFactor;
-            widths[run.Line] += r.Measure(run, px);
+            widths[run.Line] += r.Measure(run, px) + run.Gap * px;
             heights[run.Line] = Math.Max(heights[run.Line], px * label.LineSpacing);
         }
         float total = 0;
@@ -261,6 +261,7 @@ public sealed partial class World
                 var c = run.Color is { } rc ? rc.WithAlpha(rc.A * color.A) : color;
                 // Runs on one line share a baseline: smaller runs sit lower.
                 float lineTop = y + heights[line] - px * label.LineSpacing;
+                x += run.Gap * px;
                 r.DrawText(run, x, lineTop, px, c, label.OutlineColor.WithAlpha(label.OutlineColor.A * color.A), outlinePx);
                 x += r.Measure(run, px);
             }

@@ -132,6 +132,7 @@ public sealed partial class World
         _triggers.RemoveDestroyed();
         ClearPointers();
         Input.LaneKeys.Clear();
+        Input.CapturesKeys = false;
         _songClock = null;
         for (int i = _smoothed.Count - 1; i >= 0; i--) _smoothed[i].Smooth = false;
         _accumulator = 0;

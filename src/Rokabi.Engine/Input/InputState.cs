@@ -13,6 +13,13 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Left, Right, Up, Down, Space, Enter, Escape, F11,
     PadLeft, PadDown, PadUp, PadRight, PadA, PadB, PadX, PadY, PadStart, PadBack, PadLB, PadRB,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Minus, Equal, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Comma, Period, Slash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEqual,
+    Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    /// <summary>Any other key of the keyboard (function keys, Insert, Home, ...): it goes down and up at once.</summary>
+    Other,
 }
 
 public static class KeyNames
@@ -40,21 +47,31 @@ public static class KeyNames
         return i >= 0;
     }
 
-    /// <summary>Parses the lower-case key names of input scripts: letters, left, right, up, down, space, enter, escape.</summary>
+    private static readonly Dictionary<string, Key> Named = new(StringComparer.Ordinal)
+    {
+        ["left"] = Key.Left, ["right"] = Key.Right, ["up"] = Key.Up, ["down"] = Key.Down,
+        ["space"] = Key.Space, ["enter"] = Key.Enter, ["escape"] = Key.Escape, ["f11"] = Key.F11,
+        ["minus"] = Key.Minus, ["equal"] = Key.Equal, ["leftbracket"] = Key.LeftBracket, ["rightbracket"] = Key.RightBracket,
+        ["backslash"] = Key.Backslash, ["semicolon"] = Key.Semicolon, ["apostrophe"] = Key.Apostrophe, ["comma"] = Key.Comma,
+        ["period"] = Key.Period, ["slash"] = Key.Slash, ["grave"] = Key.Grave,
+        ["kpdecimal"] = Key.KeypadDecimal, ["kpdivide"] = Key.KeypadDivide, ["kpmultiply"] = Key.KeypadMultiply,
+        ["kpsubtract"] = Key.KeypadSubtract, ["kpadd"] = Key.KeypadAdd, ["kpequal"] = Key.KeypadEqual,
+        ["tab"] = Key.Tab, ["backspace"] = Key.Backspace, ["leftshift"] = Key.LeftShift, ["rightshift"] = Key.RightShift,
+        ["leftcontrol"] = Key.LeftControl, ["rightcontrol"] = Key.RightControl, ["leftalt"] = Key.LeftAlt, ["rightalt"] = Key.RightAlt,
+        ["other"] = Key.Other,
+    };
+
+    /// <summary>
+    /// Parses the lower-case key names of input scripts: letters, digits, kp0 .. kp9, and the names of
+    /// <see cref="Named"/> (left, space, enter, escape, f11, minus, comma, kpadd, tab, leftshift, other, ...).
+    /// </summary>
     public static bool TryParse(string name, out Key key)
     {
         key = Key.None;
-        if (name.Length == 1 && name[0] is >= 'a' and <= 'z')
-        {
-            key = Key.A + (name[0] - 'a');
-            return true;
-        }
-        key = name switch
-        {
-            "left" => Key.Left, "right" => Key.Right, "up" => Key.Up, "down" => Key.Down,
-            "space" => Key.Space, "enter" => Key.Enter, "escape" => Key.Escape,
-            _ => Key.None,
-        };
+        if (name.Length == 1 && name[0] is >= 'a' and <= 'z') key = Key.A + (name[0] - 'a');
+        else if (name.Length == 1 && name[0] is >= '0' and <= '9') key = Key.Digit0 + (name[0] - '0');
+        else if (name.Length == 3 && name.StartsWith("kp", StringComparison.Ordinal) && name[2] is >= '0' and <= '9') key = Key.Keypad0 + (name[2] - '0');
+        else if (Named.TryGetValue(name, out var named)) key = named;
         return key != Key.None;
     }
 }
@@ -98,6 +115,11 @@ public sealed class InputState
 
     /// <summary>Fingers on the screen: the mouse while its button is down (a lane key counts as one while its press is delivered).</summary>
     public int TouchCount { get; internal set; }
+    /// <summary>
+    /// Set while a screen waits for any key (the keys panel's chosen slot): the host then passes on F11 as a key
+    /// instead of toggling full screen. Cleared by scene loads.
+    /// </summary>
+    public bool CapturesKeys { get; set; }
     public bool PrimaryButtonHeld { get; internal set; }
     public Vector2 PointerPosition { get; internal set; }
 

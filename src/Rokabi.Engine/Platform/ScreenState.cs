@@ -5,15 +5,18 @@ public sealed class ScreenState
 {
     public ScreenState(int width, int height, bool isHandheld = false)
     {
-        Width = SceneStartWidth = width;
-        Height = SceneStartHeight = height;
+        Width = DisplayWidth = SceneStartWidth = width;
+        Height = DisplayHeight = SceneStartHeight = height;
         IsHandheld = isHandheld;
     }
 
     /// <summary>Current render resolution in pixels.</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
-    /// <summary>The resolution when the loaded scene began, before any change the scene itself requested.</summary>
+    /// <summary>The window's (or device screen's) size in pixels, as the host last reported it.</summary>
+    public int DisplayWidth { get; private set; }
+    public int DisplayHeight { get; private set; }
+    /// <summary>The window's size when the loaded scene began: scenes fit their camera and canvases to it.</summary>
     public int SceneStartWidth { get; private set; }
     public int SceneStartHeight { get; private set; }
     /// <summary>True on phones and tablets; the desktop is not a handheld device.</summary>
@@ -27,11 +30,19 @@ public sealed class ScreenState
     /// <summary>The full-screen part of the last resolution request; the desktop leaves it to the player.</summary>
     public bool FullScreenRequested { get; private set; }
 
-    /// <summary>Notes the current resolution as the one the scene being loaded starts from.</summary>
+    /// <summary>Notes the window's size as the one the scene being loaded starts from.</summary>
     internal void MarkSceneStart()
     {
-        SceneStartWidth = Width;
-        SceneStartHeight = Height;
+        SceneStartWidth = DisplayWidth;
+        SceneStartHeight = DisplayHeight;
+    }
+
+    /// <summary>The host reports the window's size (a resized window is fitted from the next scene load on); an empty size is ignored.</summary>
+    public void SetDisplaySize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        DisplayWidth = width;
+        DisplayHeight = height;
     }
 
     /// <summary>Changes the render resolution; the host shows it scaled to fit its window.</summary>

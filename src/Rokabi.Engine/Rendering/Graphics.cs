@@ -106,12 +106,24 @@ public sealed class TextLabel : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public float LineSpacing { get; set; } = 1.15f;
 
+    private float _numberGap;
+
+    /// <summary>
+    /// Extra space, in ems of the run's size, drawn before a number that follows a letter or a colon without a space
+    /// ("LEVEL2:" shows as "LEVEL 2:"): the text itself stays as it is. 0 draws none.
+    /// </summary>
+    public float NumberGap
+    {
+        get => _numberGap;
+        set { if (_numberGap != value) { _numberGap = value; _dirty = true; } }
+    }
+
     /// <summary>The parsed runs of the current text (parsed again only when the text changes, reusing the run objects).</summary>
     public IReadOnlyList<TextRun> Layout()
     {
         if (_dirty)
         {
-            RichTextParser.Parse(_chars.AsSpan(0, _length), _rich, Runs, _scratch, out LineCount);
+            RichTextParser.Parse(_chars.AsSpan(0, _length), _rich, Runs, _scratch, out LineCount, _numberGap);
             _dirty = false;
         }
         return Runs;
@@ -138,11 +150,14 @@ public sealed class TextRun
     public float SizeFactor { get; private set; }
     /// <summary>Colour from markup, or null for the label's colour.</summary>
     public Color? Color { get; private set; }
+    /// <summary>Space drawn before the run, in ems of its size (a label's number gap).</summary>
+    public float Gap { get; private set; }
     public int Version { get; private set; }
     public object? RendererData { get; set; }
 
-    internal void Set(ReadOnlySpan<char> text, int line, float sizeFactor, Color? color)
+    internal void Set(ReadOnlySpan<char> text, int line, float sizeFactor, Color? color, float gap = 0)
     {
+        Gap = gap;
         if (text.Length > _chars.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
         text.CopyTo(_chars);
         _length = text.Length;

@@ -16,11 +16,14 @@ public static class RichTextParser
         internal char[] Chars = new char[64];
     }
 
-    public static void Parse(string text, bool rich, List<TextRun> runs, out int lineCount) =>
-        Parse(text.AsSpan(), rich, runs, new Scratch(), out lineCount);
+    public static void Parse(string text, bool rich, List<TextRun> runs, out int lineCount, float numberGap = 0) =>
+        Parse(text.AsSpan(), rich, runs, new Scratch(), out lineCount, numberGap);
 
-    /// <summary>Parses into <paramref name="runs"/>, reusing the run objects it held.</summary>
-    public static void Parse(ReadOnlySpan<char> text, bool rich, List<TextRun> runs, Scratch scratch, out int lineCount)
+    /// <summary>
+    /// Parses into <paramref name="runs"/>, reusing the run objects it held. With a <paramref name="numberGap"/>, a
+    /// number that follows a letter or a colon on its line starts a run of its own with that gap before it.
+    /// </summary>
+    public static void Parse(ReadOnlySpan<char> text, bool rich, List<TextRun> runs, Scratch scratch, out int lineCount, float numberGap = 0)
     {
         // The runs of the last parse become spares, taken back in order.
         for (int i = runs.Count - 1; i >= 0; i--) scratch.Spare.Add(runs[i]);
@@ -42,6 +45,7 @@ public static class RichTextParser
                 state.Flush();
                 state.Line++;
                 state.LineStart = true;
+                state.Previous = '\n';
                 continue;
             }
             if (ch == '\r') continue;
@@ -56,6 +60,11 @@ public static class RichTextParser
             }
             if (ch == ' ' && state.LineStart) continue;
             state.LineStart = false;
+            if (numberGap > 0 && char.IsAsciiDigit(ch) && (char.IsLetter(state.Previous) || state.Previous == ':'))
+            {
+                state.Flush();
+                state.Gap = numberGap;
+            }
             state.Append(ch);
         }
         state.Flush();
@@ -69,9 +78,16 @@ public static class RichTextParser
         public Color? Color;
         public int Line;
         public bool LineStart;
+        /// <summary>The last character appended on this line, and the gap the next run starts with.</summary>
+        public char Previous;
+        public float Gap;
         private int _length;
 
-        public void Append(char ch) => Scratch.Chars[_length++] = ch;
+        public void Append(char ch)
+        {
+            Scratch.Chars[_length++] = ch;
+            Previous = ch;
+        }
 
         public void TrimEndSpaces()
         {
@@ -92,9 +108,10 @@ public static class RichTextParser
             {
                 run = new TextRun();
             }
-            run.Set(Scratch.Chars.AsSpan(0, _length), Line, Size, Color);
+            run.Set(Scratch.Chars.AsSpan(0, _length), Line, Size, Color, Gap);
             runs.Add(run);
             _length = 0;
+            Gap = 0;
         }
     }
 

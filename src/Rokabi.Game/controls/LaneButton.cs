@@ -56,11 +56,8 @@ public abstract class LaneButton : Behaviour, IPointerDownHandler, IPointerUpHan
         var fit = ScreenFit.Fit(Screen, MainCame, canvas: null, changeResolution: false, 0, 0);
         unitsPerPixel = fit.UnitsPerPixel;
         desiredHalfHeight = fit.DesiredHalfHeight;
-        if (fit.AspectClass != 0)
-        {
-            TyLeManHinh = fit.AspectClass == 2;
-            SetPhim();
-        }
+        TyLeManHinh = fit.AspectClass == 2;
+        SetPhim();
 
         bool spectator = CDK.DoHard == Catalogue.Spectator;
         if (DangBanPhim == 1 || (DangBanPhim is 2 or 3 && !spectator))

@@ -6,7 +6,7 @@ namespace Rokabi.Game.Frontend;
 
 /// <summary>
 /// The title scene: a timed sequence of text cards on black, then the title picture with a pulsing logo
-/// and the prompt. After the touch the prompt blinks.
+/// and the prompt. After the touch the prompt blinks. On the desktop the option SKIP INTRO starts at the prompt.
 /// </summary>
 public sealed class First : Behaviour
 {
@@ -68,6 +68,19 @@ public sealed class First : Behaviour
         unitsPerPixel = fit.UnitsPerPixel;
         desiredHalfHeight = fit.DesiredHalfHeight;
         InvokeRepeating(nameof(HienThe), 1f, 0.4f);
+        if (Store.ReadOption(SaveKeys.SkipIntro) != 0) SkipToPrompt();
+    }
+
+    /// <summary>True once the card sequence has been seen to its end, in this run or an earlier one.</summary>
+    public bool IntroSeen => Store.ReadInt(SaveKeys.IntroSeen, 0) != 0;
+
+    /// <summary>Ends the card sequence at once: the title picture and the prompt, as its last step shows them.</summary>
+    public void SkipToPrompt()
+    {
+        if (DemGiay >= 28) return;
+        Logo.LocalScale = Vector3.Zero;
+        DemGiay = 27;
+        HienThe();
     }
 
     /// <summary>The card timer: advances the step and shows its card.</summary>
@@ -102,6 +115,11 @@ public sealed class First : Behaviour
                 LaRoi_OK = true;
                 TextBatDau.Text = "TOUCH SCREEN TO BEGIN";
                 DemGiay = 35;
+                if (!IntroSeen)
+                {
+                    Store.WriteInt(SaveKeys.IntroSeen, 1);
+                    Store.Flush();
+                }
                 break;
         }
         Text_1.Text = Text_Dau;

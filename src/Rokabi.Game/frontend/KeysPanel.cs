@@ -6,7 +6,7 @@ namespace Rokabi.Game.Frontend;
 /// <summary>
 /// The keys panel: the four lanes with four slots each (two keys and two controller buttons by default; any
 /// slot takes either). Choosing a slot (a tap, or the arrow keys or d-pad and Enter or A) waits for the next
-/// key or controller button: Escape cancels, one that cannot be bound is refused with a word why, any other
+/// key or controller button: Escape cancels, one that cannot be bound is refused with its reason, any other
 /// is bound (swapped with the slot that had it) and saved at once.
 /// </summary>
 public sealed class KeysPanel : MenuPanel
@@ -65,6 +65,8 @@ public sealed class KeysPanel : MenuPanel
 
     public override void Update()
     {
+        // While a slot waits, every key comes to it: F11 too, which is refused rather than toggling full screen.
+        Input.CapturesKeys = IsOpen && Waiting;
         if (!IsOpen) return;
         if (!Waiting)
         {
@@ -84,7 +86,7 @@ public sealed class KeysPanel : MenuPanel
     {
         if (!_keys.Bind(Selected / LaneKeyBindings.SlotsPerLane, Selected % LaneKeyBindings.SlotsPerLane, key))
         {
-            Message.Text = $"{LaneKeyBindings.Label(key)} is kept for the game. Try another key.";
+            Message.Text = $"{LaneKeyBindings.Refusal(key)} Try another key.";
             return;
         }
         _keys.Save(Store);

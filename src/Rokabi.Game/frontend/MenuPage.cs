@@ -50,16 +50,8 @@ public sealed class MenuPage : Behaviour
         FMusic.Play();
 
         var fit = ScreenFit.Fit(Screen, MainCame, Start_GameCV, changeResolution: true, 0, 0);
-        if (fit.AspectClass == 1)
-        {
-            ManHinhDai = false;
-            Text_verT.LocalPosition = new Vector3(-392.8f, -203, 0);
-        }
-        else if (fit.AspectClass == 2)
-        {
-            ManHinhDai = true;
-            Text_verT.LocalPosition = new Vector3(-392.8f, -181.9f, 0);
-        }
+        ManHinhDai = fit.AspectClass == 2;
+        Text_verT.LocalPosition = new Vector3(-392.8f, ManHinhDai ? -181.9f : -203, 0);
 
         Text_ver.FontSize = 15;
         Text_ver.Text = "MOKU";

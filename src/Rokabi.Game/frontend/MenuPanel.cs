@@ -50,17 +50,18 @@ public sealed class QuitYes : Behaviour, IPointerClickHandler
 }
 
 /// <summary>
-/// Escape in the menu (or a controller's B), decided in one place so one press does one thing: it answers no
-/// to "Quit?", else closes the topmost open panel (the options panel by tapping its close button, which
-/// saves), else asks "Quit?".
+/// Escape in the title and the menu (or a controller's B), decided in one place so one press does one thing: it
+/// answers no to "Quit?", else closes the topmost open panel (the options panel by tapping its close button,
+/// which saves), else asks "Quit?".
 /// </summary>
 public sealed class MenuEscape : Behaviour
 {
     public QuitPrompt Prompt = null!;
     /// <summary>Panels over the options panel, topmost first.</summary>
     public MenuPanel[] Panels = [];
-    public GameObject OptionsClose = null!;
-    public Transform Options = null!;
+    /// <summary>The options panel and its close button, in the menu.</summary>
+    public GameObject? OptionsClose;
+    public Transform? Options;
 
     public override void Update()
     {
@@ -76,7 +77,7 @@ public sealed class MenuEscape : Behaviour
             panel.Escape();
             return;
         }
-        if (Options.LocalScale != Vector3.Zero) World.TapCentre(OptionsClose);
+        if (Options is { } options && options.LocalScale != Vector3.Zero) World.TapCentre(OptionsClose!);
         else Prompt.Open();
     }
 

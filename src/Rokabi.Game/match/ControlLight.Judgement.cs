@@ -49,7 +49,7 @@ public sealed partial class ControlLight
     /// </summary>
     private void StartJudgement()
     {
-        EmptyPressMiss = Store.ReadInt(SaveKeys.EmptyPressMiss, 1) != 0;
+        EmptyPressMiss = Store.ReadOption(SaveKeys.EmptyPressMiss) != 0;
         if (LaneCanvases is not var (opponent, player)) return;
         OpponentChart = ChartOn(opponent, [Left_Loca1, Down_Loca1, Up_Loca1, Right_Loca1]);
         PlayerChart = ChartOn(player, [Left_Loca2, Down_Loca2, Up_Loca2, Right_Loca2]);

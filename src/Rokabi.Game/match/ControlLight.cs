@@ -251,6 +251,7 @@ public sealed partial class ControlLight : Behaviour
             MAP_TOP.LocalScale = visuals.TopScale;
             LoaCV.LocalPosition = visuals.SpeakerPosition;
             Player.LocalPosition = visuals.PlayerPosition;
+            Enemy.LocalPosition = visuals.EnemyPosition;
             MapTF.LocalPosition = visuals.MapPosition;
             MapTF.LocalScale = visuals.MapScale;
             VS_Ani.Speed = Enemy_Ani.Speed = visuals.CharacterSpeed;
@@ -419,7 +420,6 @@ public sealed partial class ControlLight : Behaviour
             blendClass1: ReceptorCanvases.BlendClass1, blendClass2: ReceptorCanvases.BlendClass2);
         unitsPerPixel = fit.UnitsPerPixel;
         desiredHalfHeight = fit.DesiredHalfHeight;
-        if (fit.AspectClass is not (1 or 2)) return;
         TyLeManHinh = fit.AspectClass == 2;
         var place = ReceptorCanvases.For(fit.AspectClass);
         Cv_arL.LocalPosition = new Vector3(place.LeftX, ReceptorCanvases.Y, 0);

@@ -40,8 +40,12 @@ public sealed record LevelScript
     public required Vector3 TopPosition { get; init; }
     public required Vector3 TopScale { get; init; }
     public required Vector3 SpeakerPosition { get; init; }
-    /// <summary>Where the player stands, clear of the lane buttons in both turns' camera views.</summary>
+    /// <summary>
+    /// Where the player and the opponent of levels 2 and 3 stand: inside the picture in every turn's camera view and
+    /// at every window shape, clear of the lane buttons, the HUD, the receptors and the singer on the speaker.
+    /// </summary>
     public required Vector3 PlayerPosition { get; init; }
+    public required Vector3 EnemyPosition { get; init; }
     public required Vector3 MapPosition { get; init; }
     public required Vector3 MapScale { get; init; }
     public required float CharacterSpeed { get; init; }
@@ -113,7 +117,7 @@ public sealed record LevelScript
                 new(56, 2), new(63, 1), new(71, 2), new(77, 1), new(81, 2),
             ],
             LightColor = new(0, 0, 0, 0), SecondMap = false,
-            TopPosition = new(0, 4.05f, 0), TopScale = new(1, 1, 0), SpeakerPosition = new(-1.4f, -3, 0), PlayerPosition = new(0.45f, -5.3f, 0),
+            TopPosition = new(0, 4.05f, 0), TopScale = new(1, 1, 0), SpeakerPosition = new(-1.4f, -3, 0), PlayerPosition = new(1.3f, -4.5f, 0), EnemyPosition = new(-5.4f, -5, 0),
             MapPosition = new(-1.7f, -2.78f, 0), MapScale = new(1.02f, 1.05f, 0),
             CharacterSpeed = 1, BodySpeed = 1, EnemyScale = Vector3.Zero,
             MinionColor = new(1, 1, 1, 0.5f), MinionPosition = new(4.2f, -0.5f, 0), Minion2Position = new(-4.98f, -2.9f, 0),
@@ -134,7 +138,7 @@ public sealed record LevelScript
                 new(156, 1, true), new(163, 3, true), new(164, 2), new(171, 1, true), new(179, 2),
             ],
             LightColor = new(0, 0, 0, 0), SecondMap = false,
-            TopPosition = new(0, 4.05f, 0), TopScale = new(1, 1, 0), SpeakerPosition = new(-1.4f, -3, 0), PlayerPosition = new(2.75f, -5.3f, 0),
+            TopPosition = new(0, 4.05f, 0), TopScale = new(1, 1, 0), SpeakerPosition = new(-1.4f, -3, 0), PlayerPosition = new(1.3f, -4.5f, 0), EnemyPosition = new(-5.4f, -5, 0),
             MapPosition = new(-1.7f, -2.78f, 0), MapScale = new(1.02f, 1.05f, 0),
             CharacterSpeed = 1.5f, BodySpeed = 3, EnemyScale = new(0.7f, 0.8f, 0),
             MinionColor = new(1, 1, 1, 0.5f), MinionPosition = new(4.2f, -0.5f, 0), Minion2Position = new(-4.98f, -2.9f, 0),
@@ -153,7 +157,7 @@ public sealed record LevelScript
                 new(126, 2), new(184, 1), new(271, 2), new(285, 1),
             ],
             LightColor = new(1, 1, 1, 0.5f), SecondMap = true,
-            TopPosition = new(0, 2.67f, 0), TopScale = Vector3.Zero, SpeakerPosition = new(-3.21f, -3.21f, 0), PlayerPosition = new(2.75f, -5.3f, 0),
+            TopPosition = new(0, 2.67f, 0), TopScale = Vector3.Zero, SpeakerPosition = new(-3.21f, -3.21f, 0), PlayerPosition = new(-0.5f, -4.77f, 0), EnemyPosition = new(-5.55f, -5.28f, 0),
             MapPosition = new(-3.4f, -1.7f, 0), MapScale = new(1.1f, 1.09f, 0),
             CharacterSpeed = 1.5f, BodySpeed = 3, EnemyScale = new(0.7f, 0.8f, 0),
             MinionColor = new(1, 1, 1, 1), MinionPosition = new(3.06f, -1.55f, 0), Minion2Position = new(-3.29f, -1.55f, 0),

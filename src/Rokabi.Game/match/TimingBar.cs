@@ -8,7 +8,7 @@ namespace Rokabi.Game.Match;
 /// The timing bar: a tick for each of the player's hits at its offset from the arrow's time (early left in one
 /// colour, late right in another), the newest drawn taller, each fading out over <see cref="FadeSeconds"/> of game
 /// time (so a pause holds it). The ticks are a fixed pool of images reused oldest first, so a hit allocates
-/// nothing. Hidden while the option is off and in Spectator Mode, where nobody presses.
+/// nothing. Hidden while the option is off, in Spectator Mode, where nobody presses, and once a defeat begins.
 /// </summary>
 public sealed class TimingBar : Behaviour
 {
@@ -35,7 +35,7 @@ public sealed class TimingBar : Behaviour
     {
         _light = Find<ControlLight>("Light");
         _difficulty = Find<ChinhDoKho>("Menu_2");
-        _option = Store.ReadInt(SaveKeys.TimingBar, 1) != 0;
+        _option = Store.ReadOption(SaveKeys.TimingBar) != 0;
         _placedAt = new double[Ticks.Length];
         foreach (var tick in Ticks) tick.Color = tick.Color.WithAlpha(0);
         Show(_option && _difficulty.DoHard != Catalogue.Spectator);
@@ -43,7 +43,7 @@ public sealed class TimingBar : Behaviour
 
     public override void Update()
     {
-        bool show = _option && _difficulty.DoHard != Catalogue.Spectator;
+        bool show = _option && _difficulty.DoHard != Catalogue.Spectator && !_light.VS_Chet_1;
         if (show != Showing) Show(show);
         if (!show || Ticks.Length == 0)
         {

@@ -13,6 +13,8 @@ public sealed class FocusGrid : Behaviour
 {
     public const float FocusScale = 1.12f;
     public Transform[] Buttons = [];
+    /// <summary>How much larger the highlighted button is drawn, each way (wide rows grow less across, to stay in their frame).</summary>
+    public Vector3 Grow = new(FocusScale, FocusScale, 1);
     public int Columns = 2;
     public int Selected { get; private set; }
     private bool _shown;
@@ -50,6 +52,6 @@ public sealed class FocusGrid : Behaviour
     private void Highlight(int index)
     {
         Selected = Math.Max(0, index);
-        for (int i = 0; i < Buttons.Length; i++) Buttons[i].LocalScale = i == index ? _rest[i] * FocusScale : _rest[i];
+        for (int i = 0; i < Buttons.Length; i++) Buttons[i].LocalScale = i == index ? _rest[i] * Grow : _rest[i];
     }
 }

@@ -5,9 +5,10 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The lane keys: four slots per lane, by default two keys and two controller buttons, though any slot takes
 /// either; the first slot is the lane's primary key (the one its hint shows). No key is ever bound twice:
-/// binding a key that another slot holds swaps the two. Keys the screens use (Escape, Enter, Space, F11 and
-/// R, the retry key, and the controller's Start and Back) cannot be bound. Saved under keys of their own,
-/// one per slot.
+/// binding a key that another slot holds swaps the two. Letters, digits, punctuation, the keypad, the arrows, Tab,
+/// Backspace, Shift and the controller's buttons can be bound; keys the screens or the desktop use (Escape, Enter,
+/// Space, R the retry key, F11, Ctrl, Alt, keys the game has no name for, and the controller's Start and Back)
+/// cannot, each with its reason. Saved under keys of their own, one per slot.
 /// </summary>
 public sealed class LaneKeyBindings
 {
@@ -39,10 +40,23 @@ public sealed class LaneKeyBindings
     /// <summary>The primary key of a lane.</summary>
     public Key Primary(int lane) => this[lane, 0];
 
-    /// <summary>Letters other than R, the four arrow keys, and the controller's buttons other than Start and Back.</summary>
-    public static bool CanBind(Key key) =>
-        key is >= Key.A and <= Key.Z and not Key.R or Key.Left or Key.Right or Key.Up or Key.Down
-        || KeyNames.IsPadButton(key) && key is not (Key.PadStart or Key.PadBack);
+    public static bool CanBind(Key key) => key != Key.None && Refusal(key) is null;
+
+    /// <summary>Why a key cannot be a lane key, or null when it can.</summary>
+    public static string? Refusal(Key key) => key switch
+    {
+        Key.Escape => "Escape cancels.",
+        Key.Enter => "Enter is kept for the menus.",
+        Key.Space => "Space is kept for the menus and the dialogue.",
+        Key.R => "R is kept for retry.",
+        Key.F11 => "F11 is kept for full screen.",
+        Key.LeftControl or Key.RightControl => "Ctrl is kept for Ctrl+Q, which quits.",
+        Key.LeftAlt or Key.RightAlt => "Alt is kept for the desktop.",
+        Key.PadStart => "Start is kept for pause.",
+        Key.PadBack => "Back is kept for retry.",
+        Key.Other or Key.None => "That key cannot be a lane key.",
+        _ => null,
+    };
 
     /// <summary>Binds a key to a slot; a key held by another slot swaps with this slot's key. False for a key that cannot be bound.</summary>
     public bool Bind(int lane, int slot, Key key)
@@ -114,10 +128,21 @@ public sealed class LaneKeyBindings
             world.Input.BindLaneKey(_keys[i], world.Find(LaneTable.All[i / SlotsPerLane].Button)!);
     }
 
-    /// <summary>How a key is shown: its name in capitals (a letter is its name), or an arrow; a controller button as "PAD" and its name, or the d-pad's triangle.</summary>
+    private const string Punctuation = "-=[]\\;',./`", KeypadSigns = "./*-+=";
+
+    /// <summary>
+    /// How a key is shown: its letter, digit or sign, an arrow, "NUM" and the keypad key, a controller button as
+    /// "PAD" and its name (or the d-pad's triangle), or its name.
+    /// </summary>
     public static string Label(Key key) => key switch
     {
+        >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        >= Key.Minus and <= Key.Grave => Punctuation[key - Key.Minus].ToString(),
+        >= Key.Keypad0 and <= Key.Keypad9 => "NUM " + (char)('0' + (key - Key.Keypad0)),
+        >= Key.KeypadDecimal and <= Key.KeypadEqual => "NUM " + KeypadSigns[key - Key.KeypadDecimal],
         Key.Left => "\u2190", Key.Up => "\u2191", Key.Right => "\u2192", Key.Down => "\u2193",
+        Key.LeftShift => "L SHIFT", Key.RightShift => "R SHIFT",
         Key.PadLeft => "PAD \u25C0", Key.PadDown => "PAD \u25BC", Key.PadUp => "PAD \u25B2", Key.PadRight => "PAD \u25B6",
         Key.PadA or Key.PadB or Key.PadX or Key.PadY => "PAD " + key.ToString()[3..],
         Key.PadLB or Key.PadRB or Key.PadStart or Key.PadBack => key.ToString()[3..].ToUpperInvariant(),

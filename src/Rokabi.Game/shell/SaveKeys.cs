@@ -5,8 +5,8 @@ namespace Rokabi.Game.Shell;
 /// <summary>
 /// The saved keys, their types, and the read rule: test presence first, fall back to the reader's own
 /// default. Writers set keys and then flush once. The twenty keys of the game's progress and settings come
-/// first; the desktop's lane keys and audio offset, and the player's song a match plays, are kept under keys of
-/// their own after them.
+/// first; the desktop's lane keys, audio offset, options and title flag, and the player's song a match plays, are
+/// kept under keys of their own after them.
 /// </summary>
 public static class SaveKeys
 {
@@ -34,13 +34,25 @@ public static class SaveKeys
     public const string AmLuongHieuUng = "AmLuongHieuUng";
     public const string AmLuongGiong = "AmLuongGiong";
 
-    // int, desktop: the sixteen lane key slots ("LaneKeyLeft1" .. "LaneKeyRight4", an engine key number each)
-    // and the audio offset in milliseconds.
+    // int, desktop: the sixteen lane key slots ("LaneKeyLeft1" .. "LaneKeyRight4", an engine key number each),
+    // the audio offset in milliseconds, and whether the title's card sequence has been seen to its end.
     public const string AudioOffset = "AudioOffset";
+    public const string IntroSeen = "IntroSeen";
     /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
     public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
     /// <summary>int: the player's song the match plays, by its number in the songs list (1 the first); 0 or absent: a level.</summary>
     public const string MySong = "MySong";
+
+    // int, desktop options: one row each on the options' second page, which cycles through the row's values and
+    // saves at once. A key and the value it has while absent.
+    public const string SkipIntro = "SkipIntro";
+
+    public static readonly IReadOnlyDictionary<string, int> OptionDefaults = new Dictionary<string, int>
+    {
+        [SkipIntro] = 0,
+        [EmptyPressMiss] = 1,
+        [TimingBar] = 1,
+    };
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     // The last level's hit timings, handed from the match to the results screen: the number of hits and how many
@@ -72,9 +84,10 @@ public static class SaveKeys
             [DiemPlayerLv1] = typeof(float), [DiemPlayerLv2] = typeof(float), [DiemPlayerLv3] = typeof(float),
             [DiemEnemyLv1] = typeof(float), [DiemEnemyLv2] = typeof(float), [DiemEnemyLv3] = typeof(float),
             [AmLuongNhac] = typeof(float), [AmLuongHieuUng] = typeof(float), [AmLuongGiong] = typeof(float),
-            [AudioOffset] = typeof(int), [EmptyPressMiss] = typeof(int), [TimingBar] = typeof(int), [MySong] = typeof(int),
+            [AudioOffset] = typeof(int), [IntroSeen] = typeof(int), [MySong] = typeof(int),
             [HitCount] = typeof(int), [HitMeanMs] = typeof(float), [HitSpreadMs] = typeof(float), [OpenCalibration] = typeof(int),
         };
+        foreach (var option in OptionDefaults.Keys) types[option] = typeof(int);
         for (int bin = 0; bin < HitBinCount; bin++) types[HitBin(bin)] = typeof(int);
         for (int lane = 0; lane < LaneNames.Length; lane++)
             for (int slot = 0; slot < LaneKeyBindings.SlotsPerLane; slot++) types[LaneKey(lane, slot)] = typeof(int);
@@ -91,6 +104,9 @@ public static class SaveKeys
         CheckType(key, typeof(int));
         return store.HasKey(key) ? store.GetInt(key, fallback) : fallback;
     }
+
+    /// <summary>An option's saved value, or its default while absent.</summary>
+    public static int ReadOption(this IStore store, string key) => store.ReadInt(key, OptionDefaults[key]);
 
     public static float ReadFloat(this IStore store, string key, float fallback)
     {

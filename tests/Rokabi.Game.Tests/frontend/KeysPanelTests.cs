@@ -28,7 +28,7 @@ public class KeysPanelTests
         Assert.Equal("...", game.Get<TextLabel>("Phim_4_Text").Text);
         game.Press(Key.R);
         Assert.True(panel.Waiting);
-        Assert.Contains("kept for the game", panel.Message.Text);
+        Assert.Equal("R is kept for retry. Try another key.", panel.Message.Text);
         game.Press(Key.K);
         Assert.False(panel.Waiting);
         Assert.Equal(("K", "F"), (game.Get<TextLabel>("Phim_4_Text").Text, game.Get<TextLabel>("Phim_12_Text").Text));
@@ -40,6 +40,31 @@ public class KeysPanelTests
         m.Game.Ticks(1);
         m.Game.Press(Key.K);
         Assert.Equal(850, m.Conductor.Diem_Player);
+    }
+
+    [Fact]
+    public void While_a_slot_waits_every_key_comes_to_it_f11_is_refused_and_a_digit_or_keypad_key_is_bound()
+    {
+        var (game, panel) = OpenKeys();
+        Assert.False(game.World.Input.CapturesKeys);
+        game.TapOn("Phim_4");
+        game.Ticks(1);
+        // The host passes F11 on instead of toggling full screen while this is set.
+        Assert.True(game.World.Input.CapturesKeys);
+        game.Press(Key.F11);
+        Assert.Equal("F11 is kept for full screen. Try another key.", panel.Message.Text);
+        game.Press(Key.Other);
+        Assert.Equal("That key cannot be a lane key. Try another key.", panel.Message.Text);
+        game.Press(Key.Digit7);
+        Assert.False(panel.Waiting);
+        Assert.Equal("7", game.Get<TextLabel>("Phim_4_Text").Text);
+        game.Ticks(1);
+        Assert.False(game.World.Input.CapturesKeys);
+
+        game.TapOn("Phim_5");
+        game.Press(Key.Keypad2);
+        Assert.Equal((Key.Digit7, Key.Keypad2), (LaneKeyBindings.Load(game.Store)[LaneTable.Down, 0], LaneKeyBindings.Load(game.Store)[LaneTable.Down, 1]));
+        Assert.Equal("NUM 2", game.Get<TextLabel>("Phim_5_Text").Text);
     }
 
     [Fact]
@@ -80,7 +105,7 @@ public class KeysPanelTests
         game.PressPad(0, Key.PadA);
         Assert.True(panel.Waiting);
         game.PressPad(0, Key.PadStart);
-        Assert.Equal((true, "START is kept for the game. Try another key."), (panel.Waiting, panel.Message.Text));
+        Assert.Equal((true, "Start is kept for pause. Try another key."), (panel.Waiting, panel.Message.Text));
         // B is a button like any other while a slot waits: bound (swapped with the right lane's), and the panel stays.
         game.PressPad(1, Key.PadB);
         Assert.Equal((false, true), (panel.Waiting, panel.IsOpen));

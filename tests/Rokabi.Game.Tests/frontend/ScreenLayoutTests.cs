@@ -3,7 +3,7 @@ using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Frontend;
 
-/// <summary>Every control and label sits inside the screen, at 16:9 and at 2:1, and has its art.</summary>
+/// <summary>Every control and label sits inside the picture, from 16:9 through 2:1 to 2340 × 1080, and has its art.</summary>
 public class ScreenLayoutTests
 {
     private static readonly string[] SongSelectParts =
@@ -34,6 +34,20 @@ public class ScreenLayoutTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1280, 640)]
+    [InlineData(2340, 1080)]
+    public void The_title_scene_s_prompt_hero_logos_and_cards_fit_the_screen(int width, int height)
+    {
+        var game = new TestGame(width, height).Start(0);
+        game.RunUntil(3.9);
+        AssertInside(game, ["Logo", "NV"]);
+        game.RunUntil(12.5);
+        AssertInside(game, ["PressEnter", "Logo2", "NV"]);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 640)]
     [InlineData(2340, 1080)]
     public void Menu_title_song_select_and_options_fit_the_screen(int width, int height)
     {
@@ -56,6 +70,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1280, 640)]
     [InlineData(2340, 1080)]
     public void Results_fit_the_screen(int width, int height)
     {
@@ -69,5 +84,30 @@ public class ScreenLayoutTests
 
         AssertInside(game, ResultsParts);
         Assert.Empty(SpritesWithoutArt(game));
+    }
+
+    /// <summary>
+    /// The two columns share their top and bottom edges; after levels 1 and 2 the menu and next-song buttons stand
+    /// either side of the middle, after level 3 (no next song) the menu button alone in the middle.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 2)]
+    [InlineData(2340, 1080, 2)]
+    [InlineData(1280, 720, 3)]
+    [InlineData(2340, 1080, 3)]
+    public void Results_columns_line_up_and_the_buttons_stand_even(int width, int height, int level)
+    {
+        var game = new TestGame(width, height, seed_store: s => { s.SetInt("Level2", level + 1); s.SetInt("SoSaoLV", 2); }).Start(3);
+        game.Ticks(2);
+        var result = game.Rect("KhungKetQua");
+        var difficulty = game.Rect("KhungDoKho");
+        var high = game.Rect("KhungDiemCao");
+        Assert.Equal(result.Y, difficulty.Y, 0.5f);
+        Assert.Equal(result.Bottom, high.Bottom, 0.5f);
+        Assert.True(difficulty.Bottom < high.Y, $"{difficulty} meets {high}");
+        float middle = game.World.Screen.Width / 2f;
+        var menu = game.Rect("KQ_1");
+        if (level == 3) Assert.Equal(middle, menu.X + menu.Width / 2, 0.5f);
+        else Assert.Equal(middle - (menu.X + menu.Width / 2), game.Rect("KQ_2").X + game.Rect("KQ_2").Width / 2 - middle, 0.5f);
     }
 }

@@ -1,5 +1,6 @@
 using Rokabi.Engine;
 using Rokabi.Game.Frontend;
+using Rokabi.Game.Shell;
 using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Frontend;
@@ -121,6 +122,66 @@ public class TitleSceneTests
         game.Ticks(1);
         Assert.Equal(2, game.Loads.Count);
         Assert.Equal(1, game.Loads[1].Scene);
+    }
+
+    /// <summary>Until the sequence has been seen to its end once, the Part's timings hold; from then on a touch during it skips to the prompt.</summary>
+    [Fact]
+    public void Once_the_cards_have_been_seen_to_the_end_a_touch_during_them_skips_to_the_prompt()
+    {
+        var first = Title();
+        first.RunUntil(11.0);
+        Assert.False(first.Store.HasKey(SaveKeys.IntroSeen));
+        first.RunUntil(11.85);
+        Assert.Equal(1, first.Store.GetInt(SaveKeys.IntroSeen));
+
+        var game = Title(s => s.SetInt(SaveKeys.IntroSeen, 1));
+        game.RunUntil(4.0);
+        Assert.Equal(82, game.Object("Logo").Transform.LocalScale.X);
+        game.Press(Key.Enter);
+        var title = game.Get<First>("Bg_image");
+        Assert.Equal((35, true, false), (title.DemGiay, title.LaRoi_OK, title.ClickVao));
+        Assert.Equal("TOUCH SCREEN TO BEGIN", game.Get<TextLabel>("PressEnter").Text);
+        Assert.Equal(("", 0f), (game.Get<TextLabel>("DanDau_text").Text, game.Object("Logo").Transform.LocalScale.X));
+        // The cards do not come back, and the next touch is the one that enters the menu.
+        game.RunUntil(8.0);
+        Assert.Equal("", game.Get<TextLabel>("DanDau_text").Text);
+        game.Tap(640, 360);
+        Assert.True(title.ClickVao);
+    }
+
+    [Theory]
+    [InlineData(0, 0.5, false)]
+    [InlineData(1, 0.05, true)]
+    public void Skip_intro_starts_the_title_at_its_prompt(int skip, double seconds, bool atPrompt)
+    {
+        var game = Title(s => s.SetInt(SaveKeys.SkipIntro, skip));
+        game.RunUntil(seconds);
+        var title = game.Get<First>("Bg_image");
+        Assert.Equal(atPrompt, title.LaRoi_OK);
+        Assert.Equal(atPrompt ? "TOUCH SCREEN TO BEGIN" : "", game.Get<TextLabel>("PressEnter").Text);
+        Assert.Equal(atPrompt ? title.FSCr : null, game.Get<UiImage>("Bg_image").Sprite);
+    }
+
+    [Theory]
+    [InlineData(3.0)]  // during the cards
+    [InlineData(12.5)] // at the prompt
+    public void Escape_asks_quit_over_the_title_which_then_takes_no_touch_and_enter_quits(double seconds)
+    {
+        var game = Title(s => s.SetInt(SaveKeys.IntroSeen, 1));
+        game.RunUntil(seconds);
+        game.Press(Key.Escape);
+        var prompt = game.Get<QuitPrompt>("CV_Thoat");
+        Assert.True(prompt.IsOpen);
+        game.Tap(640, 360);
+        Assert.Equal(seconds > 11.8, game.Get<First>("Bg_image").LaRoi_OK);
+        Assert.False(game.Get<First>("Bg_image").ClickVao);
+
+        game.Press(Key.Escape);
+        Assert.False(prompt.IsOpen);
+        game.Press(Key.Escape);
+        game.Press(Key.Enter);
+        Assert.True(game.World.QuitRequested);
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("quit at", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -25,6 +25,9 @@ public class ArrowTimingTests(ITestOutputHelper output)
     [InlineData(2, 1280, 720, 360)]
     [InlineData(2, 1280, 640, 144)]
     [InlineData(2, 1920, 1080, 60)]
+    [InlineData(2, 1024, 768, 360)]
+    [InlineData(2, 2560, 1080, 360)]
+    [InlineData(2, 2340, 1080, 60)]
     [InlineData(3, 1280, 720, 360)]
     public void Every_arrow_is_drawn_on_its_receptor_at_its_notes_time(int level, int width, int height, int fps)
     {

@@ -186,7 +186,8 @@ public class CameraStagingTests
 
     [Theory]
     [InlineData(1, 2340, 1080, 3.30374f, 0)]
-    [InlineData(1, 1024, 768, 5.36858f, 0)]
+    [InlineData(1, 1024, 768, 4.02643f, 0)]
+    [InlineData(1, 2560, 1080, 3.30374f, 0)]
     [InlineData(2, 2340, 1080, 3.30374f, 0.02f)]
     public void Entered_directly_at_another_screen_size_the_camera_keeps_that_sizes_fit_through_the_song(int level, int width, int height, float d, float breath)
     {

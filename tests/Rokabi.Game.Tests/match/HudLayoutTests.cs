@@ -41,4 +41,39 @@ public class HudLayoutTests
             Assert.True(r.Y >= band.Y && r.Bottom <= band.Bottom + 0.5f, $"\"{label}\" {r} leaves the band {band}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 591)]
+    public void Each_score_stands_under_its_sides_end_of_the_bar_in_its_sides_colour(int width, int height)
+    {
+        var m = new MatchFixture(2, width: width, height: height);
+        m.Game.Ticks(2);
+        m.Game.Render();
+        var bar = Drawn(m, "Slider");
+        Assert.True(Drawn(m, "Score_1").Right < bar.X + bar.Width / 2 && Drawn(m, "Score_2").X > bar.X + bar.Width / 2);
+        Assert.Equal(m.Game.Get<UiImage>("Fill_Enemy").Color, m.Game.Get<TextLabel>("Score_1").Color);
+        Assert.Equal(m.Game.Get<UiImage>("Fill").Color, m.Game.Get<TextLabel>("Score_2").Color);
+    }
+
+    /// <summary>At any health, with the icons at their pulse's largest, they stay clear of the labels under the bar.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 591)]
+    public void The_icons_at_their_largest_clear_the_labels_at_any_health(int width, int height)
+    {
+        var m = new MatchFixture(2, width: width, height: height);
+        m.Game.Ticks(2);
+        var slider = m.Game.Get<Slider>("Slider");
+        foreach (float health in new[] { 0f, 25, 50, 75, 100 })
+        {
+            slider.Value = health;
+            m.Game.Object("Handle").Transform.LocalScale = new System.Numerics.Vector3(1.2f, 1.4f, 0);
+            m.Game.Object("Handle _Enemy").Transform.LocalScale = new System.Numerics.Vector3(1.2f, 1.2f, 0);
+            m.Game.Render();
+            foreach (string icon in new[] { "Handle", "Handle _Enemy" })
+                foreach (string label in new[] { "Score_1", "Miss_text", "Score_2", "DoChinhXac_text", "Mau_text" })
+                    Assert.False(Drawn(m, icon).Overlaps(Drawn(m, label)), $"at health {health} \"{icon}\" {Drawn(m, icon)} covers \"{label}\" {Drawn(m, label)}");
+        }
+    }
 }

@@ -94,18 +94,20 @@ public class StartUpTests
     }
 
     [Theory]
-    [InlineData(1280, 720, false, -250f, 64f)]
-    [InlineData(1920, 1080, false, -250f, 64f)]
-    [InlineData(1280, 640, true, -282.5f, 71f)]
-    [InlineData(2340, 1080, true, -282.5f, 71f)]
-    public void The_screen_fit_places_the_receptor_canvases_by_aspect_class(int w, int h, bool wide, float leftX, float scaleX)
+    [InlineData(1280, 720, false, -250f, 64f, 720)]
+    [InlineData(1920, 1080, false, -250f, 64f, 720)]
+    [InlineData(1024, 768, false, -250f, 64f, 720)]
+    [InlineData(1280, 640, true, -282.5f, 71f, 640)]
+    [InlineData(2340, 1080, true, -282.5f, 71f, 591)]
+    [InlineData(2560, 1080, true, -282.5f, 71f, 591)]
+    public void The_screen_fit_places_the_receptor_canvases_by_aspect_class(int w, int h, bool wide, float leftX, float scaleX, int pictureHeight)
     {
         var m = new MatchFixture(2, width: w, height: h);
         var c = m.Conductor;
         Assert.Equal(wide, c.TyLeManHinh);
         Assert.Equal(leftX, c.Cv_arL.LocalPosition.X);
         Assert.Equal(scaleX, c.Cv_arR.LocalScale.X);
-        Assert.Equal(wide ? 640 : 720, m.World.Screen.Height);
+        Assert.Equal(pictureHeight, m.World.Screen.Height);
         Assert.Equal(wide ? 0.65f : 0.5f, c.Start_GameCV.MatchWidthOrHeight);
     }
 

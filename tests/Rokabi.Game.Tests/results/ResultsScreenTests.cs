@@ -222,11 +222,11 @@ public class ResultsScreenTests
         Assert.Contains($"Song: \n<size=80%>{song}\n", Text(Results(level, score: 0, stars: 1), "Text_1"));
 
     [Fact]
-    public void The_screen_stays_awake_asks_for_its_classs_resolution_and_offers_next_song_in_white()
+    public void The_screen_stays_awake_asks_for_its_pictures_resolution_and_offers_next_song_in_white()
     {
         var game = new TestGame(2340, 1080, seed_store: s => { s.SetInt(SaveKeys.Level2, 2); s.SetInt(SaveKeys.SoSaoLV, 2); }).Start(3);
         Assert.True(game.World.Screen.NeverSleep);
-        Assert.Equal((1280, 640), (game.World.Screen.Width, game.World.Screen.Height));
+        Assert.Equal((1280, 591), (game.World.Screen.Width, game.World.Screen.Height));
         Assert.Equal(Color.White, game.Get<UiImage>("KQ_2").Color);
     }
 

@@ -25,12 +25,59 @@ public class LaneKeyBindingsTests
     [InlineData(LaneTable.Up, 0, Key.R, false, Defaults)]
     [InlineData(LaneTable.Up, 2, Key.PadStart, false, Defaults)]
     [InlineData(LaneTable.Up, 2, Key.PadBack, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.LeftControl, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.RightAlt, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.Other, false, Defaults)]
+    [InlineData(LaneTable.Up, 0, Key.Digit4, true, "D Left PadLeft PadX | F Down PadDown PadA | Digit4 Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.Semicolon, true, "D Left PadLeft PadX | F Down PadDown PadA | Semicolon Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.Keypad8, true, "D Left PadLeft PadX | F Down PadDown PadA | Keypad8 Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.KeypadAdd, true, "D Left PadLeft PadX | F Down PadDown PadA | KeypadAdd Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.Tab, true, "D Left PadLeft PadX | F Down PadDown PadA | Tab Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.LeftShift, true, "D Left PadLeft PadX | F Down PadDown PadA | LeftShift Up PadUp PadY | K Right PadRight PadB")]
     [InlineData(LaneTable.Up, 0, Key.Z, true, "D Left PadLeft PadX | F Down PadDown PadA | Z Up PadUp PadY | K Right PadRight PadB")] // the last letter
     public void Binding_swaps_a_key_held_elsewhere_and_refuses_the_screens_keys(int lane, int slot, Key key, bool bound, string after)
     {
         var b = LaneKeyBindings.Default();
         Assert.Equal(bound, b.Bind(lane, slot, key));
         Assert.Equal(after, Keys(b));
+    }
+
+    [Theory]
+    [InlineData(Key.Q, "Q", null)]
+    [InlineData(Key.Digit0, "0", null)]
+    [InlineData(Key.Minus, "-", null)]
+    [InlineData(Key.Backslash, "\\", null)]
+    [InlineData(Key.Grave, "`", null)]
+    [InlineData(Key.Keypad5, "NUM 5", null)]
+    [InlineData(Key.KeypadDecimal, "NUM .", null)]
+    [InlineData(Key.KeypadEqual, "NUM =", null)]
+    [InlineData(Key.Up, "\u2191", null)]
+    [InlineData(Key.RightShift, "R SHIFT", null)]
+    [InlineData(Key.Backspace, "BACKSPACE", null)]
+    [InlineData(Key.F11, "F11", "F11 is kept for full screen.")]
+    [InlineData(Key.R, "R", "R is kept for retry.")]
+    [InlineData(Key.Enter, "ENTER", "Enter is kept for the menus.")]
+    [InlineData(Key.LeftControl, "LEFTCONTROL", "Ctrl is kept for Ctrl+Q, which quits.")]
+    [InlineData(Key.Other, "OTHER", "That key cannot be a lane key.")]
+    [InlineData(Key.PadStart, "START", "Start is kept for pause.")]
+    [InlineData(Key.PadX, "PAD X", null)]
+    [InlineData(Key.A, "A", null)]
+    [InlineData(Key.Z, "Z", null)]
+    [InlineData(Key.Left, "\u2190", null)]
+    [InlineData(Key.Right, "\u2192", null)]
+    [InlineData(Key.Down, "\u2193", null)]
+    [InlineData(Key.PadLeft, "PAD \u25C0", null)]
+    [InlineData(Key.PadDown, "PAD \u25BC", null)]
+    [InlineData(Key.PadUp, "PAD \u25B2", null)]
+    [InlineData(Key.PadRight, "PAD \u25B6", null)]
+    [InlineData(Key.PadA, "PAD A", null)]
+    [InlineData(Key.PadLB, "LB", null)]
+    [InlineData(Key.PadRB, "RB", null)]
+    public void Every_key_is_shown_by_its_sign_and_a_refused_one_says_why(Key key, string label, string? refusal)
+    {
+        Assert.Equal(label, LaneKeyBindings.Label(key));
+        Assert.Equal(refusal, LaneKeyBindings.Refusal(key));
+        Assert.Equal(refusal is null, LaneKeyBindings.CanBind(key));
     }
 
     [Fact]
@@ -77,24 +124,4 @@ public class LaneKeyBindingsTests
         Assert.Equal(expected, Keys(LaneKeyBindings.Load(store, log)));
         Assert.Equal(logged, string.Join("\n", log.Lines));
     }
-
-    [Theory]
-    [InlineData(Key.A, "A")]
-    [InlineData(Key.Z, "Z")]
-    [InlineData(Key.Left, "\u2190")]
-    [InlineData(Key.Up, "\u2191")]
-    [InlineData(Key.Right, "\u2192")]
-    [InlineData(Key.Down, "\u2193")]
-    [InlineData(Key.Space, "SPACE")]
-    [InlineData(Key.PadLeft, "PAD \u25C0")]
-    [InlineData(Key.PadDown, "PAD \u25BC")]
-    [InlineData(Key.PadUp, "PAD \u25B2")]
-    [InlineData(Key.PadRight, "PAD \u25B6")]
-    [InlineData(Key.PadA, "PAD A")]
-    [InlineData(Key.PadY, "PAD Y")]
-    [InlineData(Key.PadLB, "LB")]
-    [InlineData(Key.PadRB, "RB")]
-    [InlineData(Key.PadStart, "START")]
-    [InlineData(Key.PadBack, "BACK")]
-    public void A_key_shows_as_its_letter_an_arrow_or_its_controller_name(Key key, string label) => Assert.Equal(label, LaneKeyBindings.Label(key));
 }

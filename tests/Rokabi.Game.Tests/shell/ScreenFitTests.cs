@@ -10,7 +10,9 @@ public class ScreenFitTests
     private const float BuiltMatch = 0.3f;
 
     /// <summary>A screen of the given size with a camera and a canvas as a scene builds them.</summary>
-    private static (ScreenState Screen, Camera Camera, Canvas Canvas) Scene(int width, int height)
+    private static (ScreenState Screen, Camera Camera, Canvas Canvas) Scene(int width, int height) => SceneIn(width, height).Scene;
+
+    private static (World World, (ScreenState Screen, Camera Camera, Canvas Canvas) Scene) SceneIn(int width, int height)
     {
         var screen = new ScreenState(width, height, isHandheld: true);
         Camera? camera = null;
@@ -25,23 +27,29 @@ public class ScreenFitTests
             })],
         });
         world.Begin(0);
-        return (screen, camera!, canvas!);
+        return (world, (screen, camera!, canvas!));
     }
 
+    /// <summary>
+    /// Windows from 16:9 to 2340 × 1080 are shown whole; narrower and wider ones at the nearest of those two
+    /// aspects (between black bars): the camera, the canvas scaler and the render resolution all follow that aspect.
+    /// </summary>
     [Theory]
-    [InlineData(1920, 1080, 4.02643, 1)]
-    [InlineData(1280, 720, 4.02643, 1)]
-    [InlineData(2560, 1440, 4.02643, 1)]
-    [InlineData(1024, 768, 5.36858, 1)]  // 4:3 tablet: still class 1
-    [InlineData(1999, 1000, 3.58084, 1)] // 1.999
-    [InlineData(2160, 1080, 3.57905, 2)] // exactly 2:1
-    [InlineData(1280, 640, 3.57905, 2)]
-    [InlineData(2340, 1080, 3.30374, 2)] // 19.5:9
-    [InlineData(3440, 1440, 2.99641, 2)] // 21:9
-    [InlineData(1080, 1920, 12.72551, 0)] // portrait
-    [InlineData(3000, 1000, 2.38603, 0)]  // 3:1
-    [InlineData(1000, 1000, 7.1581, 1)]   // square: ratio 1.0 is class 1
-    public void The_fit_keeps_the_visible_width_and_applies_its_class(int width, int height, double ortho, int aspectClass)
+    [InlineData(1920, 1080, 4.02643, 1, 720)]
+    [InlineData(1280, 720, 4.02643, 1, 720)]
+    [InlineData(2560, 1440, 4.02643, 1, 720)]
+    [InlineData(1280, 800, 4.02643, 1, 720)]   // 16:10: bars above and below
+    [InlineData(1024, 768, 4.02643, 1, 720)]   // 4:3
+    [InlineData(1000, 1000, 4.02643, 1, 720)]  // square
+    [InlineData(1080, 1920, 4.02643, 1, 720)]  // portrait
+    [InlineData(1999, 1000, 3.58084, 1, 640)]  // 1.999: class 1, rendered 1280 × 640
+    [InlineData(2160, 1080, 3.57905, 2, 640)]  // exactly 2:1
+    [InlineData(1280, 640, 3.57905, 2, 640)]
+    [InlineData(2340, 1080, 3.30374, 2, 591)]  // 19.5:9
+    [InlineData(2560, 1080, 3.30374, 2, 591)]  // 21:9: bars left and right
+    [InlineData(3440, 1440, 3.30374, 2, 591)]
+    [InlineData(3000, 1000, 3.30374, 2, 591)]  // 3:1
+    public void The_fit_keeps_the_visible_width_and_the_picture_s_aspect(int width, int height, double ortho, int aspectClass, int pictureHeight)
     {
         var (screen, camera, canvas) = Scene(width, height);
 
@@ -49,16 +57,25 @@ public class ScreenFitTests
 
         Assert.Equal(ortho, fit.DesiredHalfHeight, 2e-5);
         Assert.Equal(fit.DesiredHalfHeight, camera.OrthographicSize);
-        Assert.Equal(14.3162, 2 * ortho * width / height, 3);
         Assert.Equal(aspectClass, fit.AspectClass);
-        var (resolution, reference, match) = aspectClass switch
-        {
-            1 => ((1280, 720, true), new Vector2(800, 600), 0.5f),
-            2 => ((1280, 640, true), new Vector2(800, 600), 0.65f),
-            _ => ((width, height, false), BuiltReference, BuiltMatch),
-        };
-        Assert.Equal(resolution, (screen.Width, screen.Height, screen.FullScreenRequested));
-        Assert.Equal((reference, match), (canvas.ReferenceResolution, canvas.MatchWidthOrHeight));
+        Assert.Equal((1280, pictureHeight, true), (screen.Width, screen.Height, screen.FullScreenRequested));
+        // What the rendered picture shows: the visible width, to within the rounding of its height to whole pixels.
+        Assert.Equal(14.3162, 2 * camera.OrthographicSize * camera.Aspect, 1e-2);
+        Assert.Equal((new Vector2(800, 600), aspectClass == 1 ? 0.5f : 0.65f), (canvas.ReferenceResolution, canvas.MatchWidthOrHeight));
+    }
+
+    [Fact]
+    public void A_scene_keeps_the_fit_of_the_window_it_started_in_and_the_next_scene_fits_the_window_as_it_is_then()
+    {
+        var (world, (screen, _, _)) = SceneIn(1280, 720);
+        screen.SetDisplaySize(2560, 1080);
+        Assert.Equal(4.02643, ScreenFit.Fit(screen, world.MainCamera!, null, true, 0, 0).DesiredHalfHeight, 1e-5);
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+
+        world.LoadScene(0);
+        world.Step(0.01);
+        Assert.Equal(3.30374, ScreenFit.Fit(screen, world.MainCamera!, null, true, 0, 0).DesiredHalfHeight, 1e-5);
+        Assert.Equal((1280, 591), (screen.Width, screen.Height));
     }
 
     [Fact]

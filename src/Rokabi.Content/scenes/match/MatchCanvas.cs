@@ -19,6 +19,15 @@ public static class MatchCanvas
     private const float ReceptorSize = 1.12f;
     private const float BarY = -196, BarWidth = 420, BarHeight = 22;
     private static readonly Color Text = Color.FromBytes(245, 243, 255), Outline = Color.FromBytes(20, 11, 36);
+    /// <summary>The two sides' colours: their shares of the health bar and their scores.</summary>
+    private static readonly Color OpponentColor = Color.FromBytes(255, 75, 92), PlayerColor = Color.FromBytes(61, 255, 139);
+
+    /// <summary>What a defeat dims: the health bar with its fills and icons, the stars, the labels and their band.</summary>
+    private static readonly string[] Dimmed =
+    [
+        "Slider", "Fill_Enemy", "Fill", "Handle", "Handle _Enemy", "1star", "2star", "3star", "LabelBand", "LabelBand_Line",
+        "Score_1", "Miss_text", "Score_2", "DoChinhXac_text", "Mau_text", "Inform_Text", "Textfps",
+    ];
 
     public static void Build(SceneContext ctx, Assets assets, MatchGeometry geometry)
     {
@@ -34,6 +43,7 @@ public static class MatchCanvas
         BuildHealthBar(ctx, assets, canvas);
         BuildLabelBand(ctx, canvas);
         BuildLabels(ctx, canvas);
+        canvas.Add(new DefeatDim { Graphics = [.. Dimmed.SelectMany(name => ctx.World.Find(name)!.Components.OfType<Graphic>())] });
         ctx.Create("ThongBao_Text", canvas).At(0, 30).Scaled(42, 42)
             .Add(new SpriteDisplay { Color = new Color(1, 1, 1, 0) });
         MatchPopups.Build(ctx, assets, canvas);
@@ -129,14 +139,16 @@ public static class MatchCanvas
         var bar = ctx.Create("Slider", canvas).At(0, BarY).Scaled(-1, 1).Sized(BarWidth + 10, BarHeight + 10);
         bar.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Back"), RaycastTarget = false });
         ctx.Create("Fill_Enemy", bar).Sized(BarWidth, BarHeight)
-            .Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = Color.FromBytes(255, 75, 92), RaycastTarget = false });
+            .Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = OpponentColor, RaycastTarget = false });
         var fill = ctx.Create("Fill", bar).Sized(BarWidth, BarHeight);
-        fill.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = Color.FromBytes(61, 255, 139), RaycastTarget = false });
+        fill.Add(new UiImage { Sprite = assets.Sprite("HealthBar_Fill"), Color = PlayerColor, RaycastTarget = false });
         var handles = ctx.Create("Handles", bar).Scaled(-1, 1);
         // The player's icon is stretched by (1, 1.21) at start and pulses taller than wide, so it is built flatter.
-        ctx.Create("Handle", handles).At(30, 0).Scaled(1, 1.21f, 0).Sized(62, 52)
+        // At their largest (the pulse's 1.4 and 1.2) both stay within 26 units of the bar's middle: above the labels
+        // under the bar, below the feet of the characters standing over it.
+        ctx.Create("Handle", handles).At(26, 0).Scaled(1, 1.21f, 0).Sized(52, 36)
             .Add(new UiImage { Sprite = assets.Sprite("MiniMap_1"), RaycastTarget = false });
-        ctx.Create("Handle _Enemy", handles).At(-30, 0).Sized(62, 62)
+        ctx.Create("Handle _Enemy", handles).At(-26, 0).Sized(52, 42)
             .Add(new UiImage { Sprite = assets.Sprite("MiniMap_3"), RaycastTarget = false });
         bar.Add(new Slider { MinValue = 0, MaxValue = 100, Value = 50, Interactable = false, Fill = fill.Transform, Handle = handles.Transform });
 
@@ -171,34 +183,48 @@ public static class MatchCanvas
             .Add(new UiImage { Color = Color.FromBytes(41, 224, 255).WithAlpha(0.45f), RaycastTarget = false });
     }
 
+    /// <summary>
+    /// The labels in two rows under the bar, inside the flattest picture (whose bottom is 253 units below the centre).
+    /// Each score sits under its own end of the bar in its side's colour: the opponent's left, the player's right.
+    /// </summary>
     private static void BuildLabels(SceneContext ctx, GameObject canvas)
     {
-        float row1 = BarY - 27, row2 = BarY - 47;
-        Label(ctx, canvas, "Score_1", -BarWidth / 2 + 70, row1, 140, 15, TextAlign.MiddleLeft);
-        Label(ctx, canvas, "Miss_text", 0, row1, 150, 15, TextAlign.MiddleCenter);
-        Label(ctx, canvas, "Score_2", BarWidth / 2 - 70, row1, 140, 15, TextAlign.MiddleRight);
-        Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 13, TextAlign.MiddleCenter);
-        Label(ctx, canvas, "Mau_text", 80, row2, 160, 13, TextAlign.MiddleCenter);
+        float row1 = BarY - 34, row2 = BarY - 49.5f;
+        Label(ctx, canvas, "Score_1", -BarWidth / 2 + 70, row1, 140, 14, TextAlign.MiddleLeft).Color = OpponentColor;
+        Label(ctx, canvas, "Miss_text", 0, row1, 150, 14, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Score_2", BarWidth / 2 - 70, row1, 140, 14, TextAlign.MiddleRight).Color = PlayerColor;
+        Label(ctx, canvas, "DoChinhXac_text", -80, row2, 160, 12, TextAlign.MiddleCenter);
+        Label(ctx, canvas, "Mau_text", 80, row2, 160, 12, TextAlign.MiddleCenter);
         Label(ctx, canvas, "Inform_Text", -328, BarY - 40, 230, 12, TextAlign.MiddleLeft, lines: 2);
-        Label(ctx, canvas, "Textfps", 400, -248, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
+        // Above the player's right receptor, clear of the lane buttons in the bottom right corner.
+        Label(ctx, canvas, "Textfps", 440, 240, 110, 10, TextAlign.MiddleRight).Color = new Color(1, 1, 1, 0.6f);
     }
 
     private static TextLabel Label(SceneContext ctx, GameObject canvas, string name, float x, float y, float width, float size, TextAlign align, int lines = 1)
     {
-        return ctx.Create(name, canvas).At(x, y).Sized(width, size * 1.3f * lines).Add(new TextLabel
+        return ctx.Create(name, canvas).At(x, y).Sized(width, size * 1.2f * lines).Add(new TextLabel
         {
             FontSize = size, Color = Text, OutlineColor = Outline, OutlineWidth = 1.6f, Alignment = align,
         });
     }
 
     /// <summary>
-    /// The four lane buttons in "Keys", whose units are the layouts' (52 canvas units each, origin right of and
-    /// below the centre), so that the cluster sits bottom right, the rows high or low on the player's half and the
-    /// four panels cover the screen.
+    /// Where "Keys", the lane buttons' parent, sits for each layout, and its units (the layouts' numbers times
+    /// these are canvas units): the cluster in the bottom right corner below the player's feet (the player stands
+    /// there in the opponent's turn), the rows high on the receptors or low on the player's half, the four panels
+    /// over the screen (18.5 layout units: 49 keeps them inside a 16:9 picture).
     /// </summary>
+    private static (Vector2 Origin, float Units) KeysPlacement(int layout) => layout switch
+    {
+        1 => (new(345, -201), 40),
+        4 => (new(307.9f, -156), 49),
+        _ => (new(326.6f, -156), 52),
+    };
+
     private static void BuildLaneButtons(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        var keys = ctx.Create("Keys", canvas).At(326.6f, -156).Scaled(52, 52);
+        var (origin, units) = KeysPlacement(ctx.World.Store.ReadInt(SaveKeys.CaiDatDangPhim, 1));
+        var keys = ctx.Create("Keys", canvas).At(origin.X, origin.Y).Scaled(units, units);
         string[] pictures = ["MuiTenPhim_Left", "MuiTenPhim_Down", "MuiTenPhim_Up", "MuiTenPhim_Right"];
         foreach (var lane in LaneTable.All)
         {

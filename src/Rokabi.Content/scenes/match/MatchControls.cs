@@ -7,7 +7,7 @@ namespace Rokabi.Content.Scenes.Match;
 
 /// <summary>
 /// The in-match screen canvas "Canvas_UI" over everything, with the difficulty button ("Menu_2") between the
-/// two receptor rows and its panel (arrows, picture, close). The pause, retry, give-up and back controls are
+/// two receptor rows, beside the pause button, and its panel (arrows, picture, close). The pause, retry, give-up and back controls are
 /// added to it by <see cref="MatchOverlays"/>.
 /// </summary>
 public static class MatchControls
@@ -17,7 +17,7 @@ public static class MatchControls
         var ui = ctx.Create("Canvas_UI");
         ui.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = ScreenFit.ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = 50 });
 
-        var difficulty = Image(ctx, ui, "Menu_2", 0, 181, 40, 40, assets.Sprite("Btn_Difficulty")).GameObject.Add(new ChinhDoKho
+        var difficulty = Image(ctx, ui, "Menu_2", 26, 206, 40, 40, assets.Sprite("Btn_Difficulty")).GameObject.Add(new ChinhDoKho
         {
             CucDe = assets.Sprite("CucDe"), De = assets.Sprite("De"), BinhThuong = assets.Sprite("BinhThuong"),
             Kho = assets.Sprite("Kho"), CucKho = assets.Sprite("CucKho"), KhanGia = assets.Sprite("KhanGia"),

@@ -5,26 +5,22 @@ using Rokabi.Game.Shell;
 namespace Rokabi.Content.Scenes.Match;
 
 /// <summary>
-/// Where the match's camera canvas puts things in world units, for the aspect class the conductor's screen
-/// fit will choose from the screen size at build time, and the placement of chart arrows that follows.
+/// Where the match's camera canvas puts things in world units, for the picture the conductor's screen fit will
+/// choose from the window the scene starts in, and the placement of chart arrows that follows.
 /// </summary>
 public sealed class MatchGeometry
 {
     public MatchGeometry(ScreenState screen)
     {
-        int w = screen.Width, h = screen.Height;
-        AspectClass = ScreenFit.AspectClass((float)w / h);
-        float blend = ReceptorCanvases.Blend(AspectClass);
-        if (AspectClass == 1) (w, h) = (1280, 720);
-        else if (AspectClass == 2) (w, h) = (1280, 640);
-        float scale = Canvas.ScaleFactor(w, h, ScreenFit.ReferenceResolution, blend);
-        float halfHeight = ScreenFit.VisibleWidth / w * 0.5f * h;
-        WorldPerCanvasUnit = scale * 2 * halfHeight / h;
+        var picture = ScreenFit.PictureFor(screen.SceneStartWidth, screen.SceneStartHeight);
+        AspectClass = picture.AspectClass;
+        float scale = Canvas.ScaleFactor(picture.Width, picture.Height, ScreenFit.ReferenceResolution, ReceptorCanvases.Blend(AspectClass));
+        WorldPerCanvasUnit = scale * 2 * picture.HalfHeight / picture.Height;
         ReceptorCanvasScaleX = ReceptorCanvases.For(AspectClass).ScaleX;
     }
 
     public int AspectClass { get; }
-    /// <summary>World units per camera-canvas unit (about 1/64.5 at 16:9, 1/72.7 at 2:1).</summary>
+    /// <summary>World units per camera-canvas unit (about 1/64.5 at 16:9, 1/72.7 at 2:1, 1/76.6 at 2340 × 1080).</summary>
     public float WorldPerCanvasUnit { get; }
     public float ReceptorCanvasScaleX { get; }
     /// <summary>Height of the receptors' centres above the camera, in world units.</summary>

@@ -19,13 +19,15 @@ public static class MatchOverlays
     {
         BuildDialogue(ctx, assets);
 
+        // The top of "Canvas_UI" is 235 units above its centre at the widest picture (260 at 16:9); the pause and the
+        // difficulty buttons sit side by side between the two receptor rows, over the timing bar.
         var ui = ctx.World.Find("Canvas_UI")!;
-        Image(ctx, ui, "Pausebutt", 0, 226, 40, 40, assets.Sprite("Pause")).GameObject.Add(new NutPause { Pause = assets.Sprite("Pause") });
-        Image(ctx, ui, "Menu_4", -400, 230, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
+        Image(ctx, ui, "Pausebutt", -26, 206, 40, 40, assets.Sprite("Pause")).GameObject.Add(new NutPause { Pause = assets.Sprite("Pause") });
+        Image(ctx, ui, "Menu_4", -400, 212, 60, 17, assets.Sprite("Btn_Menu")).GameObject.Add<BackMenu_2>();
 
         // The conductor moves "NutChoiLai" to (-525.43, -300.18) and reveals it during a defeat; its anchor
-        // brings that point to the upper left, clear of the fallen player, who lies left of where they stood.
-        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f - 283, 300.18f + 43);
+        // brings that point right of the middle, clear of the fallen player, who lies left of where they stood.
+        var anchor = ctx.Create("NutChoiLai_Anchor", ui).At(525.43f + 283, 300.18f + 43);
         var retry = ctx.Create("NutChoiLai", anchor).At(-525.43f, -300.18f).Scaled(0, 0, 0);
         var defeatRetry = Image(ctx, retry, "Menu_3", 0, 0, 320, 90, assets.Sprite("Btn_Retry")).GameObject;
         defeatRetry.Add<ChoiLai>();
@@ -57,27 +59,34 @@ public static class MatchOverlays
     }
 
     /// <summary>
-    /// The dialogue in units of 100 canvas units: the box object "Talker_Kelvarin" (the code puts it at (0, 1)
-    /// and shows it at scale 1) is the portrait, with the text box to its right; the speaker's name sits on the
-    /// box's top edge, shifted right for the player's lines. Every part of it takes the taps.
+    /// The dialogue along the bottom of the picture, in units of 100 canvas units: the box object "Talker_Kelvarin"
+    /// (the code puts it at (0, 1) and shows it at scale 1) is the portrait, with the text box to its right; under
+    /// both a dark strip across the picture down past its bottom edge. Until the dialogue lets the song begin, the
+    /// camera looks over the stage: the strip covers the bottom of the picture, where the characters' heads would
+    /// show behind the HUD. The speaker's name sits on the box's top edge, shifted right for the player's lines.
+    /// Every part of the box takes the taps.
     /// </summary>
     private static void BuildDialogue(SceneContext ctx, Assets assets)
     {
         var canvas = ctx.Create("Canvas_Talk");
         canvas.Add(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceResolution = ScreenFit.ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = 45 });
-        var frame = ctx.Create("Talker_Frame", canvas).At(-287.5f, -95).Scaled(100, 100);
+        // From just above the box's top to past the bottom edge of a 16:9 picture (260 units below the centre).
+        ctx.Create("Talker_Backdrop", canvas).At(0, -210).Sized(1400, 240).Scaled(0, 0, 0)
+            .Add(new UiImage { Color = Outline }).GameObject.Add<DialogueStrip>();
+        // The box's bottom 8 units above the picture's bottom edge at its flattest (235 units below the centre).
+        var frame = ctx.Create("Talker_Frame", canvas).At(-287.5f, -262).Scaled(100, 100);
 
-        var box = ctx.Create("Talker_Kelvarin", frame).At(0, 1).Scaled(0, 0, 0).Sized(1.5f, 1.5f);
+        var box = ctx.Create("Talker_Kelvarin", frame).At(0, 1).Scaled(0, 0, 0).Sized(1.3f, 1.3f);
         box.Add(new UiImage { Sprite = assets.Sprite("O_Kelvarin") });
         box.Add<AudioSource>();
-        ctx.Create("Talker_Box", box).At(3.6f, -0.05f).Sized(5.8f, 1.42f).Add(new UiImage { Sprite = assets.Sprite("DialogBox") });
+        ctx.Create("Talker_Box", box).At(3.5f, 0).Sized(5.8f, 1.3f).Add(new UiImage { Sprite = assets.Sprite("DialogBox") });
 
-        var plate = ctx.Create("Talker_NamePlate", box).At(0.95f, 0.72f);
+        var plate = ctx.Create("Talker_NamePlate", box).At(0.95f, 0.66f);
         ctx.Create("Text_Nameh", plate).Sized(1.8f, 0.34f).Add(new TextLabel
         {
             RichText = true, FontSize = 0.26f, Color = Speaker, OutlineColor = Outline, OutlineWidth = 0.04f, Alignment = TextAlign.MiddleLeft,
         });
-        ctx.Create("Text_Talk_Ene", box).At(3.65f, -0.14f).Sized(5.2f, 0.98f).Add(new TextLabel
+        ctx.Create("Text_Talk_Ene", box).At(3.55f, -0.08f).Sized(5.2f, 0.95f).Add(new TextLabel
         {
             RichText = true, FontSize = 0.2f, Color = Line, OutlineColor = Outline, OutlineWidth = 0.03f, Alignment = TextAlign.UpperLeft,
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
+using Rokabi.Game.Shell;
 using Rokabi.Game.Story;
 
 namespace Rokabi.Content.Scenes.Match;
@@ -15,8 +16,11 @@ public static class MatchStage
     /// <summary>Where the characters' feet rest on the stage floor.</summary>
     public const float FloorY = -5.3f;
 
-    /// <summary>Horizontal pivot of the fallen player's picture: beyond its right edge, so the whole picture lies to the left.</summary>
-    private const float FallenPivotX = 1.1f;
+    /// <summary>The point the fallen player's picture lies from, in its own coordinates: right of the picture, so the whole figure lies left of where the player stood.</summary>
+    private const float FallenX = 616, FallenY = 640;
+
+    /// <summary>The centre of the frame the minions were drawn in (their own coordinates).</summary>
+    private static readonly Vector2 MinionCentre = new(90, 100);
 
     // Drawing orders of the world layers (the camera canvas draws at 40, the player during a defeat at 41).
     private const int BackgroundOrder = -10, LightOrder = 2, MinionOrder = 4, SpeakerOrder = 6, BodyOrder = 7,
@@ -42,21 +46,25 @@ public static class MatchStage
         }
 
         var speaker = ctx.Create("Canvas_Speaker").At(Built.SpeakerPosition.X, Built.SpeakerPosition.Y);
-        ctx.Create("Speaker", speaker).At(0, FloorY + 3 - 0.05f).Scaled(0.85f, 0.85f)
+        // In level 3 the stand sits a little right on its place, so the opponent beside it stays inside the picture.
+        float seatX = ctx.World.Store.ReadInt(SaveKeys.Level2, 1) == 3 ? 0.34f : 0;
+        ctx.Create("Speaker", speaker).At(seatX, FloorY + 3 - 0.05f).Scaled(0.85f, 0.85f)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Speaker", 0.5f, 0), SortingOrder = SpeakerOrder });
-        var body = ctx.Create("Body", speaker).At(0, FloorY + 3 + 2.05f).Scaled(0.62f, 0.62f);
-        body.Add(new SpriteDisplay { Sprite = assets.Sprite("Sorvanta_Idle", 0.5f, 0), SortingOrder = BodyOrder });
+        var body = ctx.Create("Body", speaker).At(seatX, FloorY + 3 + 2.05f).Scaled(0.62f, 0.62f);
+        body.Add(new SpriteDisplay { Sprite = CharacterArt.Standing(assets, "Sorvanta_Idle"), SortingOrder = BodyOrder });
         body.Add(new Animator { Controller = Poses(assets, "Body", "Sorvanta", "Sorvanta_Cheer", bounce: 0.03f) });
         body.Add<AudioSource>();
 
         var player = ctx.Create("Player").At(2.75f, FloorY).Scaled(0.5f, 0.5f);
-        player.Add(new SpriteDisplay { Sprite = assets.Sprite("VS_Idle", 0.5f, 0), SortingOrder = PlayerOrder });
+        player.Add(new SpriteDisplay { Sprite = CharacterArt.Standing(assets, "VS_Idle"), SortingOrder = PlayerOrder });
         player.Add(new Animator { Controller = Poses(assets, "VS", "VS", "VS_Miss", bounce: 0.02f, defeat: true) });
         player.Add<AudioSource>();
 
         BuildOpponent(ctx, assets);
-        BuildMinion(ctx, assets, "Minion", Built.MinionPosition);
-        BuildMinion(ctx, assets, "Minion2", Built.Minion2Position);
+        // Below the receptors: the right minion's ghost and jellyfish hang under the player's lanes, the left jellyfish
+        // floats between the singer on the speaker and the player.
+        BuildMinion(ctx, assets, "Minion", Built.MinionPosition, ghostShift: new(0, 190), jellyShift: new(0, 160));
+        BuildMinion(ctx, assets, "Minion2", Built.Minion2Position, ghostShift: Vector2.Zero, jellyShift: new(257, 110));
         BuildSmoke(ctx, assets);
     }
 
@@ -67,7 +75,7 @@ public static class MatchStage
     private static void BuildOpponent(SceneContext ctx, Assets assets)
     {
         var enemy = ctx.Create("Enemy").At(-5.4f, FloorY).Scaled(0, 0, 0);
-        enemy.Add(new SpriteDisplay { Sprite = assets.Sprite("Sorvanta_Idle", 0.5f, 0), SortingOrder = EnemyOrder });
+        enemy.Add(new SpriteDisplay { Sprite = CharacterArt.Standing(assets, "Sorvanta_Idle"), SortingOrder = EnemyOrder });
         enemy.Add(new Animator { Controller = Poses(assets, "Opponent", "Sorvanta", "Sorvanta_Cheer", bounce: 0.02f) });
         enemy.Add(new Skin_Enemy
         {
@@ -84,24 +92,24 @@ public static class MatchStage
     /// </summary>
     private static AnimController Poses(Assets assets, string name, string prefix, string missSprite, float bounce, bool defeat = false)
     {
-        var clips = new List<AnimClip> { Idle(name, assets.Sprite(prefix + "_Idle", 0.5f, 0), bounce) };
+        var clips = new List<AnimClip> { Idle(name, CharacterArt.Standing(assets, prefix + "_Idle"), bounce) };
         var states = new List<AnimState>();
         foreach (var (code, pose) in PoseCodes)
         {
-            clips.Add(Snap($"{name}_{pose}", assets.Sprite($"{prefix}_{pose}", 0.5f, 0)));
+            clips.Add(Snap($"{name}_{pose}", CharacterArt.Standing(assets, $"{prefix}_{pose}")));
             states.Add(new AnimState($"{name}_{pose}", a => a.GetInteger("PhuongHuong") == code));
         }
-        clips.Add(Snap($"{name}_Miss", assets.Sprite(missSprite, 0.5f, 0)));
+        clips.Add(Snap($"{name}_Miss", CharacterArt.Standing(assets, missSprite)));
         states.Add(new AnimState($"{name}_Miss", a => a.GetInteger("PhuongHuong") == 5));
         if (defeat)
         {
             clips.Add(new AnimClip($"{name}_Dying", 1f)
             {
-                Sprites = [new Keyframe<Sprite>(0, assets.Sprite(prefix + "_Dying", 0.5f, 0))],
+                Sprites = [new Keyframe<Sprite>(0, CharacterArt.Standing(assets, prefix + "_Dying"))],
                 Offset = [new(0, Vector3.Zero), new(0.5f, new Vector3(0.04f, 0, 0)), new(1f, Vector3.Zero)],
             });
             // The fallen figure lies left of where it stood, clear of the lane buttons at the bottom right.
-            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Keyframe<Sprite>(0, assets.Sprite(prefix + "_Final", FallenPivotX, 0))] });
+            clips.Add(new AnimClip($"{name}_Final", 1f, loop: false) { Sprites = [new Keyframe<Sprite>(0, assets.Anchored(prefix + "_Final", FallenX, FallenY))] });
             states.Add(new AnimState($"{name}_Dying", a => a.GetInteger("PhuongHuong") == 7));
             states.Add(new AnimState($"{name}_Final", a => a.GetInteger("PhuongHuong") == 8));
         }
@@ -126,27 +134,31 @@ public static class MatchStage
     {
         var replacements = new Dictionary<string, AnimClip>
         {
-            ["Opponent_Idle"] = Idle($"{prefix}_Idle", assets.Sprite(prefix + "_Idle", 0.5f, 0), 0.02f),
-            ["Opponent_Miss"] = Snap($"{prefix}_Miss", assets.Sprite(prefix + "_Miss", 0.5f, 0)),
+            ["Opponent_Idle"] = Idle($"{prefix}_Idle", CharacterArt.Standing(assets, prefix + "_Idle"), 0.02f),
+            ["Opponent_Miss"] = Snap($"{prefix}_Miss", CharacterArt.Standing(assets, prefix + "_Miss")),
         };
         foreach (var (_, pose) in PoseCodes)
-            replacements[$"Opponent_{pose}"] = Snap($"{prefix}_{pose}", assets.Sprite($"{prefix}_{pose}", 0.5f, 0));
+            replacements[$"Opponent_{pose}"] = Snap($"{prefix}_{pose}", CharacterArt.Standing(assets, $"{prefix}_{pose}"));
         return new AnimOverrides($"{prefix}_Skin", replacements);
     }
 
-    /// <summary>A minion floats and flickers between its two pictures: ghosts in levels 1-2, jellyfish in level 3.</summary>
-    private static void BuildMinion(SceneContext ctx, Assets assets, string name, Vector3 position)
+    /// <summary>
+    /// A minion floats and flickers between its two pictures: ghosts in levels 1-2, jellyfish in level 3. Each kind's
+    /// pictures are shifted that far (x right, y down, in their own units) from the point the level places the minion.
+    /// </summary>
+    private static void BuildMinion(SceneContext ctx, Assets assets, string name, Vector3 position, Vector2 ghostShift, Vector2 jellyShift)
     {
+        Sprite Picture(string picture, Vector2 shift) => assets.Anchored(picture, MinionCentre.X - shift.X, MinionCentre.Y - shift.Y);
         var minion = ctx.Create(name).At(position.X, position.Y);
-        minion.Add(new SpriteDisplay { Sprite = assets.Sprite("Ghost_1a"), SortingOrder = MinionOrder, Color = Built.MinionColor });
-        AnimClip Float(string clip, string a, string b) => new(clip, 1.6f)
+        minion.Add(new SpriteDisplay { Sprite = Picture("Ghost_1a", ghostShift), SortingOrder = MinionOrder, Color = Built.MinionColor });
+        AnimClip Float(string clip, string a, string b, Vector2 shift) => new(clip, 1.6f)
         {
-            Sprites = [new Keyframe<Sprite>(0, assets.Sprite(a)), new Keyframe<Sprite>(0.8f, assets.Sprite(b))],
+            Sprites = [new Keyframe<Sprite>(0, Picture(a, shift)), new Keyframe<Sprite>(0.8f, Picture(b, shift))],
             Offset = [new(0, Vector3.Zero), new(0.8f, new Vector3(0, 0.18f, 0)), new(1.6f, Vector3.Zero)],
         };
         minion.Add(new Animator
         {
-            Controller = new AnimController(name, [Float("Ghost_Float", "Ghost_1a", "Ghost_1b"), Float("Jelly_Float", "Ghost_3a", "Ghost_3b")],
+            Controller = new AnimController(name, [Float("Ghost_Float", "Ghost_1a", "Ghost_1b", ghostShift), Float("Jelly_Float", "Ghost_3a", "Ghost_3b", jellyShift)],
                 new AnimState("Jelly_Float", a => a.GetInteger("Levell") == 3),
                 new AnimState("Ghost_Float", _ => true)),
         });

@@ -14,13 +14,14 @@ namespace Rokabi.Content.Scenes.Menu;
 /// </summary>
 internal static class MySongsPage
 {
-    private const float Width = 660, Height = 430, RowHeight = 42, BarWidth = 420;
+    // The menu panels' large frame; its seven rows fit under the title plate.
+    private const float Width = PanelArt.Width, Height = PanelArt.Height, RowHeight = 34, BarWidth = 420;
     private const int LongestLine = 74;
 
     public static MySongsPanel Build(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        var frame = MenuPanels.Root(ctx, "CV_BaiCuaToi", canvas, Width, Height, "MY SONGS");
-        var root = frame.Transform.Parent!.GameObject;
+        var root = MenuPanels.Root(ctx, "CV_BaiCuaToi", canvas);
+        var frame = PanelArt.Frame(ctx, assets, root, "MY SONGS");
         var panel = root.Add(new MySongsPanel { PlayableColor = Ink, RefusedColor = Pink });
         panel.Songs = [.. SongIndex.Of(ctx.World.Songs).Select((entry, i) => Choice(entry, i + 1, ctx.World.SongScores))];
         var rows = new TextLabel[MySongsPanel.RowsPerPage];
@@ -40,7 +41,7 @@ internal static class MySongsPage
         later.Add(new MySongsButton { Panel = panel, Step = 1 });
         later.Add(new KeyTap { Keys = [Key.Right] });
         // Up and down move a highlight over the rows, Enter plays the highlighted song, as a tap on it does.
-        root.Add(new FocusGrid { Buttons = [.. rows.Select(r => r.Transform.Parent!)], Columns = 1 });
+        root.Add(new FocusGrid { Buttons = [.. rows.Select(r => r.Transform.Parent!)], Columns = 1, Grow = new(1.02f, 1.12f, 1) });
 
         // The bar over the list while a song is got ready: its fill hangs from the bar's left edge, so scaling
         // the edge by the fraction made grows the fill to the right.
@@ -49,12 +50,11 @@ internal static class MySongsPage
         FramedPlate(ctx, "BaiCuaToi_Thanh", progress, Cyan, 0, 6, BarWidth, 22);
         var edge = ctx.Create("BaiCuaToi_Thanh_Goc", progress).At(-BarWidth / 2, 6);
         Plate(ctx, "BaiCuaToi_Thanh_Day", edge, Cyan, BarWidth / 2, 0, BarWidth, 18);
-        OptionsPanel.PillButton(ctx, assets, "BaiCuaToi_Huy", progress, 0, -50, 120, "CANCEL").Add(new MySongsButton { Panel = panel, Step = 0 });
+        PanelArt.Pill(ctx, assets, "BaiCuaToi_Huy", progress, 0, -50, 140, "CANCEL").Add(new MySongsButton { Panel = panel, Step = 0 });
         panel.Progress = progress.Transform;
         panel.ProgressFill = edge.Transform;
 
-        Image(ctx, "BaiCuaToi_Thoat", frame, assets.Sprite("Btn_Close"), Width / 2 - 8, Height / 2 - 8, 40, 40, takesTaps: true)
-            .Add(new PanelButton { Panel = panel, Opens = false });
+        PanelArt.Close(ctx, assets, "BaiCuaToi_Thoat", frame, panel);
         return panel;
     }
 

@@ -14,24 +14,26 @@ internal static class SongSelect
 {
     /// <summary>Rows of the level list, bottom to top (the selection bar jumps between them).</summary>
     private static readonly float[] RowY = [-136, -57.4f, 19.8f];
-    private const float ListX = -114.4f;
+    private const float ListX = -114.4f, StarsX = 8;
     private const float PreviewX = 240;
 
     public static void Build(SceneContext ctx, Assets assets, GameObject canvas)
     {
-        // Header strip and the big panel rising from the bottom edge; their scales are set by the game.
-        Image(ctx, "ManNen2", canvas, assets.Sprite("SelectBar"), -0.3f, 159.7f, 10.4f, 1.9f);
+        // Header strip and the big panel rising from the bottom edge; their scales are set by the game. The strip is
+        // thin enough to stay inside the picture's top edge at its widest aspect (800 × 369 canvas units).
+        Image(ctx, "ManNen2", canvas, assets.Sprite("SelectBar"), -0.3f, 159.7f, 10.4f, 1.65f);
         Image(ctx, "ManDau", canvas, assets.Sprite("SongPanel"), 0, -95.4f, 17.4f, 11);
 
         // Song title, on a text layer drawn at 1/50 x 1/33 of the canvas unit.
         var titleLayer = ctx.Create("CV_Text", canvas).At(-0.01f, 2.1f);
-        Label(ctx, "TenTrach", titleLayer, 0, 5250, 32500, 1700, 1100, TextAlign.MiddleCenter, Yellow);
+        Label(ctx, "TenTrach", titleLayer, 0, 5250, 32500, 1500, 1100, TextAlign.MiddleCenter, Yellow);
 
         var panel = ctx.Create("CV_TextTenBai", canvas).At(-3, -6);
         BuildList(ctx, assets, panel);
         BuildPreview(ctx, assets, panel);
 
-        var options = Image(ctx, "TextCaiDat", panel, assets.Sprite("Btn_Options"), 368, 166, 46, 46, takesTaps: true);
+        // Beside the header, below the picture's top edge also where the wide screens lift the panel.
+        var options = Image(ctx, "TextCaiDat", panel, assets.Sprite("Btn_Options"), 368, 150, 46, 46, takesTaps: true);
         options.Add<TuyChon>();
     }
 
@@ -43,13 +45,13 @@ internal static class SongSelect
         for (int n = 1; n <= 3; n++)
         {
             float y = RowY[n - 1];
-            // Clear of the selection bar's pointer.
-            Label(ctx, $"NameLevel_{n}", panel, -272, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
+            // The name and the stars keep clear of the selection bar's two pointers (their tips at about −286 and 57).
+            Label(ctx, $"NameLevel_{n}", panel, -268, y, 0, 30, 15, TextAlign.MiddleLeft, Ink);
             // Empty star outlines under the row's stars and badge: an open level not yet rated shows them,
             // and the stars, the no-star badge and the lock each cover them.
-            SpriteAt(ctx, $"Sao_level{n}Empty", panel, assets.Sprite("Sao_Trong"), 22, y, 30);
-            SpriteAt(ctx, $"Sao_level{n}", panel, null, 22, y, 30);
-            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, 22, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}Empty", panel, assets.Sprite("Sao_Trong"), StarsX, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}", panel, null, StarsX, y, 30);
+            SpriteAt(ctx, $"Sao_level{n}BG", panel, null, StarsX, y, 30);
         }
 
         var up = Image(ctx, "ChonBaiUp", panel, assets.Sprite("Btn_Up"), -345, RowY[2], 44, 44, takesTaps: true);
@@ -90,7 +92,7 @@ internal static class SongSelect
     {
         AnimClip Idle(string character) => new($"{character}_Preview", 1.6f)
         {
-            Sprites = [new Keyframe<Sprite>(0, assets.Sprite($"{character}_Idle", 0.5f, 0))],
+            Sprites = [new Keyframe<Sprite>(0, CharacterArt.Standing(assets, $"{character}_Idle"))],
             Scale = [new(0, Vector3.One), new(0.8f, new Vector3(1.02f, 0.98f, 1)), new(1.6f, Vector3.One)],
         };
         return new AnimController("EnemyShow",
