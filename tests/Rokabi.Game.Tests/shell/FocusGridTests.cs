@@ -1,23 +1,18 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Shell;
+using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Shell;
 
 /// <summary>A panel of five buttons in two columns (the last row holds one), moved over by keys.</summary>
 public sealed class FocusGridTests
 {
-    private sealed class Clicks : Behaviour, IPointerClickHandler
-    {
-        public int Count;
-        public void OnPointerClick(PointerEvent e) => Count++;
-    }
-
     private sealed class Panel
     {
         public World World = null!;
         public FocusGrid Grid = null!;
-        public readonly List<Clicks> Buttons = new();
+        public readonly List<ClickCounter> Buttons = new();
 
         public void Press(Key key)
         {
@@ -51,7 +46,7 @@ public sealed class FocusGridTests
                 {
                     var button = ctx.Create($"Button {i}", grid).At(i % 2 * 300 - 150, 200 - i / 2 * 150).Sized(200, 100);
                     button.Add(new UiImage());
-                    panel.Buttons.Add(button.Add(new Clicks()));
+                    panel.Buttons.Add(button.Add(new ClickCounter()));
                     buttons.Add(button.Transform);
                 }
                 panel.Grid = grid.Add(new FocusGrid { Buttons = [.. buttons], Columns = 2 });

@@ -1,17 +1,12 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Shell;
+using Rokabi.Game.Tests.Harness;
 
 namespace Rokabi.Game.Tests.Shell;
 
 public sealed class KeyTapTests
 {
-    private sealed class Clicks : Behaviour, IPointerClickHandler
-    {
-        public int Count;
-        public void OnPointerClick(PointerEvent e) => Count++;
-    }
-
     [Theory]
     [InlineData(new[] { Key.Enter }, 1)]
     [InlineData(new[] { Key.Space }, 1)]
@@ -19,7 +14,7 @@ public sealed class KeyTapTests
     [InlineData(new[] { Key.Escape }, 0)]
     public void A_control_s_keys_tap_it_once_a_frame(Key[] pressed, int taps)
     {
-        Clicks? clicks = null;
+        ClickCounter? clicks = null;
         var world = new World(new WorldOptions
         {
             Scenes = [new SceneDefinition("pad", ctx =>
@@ -30,7 +25,7 @@ public sealed class KeyTapTests
                 var pad = ctx.Create("Pad", canvas).Sized(200, 100);
                 pad.Add(new UiImage());
                 pad.Add(new KeyTap { Keys = [Key.Enter, Key.Space] });
-                clicks = pad.Add(new Clicks());
+                clicks = pad.Add(new ClickCounter());
             })],
         });
         world.Begin(0);
