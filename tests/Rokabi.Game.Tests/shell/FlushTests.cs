@@ -72,6 +72,12 @@ public sealed class FlushTests
         ["the results' next song"] = () => Then(Results(), g => g.TapOn("KQ_2")),
         ["the results' menu button"] = () => Then(Results(), g => g.TapOn("KQ_1")),
         ["the results' menu button after the last level"] = () => Then(Results(level: 3), g => g.TapOn("KQ_1")),
+        ["the results' calibrate button"] = () => Then(Results(late: true), g => g.TapOn("KQ_Calibrate")),
+        ["the results' calibrate button after a player's song"] = () => Then(Results(late: true, song: 1), g =>
+        {
+            Assert.True(g.World.AllObjects().Select(o => o.Get<Rokabi.Game.Results.SceneKQ>()).Single(k => k is not null)!.IsSong);
+            g.TapOn("KQ_Calibrate");
+        }),
     };
 
     public static TheoryData<string> Screens_that_write => [.. Writers.Keys];
@@ -104,7 +110,8 @@ public sealed class FlushTests
         return game;
     }
 
-    private static TestGame Results(int level = 1, int? highScore = null) =>
+    /// <summary>The results of a level (or of a player's song), with hits 40 ms late enough to offer calibration when <paramref name="late"/>.</summary>
+    private static TestGame Results(int level = 1, int? highScore = null, bool late = false, int song = 0) =>
         new TestGame(seed_store: s =>
         {
             s.SetInt(SaveKeys.Level2, level + 1);
@@ -112,5 +119,7 @@ public sealed class FlushTests
             s.SetInt(SaveKeys.SoSaoLV, 2);
             s.SetInt(SaveKeys.DoKho, 5);
             if (highScore is { } h) s.SetInt(SaveKeys.DiemCao, h);
+            if (late) HitSummary.Of([.. Enumerable.Repeat(0.04f, 24)]).Save(s);
+            if (song > 0) s.SetInt(SaveKeys.MySong, song);
         }).Start(3);
 }
