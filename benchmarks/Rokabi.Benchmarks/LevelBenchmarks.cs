@@ -18,6 +18,8 @@ public class LevelBenchmarks
         var world = Headless.Match(Level, 6);
         var runner = new HeadlessRunner(world);
         runner.RunUntil(600, () => world.ActiveSceneIndex != 2);
+        // A level that no longer ends would be timed for its whole ten-minute limit.
+        if (world.ActiveSceneIndex == 2) throw new InvalidOperationException($"level {Level} did not reach its results");
         return world.Time.UnscaledTime;
     }
 }

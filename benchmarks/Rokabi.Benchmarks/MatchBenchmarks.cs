@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Rokabi.Engine;
+using Rokabi.Game.Match;
 
 namespace Rokabi.Benchmarks;
 
@@ -23,6 +24,9 @@ public class MatchBenchmarks
     {
         _world = Headless.Match(Level, Difficulty);
         Headless.RunTo(_world, Headless.DensestMoment(Level, Window));
+        // The moment measured is one of play: the song running, arrows on their way.
+        if (_world.Find("Light")?.Get<ControlLight>() is not { SongStarted: true })
+            throw new InvalidOperationException("the match is not playing its song at its densest moment");
     }
 
     /// <summary>One rendered frame of 1/60 s: its fixed ticks and trigger pass, input, updates, animators and timers.</summary>

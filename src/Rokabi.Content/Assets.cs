@@ -28,13 +28,10 @@ public sealed partial class Assets
             _svgFiles[name] = file;
     }
 
-    /// <summary>The folder holding art/, fonts/, scores/ and data/ (next to the binaries).</summary>
-    public string ContentRoot => _files.Root;
     public static string DefaultRoot => ContentFiles.BesideBinaries.Root;
 
     /// <summary>Names asked for that have no art file; a scene that is complete leaves this empty.</summary>
     public IReadOnlyCollection<string> Missing => _missing;
-    public IEnumerable<string> SpriteNames => _svgFiles.Keys;
 
     /// <summary>The sprite of that name; a name without art gives an empty placeholder and is noted in <see cref="Missing"/>.</summary>
     public Sprite Sprite(string name)

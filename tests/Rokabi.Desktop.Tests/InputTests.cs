@@ -9,21 +9,23 @@ namespace Rokabi.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class InputTests(OpenWindow window)
 {
+    // Keys are bound as lane keys to the pad, the way the game reads them: a key's press and release
+    // arrive as a finger of its own going down and up on the pad.
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         public readonly List<string> Seen = new();
-        public override void Start() => Screen.RequestResolution(1280, 640, fullScreen: false);
-        public void OnPointerDown(PointerEvent e) => Seen.Add($"down {e.Position.X:0} {e.Position.Y:0}");
-        public void OnPointerUp(PointerEvent e) => Seen.Add($"up {e.Position.X:0} {e.Position.Y:0}");
 
-        public override void Update()
+        public override void Start()
         {
-            foreach (var key in new[] { Key.D, Key.Left, Key.Space, Key.Escape })
-            {
-                if (Input.GetKeyDown(key)) Seen.Add($"{key} down");
-                if (Input.GetKeyUp(key)) Seen.Add($"{key} up");
-            }
+            Screen.RequestResolution(1280, 640, fullScreen: false);
+            foreach (var key in new[] { Key.D, Key.Left, Key.Space, Key.Escape }) Input.BindLaneKey(key, GameObject);
         }
+
+        public void OnPointerDown(PointerEvent e) => Seen.Add($"{Source(e)} down{Where(e)}");
+        public void OnPointerUp(PointerEvent e) => Seen.Add($"{Source(e)} up{Where(e)}");
+
+        private static string Source(PointerEvent e) => e.Finger == InputState.MouseFinger ? "mouse" : ((Key)(e.Finger - InputState.MouseFinger - 1)).ToString();
+        private static string Where(PointerEvent e) => e.Finger == InputState.MouseFinger ? $" {e.Position.X:0} {e.Position.Y:0}" : "";
     }
 
     [Fact]
@@ -53,8 +55,12 @@ public sealed class InputTests(OpenWindow window)
         // xdotool presses and releases a key at once: both must arrive, in order.
         Send("key d key Left key space key Escape");
         RunUntilSeen(session, recorder!, 12);
-        Assert.Equal(["down 100 100", "up 700 360", "down 700 360", "up 700 360", "D down", "D up", "Left down", "Left up", "Space down", "Space up", "Escape down", "Escape up"],
-            recorder!.Seen);
+        var seen = recorder!.Seen;
+        Assert.Equal(["mouse down 100 100", "mouse up 700 360", "mouse down 700 360", "mouse up 700 360"], seen[..4]);
+        // One poll may bring several keys; each key's release comes after its press.
+        Assert.Equal(8, seen.Count - 4);
+        foreach (var key in new[] { "D", "Left", "Space", "Escape" })
+            Assert.True(seen.IndexOf($"{key} down") is >= 4 and var down && seen.IndexOf($"{key} up") > down, string.Join(", ", seen));
     }
 
     /// <summary>Records every key that goes down, and asks for all keys (as the keys panel's waiting slot does).</summary>

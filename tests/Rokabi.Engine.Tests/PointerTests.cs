@@ -241,14 +241,14 @@ public class PointerTests
     public void A_controller_button_reads_as_a_key_pressed_by_each_controller_and_held_while_any_holds_it()
     {
         var world = TwoButtons();
-        var seen = new List<(bool Down, bool Held, bool Up)>();
+        var seen = new List<(bool Down, bool Held)>();
         foreach (var (pad, down) in new[] { (0, true), (1, true), (0, false), (1, false) })
         {
             world.Input.QueuePadButton(pad, Key.PadB, down);
             world.Step(0.01);
-            seen.Add((world.Input.GetKeyDown(Key.PadB), world.Input.GetKey(Key.PadB), world.Input.GetKeyUp(Key.PadB)));
+            seen.Add((world.Input.GetKeyDown(Key.PadB), world.Input.GetKey(Key.PadB)));
         }
-        Assert.Equal([(true, true, false), (true, true, false), (false, true, false), (false, false, true)], seen);
+        Assert.Equal([(true, true), (true, true), (false, true), (false, false)], seen);
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Input.QueuePadButton(InputState.MaxPads, Key.PadB, true));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Input.QueuePadButton(0, Key.Enter, true));
     }

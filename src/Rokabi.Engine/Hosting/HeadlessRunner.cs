@@ -30,8 +30,6 @@ public sealed class HeadlessRunner
         }
     }
 
-    public void RunFor(double seconds) => RunUntil(_world.Time.UnscaledTime + seconds);
-
     /// <summary>One frame of the fixed step: queue the input due by its end, then step.</summary>
     public void Frame() => Frame(Step);
 

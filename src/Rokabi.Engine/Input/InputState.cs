@@ -108,7 +108,6 @@ public sealed class InputState
     internal readonly Queue<RawInput> Pending = new();
     private readonly bool[] _held = new bool[KeyNames.Count];
     private readonly bool[] _pressed = new bool[KeyNames.Count];
-    private readonly bool[] _released = new bool[KeyNames.Count];
     private readonly double[] _downTime = new double[KeyNames.Count];
     /// <summary>Each controller's buttons held, by pad × key count + key.</summary>
     private readonly bool[] _padHeld = new bool[MaxPads * KeyNames.Count];
@@ -130,7 +129,6 @@ public sealed class InputState
     /// Update: a frame's fixed ticks run before its input is routed, so they never see it.
     /// </summary>
     public bool GetKeyDown(Key key) => _pressed[(int)key];
-    public bool GetKeyUp(Key key) => _released[(int)key];
     /// <summary>The game time of the key's latest press (when it went down, not when a frame read it).</summary>
     public double KeyDownTime(Key key) => _downTime[(int)key];
 
@@ -163,7 +161,6 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Clear(_pressed);
-        Array.Clear(_released);
     }
 
     /// <summary>
@@ -178,14 +175,11 @@ public sealed class InputState
             ref bool padHeld = ref _padHeld[pad * KeyNames.Count + k];
             if (padHeld == down) return false;
             padHeld = down;
-            bool anyHolds = down || AnyPadHolds(k);
-            if (!anyHolds && _held[k]) _released[k] = true;
-            _held[k] = anyHolds;
+            _held[k] = down || AnyPadHolds(k);
         }
         else
         {
             if (_held[k] == down) return false;
-            if (!down) _released[k] = true;
             _held[k] = down;
         }
         if (down)

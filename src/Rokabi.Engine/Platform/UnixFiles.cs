@@ -50,7 +50,7 @@ internal static class UnixFiles
             if ((status.st_mode & FilePermissions.S_IFMT) != FilePermissions.S_IFREG) return Opened.NotRegular;
             if (use == FileUse.Lock && flock(fd, LockExclusive | LockNoWait) != 0)
             {
-                var error = NativeConvert.ToErrno(Marshal.GetLastPInvokeError());
+                var error = Stdlib.GetLastError();
                 if (error is Errno.EWOULDBLOCK or Errno.EAGAIN) return Opened.Locked;
                 throw Failure(path, error);
             }

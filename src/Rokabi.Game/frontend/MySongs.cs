@@ -38,7 +38,6 @@ public sealed class MySongsPanel : MenuPanel
     private bool _leaving;
     private readonly char[] _percent = new char[48];
 
-    public int PageNumber => _page;
     public int Pages => Math.Max(1, (Songs.Length + RowsPerPage - 1) / RowsPerPage);
     /// <summary>The song being got ready, if any.</summary>
     public SongChoice? Waiting => _waiting;

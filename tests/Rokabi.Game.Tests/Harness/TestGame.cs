@@ -8,7 +8,7 @@ using Rokabi.Game.Tests.Remote;
 namespace Rokabi.Game.Tests.Harness;
 
 /// <summary>
-/// The real scenes in a headless world: memory store, memory log, recording audio and advertising, a fixed
+/// The real scenes in a headless world: a store that models its file (<see cref="DiskModelStore"/>), memory log, recording audio and advertising, a fixed
 /// frame step. Tests seed the store, start a scene and drive it with frames, taps and keys.
 /// </summary>
 public sealed class TestGame
@@ -18,11 +18,19 @@ public sealed class TestGame
     public TestGame(int width = 1280, int height = 720, int seed = 1, Action<MemoryStore>? seed_store = null, InputScript? script = null, bool handheld = false, double step = HeadlessRunner.DefaultStep,
         string? songsFolder = null)
     {
-        Store = new MemoryStore();
+        Store = new DiskModelStore();
         seed_store?.Invoke(Store);
+        // What the test seeds is what the file held when the game started.
+        Store.Flush();
         World = new World(new WorldOptions
         {
-            Scenes = GameContent.Scenes(SharedAssets.Value),
+            // A scene change is where a value written and not yet flushed is at risk: the store notes it.
+            Scenes = [.. GameContent.Scenes(SharedAssets.Value).Select(scene => scene with { Build = context =>
+            {
+                Store.SceneChanging();
+                SongScores.SceneChanging();
+                scene.Build(context);
+            } })],
             Store = Store,
             Log = Log,
             Ads = Ads,
@@ -40,9 +48,9 @@ public sealed class TestGame
 
     public static Assets Assets => SharedAssets.Value;
     public World World { get; }
-    public MemoryStore Store { get; }
+    public DiskModelStore Store { get; }
     /// <summary>The best scores of the player's songs.</summary>
-    public MemoryStore SongScores { get; } = new();
+    public DiskModelStore SongScores { get; } = new();
     public MemoryLog Log { get; } = new();
     public RecordingAdvertising Ads { get; } = new();
     /// <summary>Database reads wait here until a test completes them (none does by default).</summary>
@@ -70,6 +78,9 @@ public sealed class TestGame
             Runner.Frame();
         }
     }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> more of run time.</summary>
+    public void RunFor(double seconds) => RunUntil(World.Time.UnscaledTime + seconds);
 
     /// <summary>Runs exactly <paramref name="ticks"/> fixed ticks (frames of one tick each).</summary>
     public void Ticks(int ticks)

@@ -9,7 +9,7 @@ public class CalibrationTests
 {
     private const double Frame = 1.0 / 1000;
 
-    private static (TestGame Game, Calibration Calibration) OpenCalibration()
+    internal static (TestGame Game, Calibration Calibration) OpenCalibration()
     {
         var game = Screens.SongSelect();
         game.TapOn("TextCaiDat");
@@ -18,7 +18,7 @@ public class CalibrationTests
     }
 
     /// <summary>Presses a lane key on each click, late by lateness(n) seconds, in 1 ms frames.</summary>
-    private static void PressOnClicks(TestGame game, Calibration calibration, int presses, Func<int, double> lateness, Key key = Key.J)
+    internal static void PressOnClicks(TestGame game, Calibration calibration, int presses, Func<int, double> lateness, Key key = Key.J)
     {
         for (int n = 0; n < presses; n++)
         {

@@ -26,16 +26,21 @@ public class DifficultyPanelTests
     public void Arrows_step_the_index_by_level(int level, int from, int step, int? to) =>
         Assert.Equal(to, DifficultyStep.Next(level, from, step));
 
-    [Fact]
-    public void An_arrow_applies_the_new_difficulty_at_once_and_saves_it()
+    // Each case: level, stored difficulty, the difficulty after the right arrow, its miss range, the label's text, the panel's picture.
+    [Theory]
+    [InlineData(2, 2, 3, 40, "\nNormal", "BinhThuong")]
+    [InlineData(2, 5, 6, 0, "\nSpectator Mode", "KhanGia")]
+    [InlineData(1, 5, 6, 0, "\nSpectator Mode", "KhanGia")]
+    [InlineData(3, 1, 2, 60, "\n Easy", "De")]
+    public void An_arrow_applies_the_new_difficulty_at_once_and_saves_it(int level, int stored, int after, int missRange, string text, string picture)
     {
-        var m = new MatchFixture(2, 2);
+        var m = new MatchFixture(level, stored);
         m.Game.Get<ChuyenKho_R>("ChuyenKho_R").OnPointerClick(Click);
         var c = m.Conductor;
-        Assert.Equal((3, 40), (m.Difficulty.DoHard, c.DoKho));
-        Assert.Equal("\nNormal", c.Inform_Text.Text);
-        Assert.Equal("BinhThuong", m.Game.Get<SpriteDisplay>("DoKho_Text").Sprite?.Name);
-        Assert.Equal(3, m.Game.Store.GetInt(SaveKeys.DoKho));
+        Assert.Equal((after, missRange), (m.Difficulty.DoHard, c.DoKho));
+        Assert.Equal(text, c.Inform_Text.Text);
+        Assert.Equal(picture, m.Game.Get<SpriteDisplay>("DoKho_Text").Sprite?.Name);
+        Assert.Equal(after, m.Game.Store.GetInt(SaveKeys.DoKho));
     }
 
     [Theory]

@@ -58,7 +58,9 @@ public class MatchKeysTests
     public void Spectator_mode_shows_no_key_hints()
     {
         var game = Match(2, 6);
-        Assert.Equal(0, game.Get<KeyHints>("Canvas_ArrowRight").Alpha);
+        var hints = game.Get<KeyHints>("Canvas_ArrowRight");
+        Assert.Equal(0, hints.Alpha);
+        Assert.All(hints.Labels, l => Assert.Equal((0f, 0f), (l.Color.A, l.OutlineColor.A)));
     }
 
     [Fact]

@@ -241,6 +241,7 @@ public class PlayerReceptorTests
         // The press came after this frame's tick; the look counts from the next tick on.
         m.Game.Ticks(ticks - 2);
         Assert.True(receptor.BienDeml);
+        Assert.NotSame(receptor.MuiTen_NO, receptor.MuiTen.Sprite);
         m.Game.Ticks(1);
         Assert.False(receptor.BienDeml);
         Assert.Same(receptor.MuiTen_NO, receptor.MuiTen.Sprite);

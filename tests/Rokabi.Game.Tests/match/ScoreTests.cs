@@ -156,4 +156,18 @@ public class ScoreTests
         m.Game.Ticks(2);
         Assert.Equal(losing, c.MiniMap_Left.Sprite?.Name);
     }
+
+    [Theory]
+    [InlineData(500, 500, 50)]
+    [InlineData(0, 0, 50)] // no score on either side: an even bar, not a division by zero
+    [InlineData(0, 500, 0)]
+    [InlineData(500, 0, 100)]
+    [InlineData(850, 150, 85)]
+    public void The_health_bar_is_the_players_share_of_both_scores(float player, float enemy, float health)
+    {
+        var m = new MatchFixture(2);
+        (m.Conductor.Diem_Player, m.Conductor.Diem_Enemy) = (player, enemy);
+        m.Game.Ticks(1);
+        Assert.Equal(health, m.Conductor.ThanhMau.Value, 3);
+    }
 }

@@ -110,4 +110,21 @@ public class StartUpTests
         Assert.Equal(pictureHeight, m.World.Screen.Height);
         Assert.Equal(wide ? 0.65f : 0.5f, c.Start_GameCV.MatchWidthOrHeight);
     }
+
+    // The columns every tagged arrow takes at start-up, the same for both sides: left, down, up, right.
+    [Theory]
+    [InlineData("Arrow_Left_1", -2.2596f)]
+    [InlineData("Arrow_Down_1", -0.7596002f)]
+    [InlineData("Arrow_Up_1", 0.7403998f)]
+    [InlineData("Arrow_Right_1", 2.2f)]
+    [InlineData("Arrow_Left_2", -2.2596f)]
+    [InlineData("Arrow_Down_2", -0.7596002f)]
+    [InlineData("Arrow_Up_2", 0.7403998f)]
+    [InlineData("Arrow_Right_2", 2.2f)]
+    public void Every_arrow_of_a_lane_stands_in_its_column_after_start_up(string tag, float x)
+    {
+        var arrows = new MatchFixture(2).World.FindAllWithTag(tag);
+        Assert.NotEmpty(arrows);
+        Assert.All(arrows, a => Assert.Equal((x, 0f), (a.Transform.LocalPosition.X, a.Transform.LocalPosition.Z)));
+    }
 }

@@ -52,7 +52,7 @@ public class PauseTests
 
         var clock = (light.Phut, light.Giay);
         var talk = game.Get<Rokabi.Game.Story.Show_Text>("Talker_Kelvarin").Texting;
-        game.Runner.RunFor(3);
+        game.RunFor(3);
         Assert.Equal(clock, (light.Phut, light.Giay));
         Assert.Equal(talk, game.Get<Rokabi.Game.Story.Show_Text>("Talker_Kelvarin").Texting);
 
@@ -63,7 +63,7 @@ public class PauseTests
         Assert.Equal(Color.White, game.Get<UiImage>("Pausebutt").Color);
         Assert.Equal(songSources, Count(game, events, AudioOp.Resume));
         // Time runs again: the clock, or in level 3 the dialogue's typing, goes on.
-        game.Runner.RunFor(1.5);
+        game.RunFor(1.5);
         if (level == 3) Assert.NotEqual(talk, game.Get<Rokabi.Game.Story.Show_Text>("Talker_Kelvarin").Texting);
         else Assert.NotEqual(clock, (light.Phut, light.Giay));
     }

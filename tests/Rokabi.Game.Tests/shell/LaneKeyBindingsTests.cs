@@ -34,6 +34,7 @@ public class LaneKeyBindingsTests
     [InlineData(LaneTable.Up, 0, Key.KeypadAdd, true, "D Left PadLeft PadX | F Down PadDown PadA | KeypadAdd Up PadUp PadY | K Right PadRight PadB")]
     [InlineData(LaneTable.Up, 0, Key.Tab, true, "D Left PadLeft PadX | F Down PadDown PadA | Tab Up PadUp PadY | K Right PadRight PadB")]
     [InlineData(LaneTable.Up, 0, Key.LeftShift, true, "D Left PadLeft PadX | F Down PadDown PadA | LeftShift Up PadUp PadY | K Right PadRight PadB")]
+    [InlineData(LaneTable.Up, 0, Key.Z, true, "D Left PadLeft PadX | F Down PadDown PadA | Z Up PadUp PadY | K Right PadRight PadB")] // the last letter
     public void Binding_swaps_a_key_held_elsewhere_and_refuses_the_screens_keys(int lane, int slot, Key key, bool bound, string after)
     {
         var b = LaneKeyBindings.Default();
@@ -60,6 +61,18 @@ public class LaneKeyBindingsTests
     [InlineData(Key.Other, "OTHER", "That key cannot be a lane key.")]
     [InlineData(Key.PadStart, "START", "Start is kept for pause.")]
     [InlineData(Key.PadX, "PAD X", null)]
+    [InlineData(Key.A, "A", null)]
+    [InlineData(Key.Z, "Z", null)]
+    [InlineData(Key.Left, "\u2190", null)]
+    [InlineData(Key.Right, "\u2192", null)]
+    [InlineData(Key.Down, "\u2193", null)]
+    [InlineData(Key.PadLeft, "PAD \u25C0", null)]
+    [InlineData(Key.PadDown, "PAD \u25BC", null)]
+    [InlineData(Key.PadUp, "PAD \u25B2", null)]
+    [InlineData(Key.PadRight, "PAD \u25B6", null)]
+    [InlineData(Key.PadA, "PAD A", null)]
+    [InlineData(Key.PadLB, "LB", null)]
+    [InlineData(Key.PadRB, "RB", null)]
     public void Every_key_is_shown_by_its_sign_and_a_refused_one_says_why(Key key, string label, string? refusal)
     {
         Assert.Equal(label, LaneKeyBindings.Label(key));

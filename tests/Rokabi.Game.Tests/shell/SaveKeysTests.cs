@@ -65,14 +65,16 @@ public class SaveKeysTests
     [InlineData("Level2", "float")]
     [InlineData("Level", "int")]
     [InlineData("sosaolv", "int")]
-    public void Writing_a_key_with_the_wrong_type_or_an_unknown_key_is_refused(string key, string type)
+    public void Writing_or_reading_a_key_with_the_wrong_type_or_an_unknown_key_is_refused(string key, string type)
     {
         var store = new MemoryStore();
-        Assert.Throws<ArgumentException>(() =>
+        var written = Assert.Throws<ArgumentException>(() =>
         {
             if (type == "int") store.WriteInt(key, 1);
             else store.WriteFloat(key, 1);
         });
+        Assert.Contains($"\"{key}\"", written.Message);
         Assert.False(store.HasKey(key));
+        Assert.Throws<ArgumentException>(() => type == "int" ? store.ReadInt(key, 1) : store.ReadFloat(key, 1));
     }
 }

@@ -222,19 +222,19 @@ public class ShowTextTests
         var (game, box, _) = Match(3);
         game.RunUntil(2.5);
         game.TapOn("Pausebutt");
-        game.Runner.RunFor(5);
+        game.RunFor(5);
         Assert.Equal(0, box.Page);
         game.TapOn("Menu_1");
-        game.Runner.RunFor(0.6);
+        game.RunFor(0.6);
         Assert.Equal(1, box.Page);
 
-        game.Runner.RunFor(0.5);
+        game.RunFor(0.5);
         game.TapOn("Pausebutt");
         string typed = box.Texting;
-        game.Runner.RunFor(5);
+        game.RunFor(5);
         Assert.Equal(typed, box.Texting);
         game.TapOn("Menu_1");
-        game.Runner.RunFor(0.2);
+        game.RunFor(0.2);
         Assert.InRange(box.Texting.Length, typed.Length + 4, typed.Length + 6);
         Assert.StartsWith(typed, box.Texting);
     }
