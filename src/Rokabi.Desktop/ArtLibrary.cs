@@ -1,30 +1,34 @@
 using System.Security.Cryptography;
 using System.Collections.Concurrent;
 using Rokabi.Engine;
+using SkiaSharp;
 using Svg.Skia;
 
 namespace Rokabi.Desktop;
 
-/// <summary>SVG files parsed into pictures, once per file, on any thread. Needs no window, so parsing can start before it opens.</summary>
+/// <summary>
+/// SVG files parsed into pictures, once per file, on any thread. Needs no window, so parsing can start before it
+/// opens. Only the drawing commands are kept: the parsed document and its models would take several times their
+/// memory for as long as the game runs.
+/// </summary>
 public sealed class ArtLibrary(ILog log) : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string?> _hashes = new(StringComparer.Ordinal);
 
     /// <summary>The SVG files found by <see cref="Preload"/>.</summary>
     public IReadOnlyList<string> Files { get; private set; } = [];
 
-    /// <summary>Parses every SVG under <paramref name="folder"/> on pool threads.</summary>
+    /// <summary>
+    /// Finds every SVG under <paramref name="folder"/> and hashes them on pool threads (the raster cache's keys).
+    /// Files are parsed when a picture is first rasterised: with the cache warm, most never are.
+    /// </summary>
     public void Preload(string folder)
     {
         if (!Directory.Exists(folder)) return;
         var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
         Files = files;
-        Task.Run(() => Parallel.ForEach(files, file =>
-        {
-            _ = Hash(file);
-            _ = Picture(file);
-        }));
+        Task.Run(() => Parallel.ForEach(files, file => _ = Hash(file)));
     }
 
     /// <summary>A short hash of the file's bytes (made once per file, with the preload), or null when it cannot be read.</summary>
@@ -42,16 +46,21 @@ public sealed class ArtLibrary(ILog log) : IDisposable
         }
     }
 
-    /// <summary>The parsed file, or null (logged once) when it cannot be read.</summary>
-    public SKSvg? Picture(string path) => _pictures.GetOrAdd(path, p => new Lazy<SKSvg?>(() => Parse(p))).Value;
+    /// <summary>The file's picture, or null (logged once) when it cannot be read.</summary>
+    public SKPicture? Picture(string path) => _pictures.GetOrAdd(path, p => new Lazy<SKPicture?>(() => Parse(p))).Value;
 
-    private SKSvg? Parse(string path)
+    private SKPicture? Parse(string path)
     {
         try
         {
-            var svg = new SKSvg();
-            if (svg.Load(path) is not null) return svg;
-            svg.Dispose();
+            using var svg = new SKSvg();
+            if (svg.Load(path) is { } parsed)
+            {
+                // Recorded anew, the picture holds its own reference to the drawing commands and outlives the document.
+                using var recorder = new SKPictureRecorder();
+                recorder.BeginRecording(parsed.CullRect).DrawPicture(parsed);
+                return recorder.EndRecording();
+            }
             log.Write($"art {path} could not be read");
         }
         catch (Exception e)

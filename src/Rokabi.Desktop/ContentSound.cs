@@ -11,6 +11,10 @@ internal static class ContentSound
 
     public static bool Has(string name) => Names.Contains(name);
 
+    /// <summary>The sounds rendered from a score (songs and vocal tracks), and the short clips.</summary>
+    public static IEnumerable<string> Songs => SoundBank.Names.Where(SoundBank.IsSong);
+    public static IEnumerable<string> Clips => SoundBank.Names.Where(name => !SoundBank.IsSong(name));
+
     /// <summary>The clip or song of that name, or null when the content has none.</summary>
     public static AudioData? Render(string name)
     {

@@ -38,12 +38,14 @@ public sealed class FrameBench
     public FrameBench(double seconds)
     {
         int capacity = (int)Math.Clamp(seconds * 2000, 1000, 4_000_000);
-        _start = new long[capacity];
-        _end = new long[capacity];
-        _bytes = new long[capacity];
-        _scene = new int[capacity];
+        // Uninitialised: the pages of a large array come untouched from the system, so they take memory only as
+        // frames are written into them, and the measuring does not add the arrays' whole size to the peak it reports.
+        _start = GC.AllocateUninitializedArray<long>(capacity);
+        _end = GC.AllocateUninitializedArray<long>(capacity);
+        _bytes = GC.AllocateUninitializedArray<long>(capacity);
+        _scene = GC.AllocateUninitializedArray<int>(capacity);
         _phases = new long[PhaseNames.Length][];
-        for (int p = 0; p < _phases.Length; p++) _phases[p] = new long[capacity];
+        for (int p = 0; p < _phases.Length; p++) _phases[p] = GC.AllocateUninitializedArray<long>(capacity);
         for (int g = 0; g < 3; g++) _gcStart[g] = GC.CollectionCount(g);
     }
 

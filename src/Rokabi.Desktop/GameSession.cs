@@ -23,12 +23,13 @@ public sealed class GameSession : IDisposable
     /// <summary>Far above any real script (a line per input event), far below what could exhaust memory.</summary>
     public const int MaxInputBytes = 8 * 1024 * 1024;
 
-    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, DataDirectoryLock dataLock, TextWriter? errors)
+    private GameSession(HostOptions options, InputScript? script, IReadOnlyList<SceneDefinition> scenes, string dataDir, string cacheDir, DataDirectoryLock dataLock, TextWriter? errors)
     {
         Options = options;
         Script = script;
         Scenes = scenes;
         DataDir = dataDir;
+        CacheDir = cacheDir;
         _lock = dataLock;
         _screenshots = options.Screenshots.OrderBy(s => s.Time).ToList();
         Log = new FileLog(Path.Combine(dataDir, "log.txt"), errors);
@@ -82,6 +83,8 @@ public sealed class GameSession : IDisposable
     public InputScript? Script { get; }
     public IReadOnlyList<SceneDefinition> Scenes { get; }
     public string DataDir { get; }
+    /// <summary>Where the window keeps its caches (rendered songs, and the art's pictures in art/).</summary>
+    public string CacheDir { get; }
     public FileLog Log { get; }
     public JsonFileStore Store { get; }
     public World World { get; private set; } = null!;
@@ -138,7 +141,7 @@ public sealed class GameSession : IDisposable
         var dataDir = options.ResolveDataDir(environment);
         // Two runs on one data directory would write over each other's saves.
         var dataLock = DataDirectoryLock.TryAcquire(dataDir, out var refusal) ?? throw new UsageException(refusal!);
-        return new GameSession(options, script, scenes, dataDir, dataLock, errors);
+        return new GameSession(options, script, scenes, dataDir, options.ResolveCacheDir(environment), dataLock, errors);
     }
 
     /// <summary>

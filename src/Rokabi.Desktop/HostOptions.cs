@@ -44,14 +44,19 @@ public sealed class HostOptions
     /// <summary>The length of a headless frame.</summary>
     public double FrameStep => 1.0 / Fps;
 
-    public const string Usage = """
+    /// <summary>The help: every option, then the names --render-audio takes.</summary>
+    public static string Usage =>
+        $"{OptionList}\nclips and songs for --render-audio:\n{Wrapped("songs: " + string.Join(", ", ContentSound.Songs))}\n{Wrapped("clips: " + string.Join(", ", ContentSound.Clips))}";
+
+    private const string OptionList = """
         usage: rokabi [options]
           --headless              no window and no sound device; fixed 1/360 s frames, as fast as the CPU allows
           --fps N                 with --headless: N frames a second instead of 360 (1 to 10000)
           --scene N               start at build index N (0 title, 1 menu, 2 match, 3 results)
           --seconds S             stop after S seconds of run time, saving the settings
-          --data-dir DIR          where prefs.json and log.txt live
-                                  (default: $ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi)
+          --data-dir DIR          where prefs.json and log.txt live, and the caches in DIR/cache
+                                  (default: $ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi;
+                                  the caches then in $XDG_CACHE_HOME/rokabi, else ~/.cache/rokabi)
           --seed N                seed of the game's random numbers
           --input FILE            scripted input: "<seconds> tap <x> <y>" (1280x720 pixels) or
                                   "<seconds> key <name> down|up"; '#' starts a comment
@@ -70,6 +75,25 @@ public sealed class HostOptions
           --version               print the game's version and exit
           --help                  show this help
         """;
+
+    /// <summary>Breaks a list at its spaces into lines of at most 100 characters, indented by two, the later ones by four.</summary>
+    private static string Wrapped(string text)
+    {
+        const int Width = 100;
+        var lines = new System.Text.StringBuilder("  ");
+        int lineStart = 0;
+        foreach (var word in text.Split(' '))
+        {
+            if (lines.Length - lineStart + 1 + word.Length > Width)
+            {
+                lines.Append("\n    ");
+                lineStart = lines.Length - 4;
+            }
+            else if (lines.Length - lineStart > 2) lines.Append(' ');
+            lines.Append(word);
+        }
+        return lines.ToString();
+    }
 
     /// <summary>Parses the command line; throws <see cref="UsageException"/> naming the first bad option.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -134,13 +158,32 @@ public sealed class HostOptions
     /// <summary>The data directory: the option, else ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi.</summary>
     public string ResolveDataDir(Func<string, string?> environment)
     {
-        if (DataDir is not null) return Path.GetFullPath(DataDir);
-        if (environment("ROKABI_DATA_DIR") is { Length: > 0 } dir) return Path.GetFullPath(dir);
-        // Relative XDG paths are invalid by the base-directory rules and are ignored.
-        if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "rokabi");
-        var home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "rokabi");
+        if (NamedDataDir(environment) is { } dir) return dir;
+        return XdgFolder(environment, "XDG_DATA_HOME") ?? Path.Combine(Home(environment), ".local", "share", "rokabi");
     }
+
+    /// <summary>
+    /// The caches' folder: a named data directory's own cache/ (the option or ROKABI_DATA_DIR: tests and portable
+    /// copies keep everything in one place), else $XDG_CACHE_HOME/rokabi, else ~/.cache/rokabi.
+    /// </summary>
+    public string ResolveCacheDir(Func<string, string?> environment)
+    {
+        if (NamedDataDir(environment) is { } dir) return Path.Combine(dir, "cache");
+        return XdgFolder(environment, "XDG_CACHE_HOME") ?? Path.Combine(Home(environment), ".cache", "rokabi");
+    }
+
+    private string? NamedDataDir(Func<string, string?> environment)
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        return environment("ROKABI_DATA_DIR") is { Length: > 0 } dir ? Path.GetFullPath(dir) : null;
+    }
+
+    /// <summary>The game's folder under an XDG base directory; relative ones are invalid by the base-directory rules and are ignored.</summary>
+    private static string? XdgFolder(Func<string, string?> environment, string variable) =>
+        environment(variable) is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "rokabi") : null;
+
+    private static string Home(Func<string, string?> environment) =>
+        environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     private static string NonEmpty(string option, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{option}: empty value");

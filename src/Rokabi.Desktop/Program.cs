@@ -73,7 +73,7 @@ public static class Program
 
     private static int RenderAudio(string clip, string file, TextWriter stdout)
     {
-        if (!ContentSound.Has(clip)) throw new UsageException($"--render-audio: no clip or song named {clip}");
+        if (!ContentSound.Has(clip)) throw new UsageException($"--render-audio: no clip or song named {clip} (songs: {string.Join(", ", ContentSound.Songs)}; clips: {string.Join(", ", ContentSound.Clips)})");
         double seconds = 0;
         try
         {

@@ -32,7 +32,11 @@ internal sealed class RasterCache(string folder, Func<string, string?> hashOf)
                 || BitConverter.ToUInt32(header) != Magic || BitConverter.ToInt32(header[4..]) != w || BitConverter.ToInt32(header[8..]) != h)
                 return null;
             bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            if (ReadAll(handle, Pixels(bitmap), HeaderBytes)) return bitmap;
+            if (ReadAll(handle, Pixels(bitmap), HeaderBytes))
+            {
+                CacheBound.Touch(file);
+                return bitmap;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -61,10 +61,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device, with its song cache in the data directory, or returns null (logged) when there
+    /// Opens the sound device, with its song cache in the cache folder, or returns null (logged) when there
     /// is none: the game then runs silent.
     /// </summary>
-    public static unsafe RaylibAudioDevice? TryOpen(ILog log, string dataDir)
+    public static unsafe RaylibAudioDevice? TryOpen(ILog log, string cacheDir)
     {
         QuietAlsa();
         var opened = OpenDevice();
@@ -75,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         log.Write($"sound device: {opened}");
         Raylib.AttachAudioMixedProcessor(&OnMixed);
-        return new RaylibAudioDevice(log, SongCache.InDataDir(dataDir, log), opened);
+        return new RaylibAudioDevice(log, SongCache.InFolder(cacheDir, log), opened);
     }
 
     /// <summary>Set by the measuring hook: each play of a long clip is written to it.</summary>

@@ -27,10 +27,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Needs the window's GL context: it makes the font atlases at once.</summary>
     /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
-    public RaylibRenderer(string fontPath, ArtLibrary art, ILog log, string? rasterCache = null)
+    /// <param name="fonts">The first font atlases, laid out ahead by <see cref="TextFont.Prepare"/> for <paramref name="fontPath"/>.</param>
+    internal RaylibRenderer(string fontPath, Task<TextFont.AtlasData[]> fonts, ArtLibrary art, ILog log, string? rasterCache = null)
     {
         _sprites = new SpriteTextures(art, rasterCache);
-        _font = new TextFont(fontPath, log);
+        _font = new TextFont(fontPath, fonts, log);
         _texts = new TextImages(_font);
     }
 
@@ -41,7 +42,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     internal int TextImageHeight(TextRun run) => _texts.HeightOf(run);
 
     /// <summary>Between frames, outside any drawing: makes (some of) the text textures the last frame asked for; all of them when <paramref name="all"/>.</summary>
-    public void EndFrame(bool all = false) => _texts.Bake(all);
+    public void EndFrame(bool all = false)
+    {
+        _texts.Bake(all);
+        FreedMemory.TrimIfMuchFreed();
+    }
 
     private WindowOutput? _output;
     private double _time;
@@ -60,6 +65,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The exact copies of an opaque picture kept, and whether one is being made.</summary>
     public (int Kept, bool Making) ExactCopiesOf(Sprite sprite) => _sprites.CopiesOf(sprite);
+
+    /// <summary>What the textures held take, by kind, for the bench's memory line.</summary>
+    public string TextureBytes()
+    {
+        var (sprites, copies) = _sprites.Bytes;
+        long texts = _texts.Bytes, font = _font.Bytes;
+        return $"textures held {Mb(sprites + copies + texts + font)} MB: sprites {Mb(sprites)} MB in {_sprites.TextureCount}, exact copies {Mb(copies)} MB, texts {Mb(texts)} MB in {_texts.Count}, font {Mb(font)} MB";
+    }
+
+    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How long a scene load waits for the pictures its first frame shows (null: all of them); the rest show when ready.</summary>
+    public TimeSpan? LoadWait
+    {
+        get => _sprites.LoadWait;
+        set => _sprites.LoadWait = value;
+    }
 
     /// <summary>Textures made so far (all sizes of all sprites).</summary>
     public int TextureCount => _sprites.TextureCount;

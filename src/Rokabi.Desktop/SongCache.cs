@@ -8,7 +8,7 @@ using Rokabi.Engine.Platform;
 namespace Rokabi.Desktop;
 
 /// <summary>
-/// Rendered songs as WAV files in the data directory's cache folder, named by clip and cache key. A missing
+/// Rendered songs as WAV files in the cache folder, named by clip and cache key. A missing
 /// one is rendered by a child process running this program with --render-audio, so the game process never
 /// holds the render's working memory; the finished file is renamed into place, so a file under its final
 /// name is always complete.
@@ -47,9 +47,9 @@ public sealed partial class SongCache : IDisposable
         RemoveLeftovers();
     }
 
-    /// <summary>The cache in the data directory, filled by children of this very program.</summary>
-    public static SongCache InDataDir(string dataDir, ILog log) =>
-        new(Path.Combine(dataDir, "cache"), log, RenderByThisProgram, DefaultTimeout);
+    /// <summary>The cache in that folder, filled by children of this very program.</summary>
+    public static SongCache InFolder(string folder, ILog log) =>
+        new(folder, log, RenderByThisProgram, DefaultTimeout);
 
     public string Folder { get; }
 
@@ -172,7 +172,11 @@ public sealed partial class SongCache : IDisposable
     public async Task<string?> Fetch(string clip)
     {
         var path = PathOf(clip);
-        if (IsCompleteWav(path, out bool notRegular)) return path;
+        if (IsCompleteWav(path, out bool notRegular))
+        {
+            CacheBound.Touch(path);
+            return path;
+        }
         if (notRegular) _log.Write($"song {clip}: the cached {path} is not a regular file; a new render takes its place");
         var temp = AtomicFile.TemporaryPath(path);
         bool made = await OneRender(clip, "; rendering it in the game", async () =>

@@ -14,6 +14,7 @@ namespace Rokabi.Desktop;
 internal sealed partial class SpriteTextures
 {
     private const int CopiesKept = 3;
+    /// <summary>A copy may be this many screens of pixels, and all copies together too.</summary>
     private const int MaxCopyScreens = 3;
     /// <summary>How long a picture must keep its size (run time, seconds) before it gets a copy at that size.</summary>
     private const double CopyAfterSeconds = 0.2;
@@ -28,6 +29,8 @@ internal sealed partial class SpriteTextures
 
     private readonly List<Copy> _copies = new(CopiesKept + 1);
     private long _copyClock;
+    /// <summary>The window's area in pixels when a copy was last asked for.</summary>
+    private long _screenPixels;
     /// <summary>The copy being made (one at a time), a raster job of the shared queue.</summary>
     private RasterJob? _copyJob;
 
@@ -45,6 +48,7 @@ internal sealed partial class SpriteTextures
     {
         texture = default;
         if (sprite.RendererData is not SpriteArt art || art.Owner != this || !art.Opaque) return false;
+        _screenPixels = screenPixels;
         if (w < 1 || h < 1 || w > MaxSide || h > MaxSide || (long)w * h > MaxCopyScreens * screenPixels) return false;
         CollectCopy();
         for (int i = 0; i < _copies.Count; i++)
@@ -106,12 +110,22 @@ internal sealed partial class SpriteTextures
             return;
         }
         _copies.Add(new Copy { Art = art, W = w, H = h, Texture = ToTexture(raster.Bitmap, TextureFilter.Point), Used = ++_copyClock });
-        if (_copies.Count <= CopiesKept) return;
-        int oldest = 0;
-        for (int i = 1; i < _copies.Count; i++)
-            if (_copies[i].Used < _copies[oldest].Used) oldest = i;
-        Raylib.UnloadTexture(_copies[oldest].Texture);
-        _copies.RemoveAt(oldest);
+        // At most a few copies, and together no more than a few screens of pixels: the least recently used go.
+        while (_copies.Count > CopiesKept || (_copies.Count > 1 && CopyPixels() > MaxCopyScreens * _screenPixels))
+        {
+            int oldest = 0;
+            for (int i = 1; i < _copies.Count; i++)
+                if (_copies[i].Used < _copies[oldest].Used) oldest = i;
+            Raylib.UnloadTexture(_copies[oldest].Texture);
+            _copies.RemoveAt(oldest);
+        }
+    }
+
+    private long CopyPixels()
+    {
+        long pixels = 0;
+        foreach (var copy in _copies) pixels += (long)copy.W * copy.H;
+        return pixels;
     }
 
     private void DisposeCopies()

@@ -47,6 +47,10 @@ internal sealed partial class SpriteTextures : IDisposable
 
     public int TextureCount => _all.Sum(a => a.Textures.Count);
 
+    /// <summary>Bytes of the sprites' textures held (RGBA) and of their exact copies.</summary>
+    public (long Sprites, long Copies) Bytes =>
+        (_all.Sum(a => a.Textures.Sum(t => (long)t.Texture.Width * t.Texture.Height * 4)), _copies.Sum(c => (long)c.W * c.H * 4));
+
     private sealed class SpriteArt(SpriteTextures owner, Sprite sprite)
     {
         public readonly SpriteTextures Owner = owner;
@@ -59,6 +63,8 @@ internal sealed partial class SpriteTextures : IDisposable
         /// <summary>The window-pixel size an exact copy was last asked for at, and since when (run time).</summary>
         public int CopyW, CopyH;
         public double CopySince;
+        /// <summary>Its first picture is being made by the scene load's batch.</summary>
+        public bool Loading;
         /// <summary>Exact copies that may still be made of it until the next scene load.</summary>
         public int CopyBudget = CopiesKept;
     }
@@ -74,6 +80,10 @@ internal sealed partial class SpriteTextures : IDisposable
     public void Warm(IEnumerable<(Sprite Sprite, float W, float H)> draws, IEnumerable<(Sprite Sprite, float W, float H)> later, IEnumerable<Sprite> others)
     {
         RenewCopyBudgets();
+        // The last scene's copies and the textures of pictures this scene never shows are freed: they would stay
+        // for as long as the game runs, and the raster cache makes any that are wanted again quickly.
+        DisposeCopies();
+        FreeUnused(draws.Select(d => d.Sprite).Concat(later.Select(d => d.Sprite)).Concat(others));
         var wanted = new List<(SpriteArt Art, int Bucket)>();
         foreach (var (sprite, w, h) in draws)
         {
@@ -81,9 +91,13 @@ internal sealed partial class SpriteTextures : IDisposable
             int bucket = Bucket(sprite, w, h);
             if (sprite.Source is not null && Find(art.Textures, bucket) < 0 && !wanted.Contains((art, bucket))) wanted.Add((art, bucket));
         }
+        CollectLoad(Timeout.InfiniteTimeSpan);
         var bitmaps = new Raster?[wanted.Count];
-        Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket));
-        for (int i = 0; i < wanted.Count; i++) Upload(wanted[i].Art, wanted[i].Bucket, bitmaps[i]);
+        FreedMemory.RasterBegins();
+        var load = Task.Run(() => Parallel.For(0, wanted.Count, i => bitmaps[i] = Rasterise(wanted[i].Art, wanted[i].Bucket)));
+        _load = (load, wanted, bitmaps);
+        foreach (var (art, _) in wanted) art.Loading = true;
+        CollectLoad(LoadWait ?? Timeout.InfiniteTimeSpan);
 
         foreach (var (sprite, w, h) in later)
         {
@@ -102,6 +116,41 @@ internal sealed partial class SpriteTextures : IDisposable
         while (_idleJobs.Count < SpareJobs) _idleJobs.Push(MakeJob());
     }
 
+    /// <summary>Unloads the textures of every picture not in <paramref name="kept"/> that has no job in flight.</summary>
+    private void FreeUnused(IEnumerable<Sprite> kept)
+    {
+        var keep = new HashSet<Sprite>(kept);
+        foreach (var art in _all)
+        {
+            if (keep.Contains(art.Sprite) || art.Jobs.Count > 0 || art.Loading) continue;
+            foreach (var (_, texture, _) in art.Textures) Raylib.UnloadTexture(texture);
+            art.Textures.Clear();
+        }
+    }
+
+    /// <summary>
+    /// How long a scene load waits for the pictures its first frame shows; null waits for all of them (screenshots
+    /// must be the same on every run). What is not ready by then is drawn from the frame it is ready in, so a
+    /// load on a new cache (every picture drawn from its SVG) does not hold the window still.
+    /// </summary>
+    public TimeSpan? LoadWait { get; set; }
+
+    /// <summary>The scene load's first pictures being rasterised on all cores, with what they are for.</summary>
+    private (Task Task, List<(SpriteArt Art, int Bucket)> Wanted, Raster?[] Bitmaps)? _load;
+
+    /// <summary>Uploads the load's pictures once they are all made, waiting up to <paramref name="limit"/> for them.</summary>
+    private void CollectLoad(TimeSpan limit)
+    {
+        if (_load is not { } load || !load.Task.Wait(limit)) return;
+        _load = null;
+        for (int i = 0; i < load.Wanted.Count; i++)
+        {
+            load.Wanted[i].Art.Loading = false;
+            Upload(load.Wanted[i].Art, load.Wanted[i].Bucket, load.Bitmaps[i]);
+        }
+        FreedMemory.RasterEnds();
+    }
+
     /// <summary>
     /// The texture for drawing the sprite at <paramref name="w"/> x <paramref name="h"/> pixels (unrotated), and
     /// the part of it, in texels, outside which every texel is fully transparent.
@@ -114,6 +163,9 @@ internal sealed partial class SpriteTextures : IDisposable
         var art = ArtOf(sprite);
         int bucket = Bucket(sprite, w, h);
         if (art.Jobs.Count > 0) CollectJobs(art);
+        if (art.Loading) CollectLoad(TimeSpan.Zero);
+        // A picture of the scene load still being made is left out until it is ready.
+        if (art.Textures.Count == 0 && art.Loading) return false;
         if (art.Textures.Count == 0) MakeFirst(art, bucket);
         if (art.Textures.Count == 0) return false;
         int i = Find(art.Textures, bucket);
@@ -223,6 +275,7 @@ internal sealed partial class SpriteTextures : IDisposable
             if (_rasterisers == Rasterisers) return;
             _rasterisers++;
         }
+        FreedMemory.RasterBegins();
         ThreadPool.UnsafeQueueUserWorkItem(_rasteriser, preferLocal: false);
     }
 
@@ -239,6 +292,7 @@ internal sealed partial class SpriteTextures : IDisposable
                     if (!owner._queue.TryDequeue(out job!))
                     {
                         owner._rasterisers--;
+                        FreedMemory.RasterEnds();
                         return;
                     }
                 }
@@ -328,7 +382,7 @@ internal sealed partial class SpriteTextures : IDisposable
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
         if (_cache?.TryRead(sprite.Source!, w, h) is { } cached) return Measured(art, cached);
-        if (_art.Picture(sprite.Source!)?.Picture is not { } picture) return null;
+        if (_art.Picture(sprite.Source!)is not { } picture) return null;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
@@ -434,6 +488,7 @@ internal sealed partial class SpriteTextures : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var texture = Raylib.LoadTextureFromImage(image);
+        FreedMemory.Note(bitmap.ByteCount);
         bitmap.Dispose();
         Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -442,6 +497,7 @@ internal sealed partial class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        CollectLoad(Timeout.InfiniteTimeSpan);
         foreach (var art in _all)
         {
             foreach (var job in art.Jobs)

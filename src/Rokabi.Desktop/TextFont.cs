@@ -14,7 +14,7 @@ internal sealed class TextFont : IDisposable
     /// <summary>Atlas sizes in pixels; text uses the smallest that is at least its size, so glyphs are scaled down.</summary>
     private static readonly int[] AtlasSizes = [32, 64, 128];
     private readonly string _path;
-    private readonly SortedSet<int> _codepoints = new();
+    private readonly SortedSet<int> _codepoints;
     private readonly Font[] _atlases = new Font[AtlasSizes.Length];
     private int _generation;
     /// <summary>Run data made at scene load for runs that appear later (a label's first text), so that allocates nothing.</summary>
@@ -31,14 +31,82 @@ internal sealed class TextFont : IDisposable
         public readonly float[] Widths = new float[AtlasSizes.Length];
     }
 
-    public TextFont(string path, ILog log)
+    /// <summary>The code points every atlas starts with: Latin-1 and the punctuation and symbols the texts use.</summary>
+    private static SortedSet<int> FirstCodepoints()
+    {
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        foreach (char c in "‘’“”–—…•€™←↑→↓◀▼▲▶★") set.Add(c);
+        return set;
+    }
+
+    /// <summary>
+    /// Lays out the first atlases on a pool thread (glyph rendering and packing need no window), so they are made
+    /// while the window opens; the constructor then only uploads them.
+    /// </summary>
+    public static Task<AtlasData[]> Prepare(string path) => Task.Run(() =>
+    {
+        var codepoints = FirstCodepoints().ToArray();
+        var file = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        return Array.ConvertAll(AtlasSizes, size => AtlasData.Make(file, size, codepoints));
+    });
+
+    /// <param name="prepared">The first atlases from <see cref="Prepare"/> for this path.</param>
+    public TextFont(string path, Task<AtlasData[]> prepared, ILog log)
     {
         _path = path;
-        for (int c = 0x20; c <= 0x7E; c++) _codepoints.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) _codepoints.Add(c);
-        foreach (char c in "‘’“”–—…•€™←↑→↓◀▼▲▶★") _codepoints.Add(c);
+        _codepoints = FirstCodepoints();
         if (!File.Exists(path)) log.Write($"font {path} missing; text uses raylib's built-in font");
-        LoadAtlases();
+        Upload(prepared.Result);
+    }
+
+    /// <summary>
+    /// An atlas laid out but not yet a texture: its glyphs' metrics and the packed image (any thread). Coverage goes
+    /// into both channels of the grey-and-alpha image, which then samples as premultiplied white, in half the memory
+    /// of RGBA; the glyph images raylib keeps beside it are never drawn from and are freed.
+    /// </summary>
+    internal readonly unsafe struct AtlasData(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public readonly int Size = size, Count = count;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+
+        /// <summary>raylib's own padding around each glyph.</summary>
+        private const int Padding = 4;
+
+        /// <summary>The atlas of the font file's bytes at that size, or an empty one (raylib's built-in font is drawn) without the file.</summary>
+        public static AtlasData Make(byte[]? file, int size, int[] codepoints)
+        {
+            if (file is null) return default;
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = file)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(bytes, file.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            for (int g = 0; g < codepoints.Length; g++)
+            {
+                Raylib.UnloadImage(glyphs[g].Image);
+                glyphs[g].Image = default;
+            }
+            // raylib packs white with the coverage in alpha.
+            var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            for (int i = 0; i < pixels.Length; i += 2) pixels[i] = pixels[i + 1];
+            return new AtlasData(size, codepoints.Length, glyphs, recs, atlas);
+        }
+
+        /// <summary>The font with its atlas as a texture (game thread: it needs the GL context); raylib's built-in font when empty.</summary>
+        public Font ToFont()
+        {
+            if (Glyphs == null) return Raylib.GetFontDefault();
+            var font = new Font { BaseSize = Size, GlyphCount = Count, GlyphPadding = Padding, Glyphs = Glyphs, Recs = Recs, Texture = Raylib.LoadTextureFromImage(Atlas) };
+            Raylib.UnloadImage(Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
     }
 
     public Font AtlasFor(float sizePx, out int index)
@@ -100,29 +168,19 @@ internal sealed class TextFont : IDisposable
         return width / font.BaseSize;
     }
 
-    private unsafe void LoadAtlases()
+    /// <summary>Makes the atlases again with the code points now known (game thread).</summary>
+    private void LoadAtlases()
     {
-        Unload();
-        var list = _codepoints.ToArray();
-        for (int i = 0; i < AtlasSizes.Length; i++)
-        {
-            var font = Raylib.LoadFontEx(_path, AtlasSizes[i], list, list.Length);
-            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Premultiply(ref font);
-            _atlases[i] = font;
-        }
-        _generation++;
+        var codepoints = _codepoints.ToArray();
+        var file = File.Exists(_path) ? File.ReadAllBytes(_path) : null;
+        Upload(Array.ConvertAll(AtlasSizes, size => AtlasData.Make(file, size, codepoints)));
     }
 
-    /// <summary>The atlas comes as white with coverage in alpha; premultiplied drawing wants coverage in every channel.</summary>
-    private static void Premultiply(ref Font font)
+    private void Upload(AtlasData[] atlases)
     {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Unload();
+        for (int i = 0; i < AtlasSizes.Length; i++) _atlases[i] = atlases[i].ToFont();
+        _generation++;
     }
 
     private void Unload()
@@ -131,6 +189,22 @@ internal sealed class TextFont : IDisposable
         {
             if (_atlases[i].Texture.Id != 0) Raylib.UnloadFont(_atlases[i]);
             _atlases[i] = default;
+        }
+    }
+
+    /// <summary>Bytes of the atlases' textures (grey and alpha) and of any glyph images raylib keeps beside them (one byte a pixel).</summary>
+    public unsafe long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var font in _atlases)
+            {
+                if (font.Texture.Id == 0) continue;
+                bytes += (long)font.Texture.Width * font.Texture.Height * (font.Texture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+                for (int g = 0; g < font.GlyphCount; g++) bytes += (long)font.Glyphs[g].Image.Width * font.Glyphs[g].Image.Height;
+            }
+            return bytes;
         }
     }
 

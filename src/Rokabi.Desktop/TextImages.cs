@@ -38,6 +38,17 @@ internal sealed class TextImages(TextFont font) : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Bytes of the text textures held, and of the target they are drawn in.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = (long)_canvas.Texture.Width * _canvas.Texture.Height * 4;
+            foreach (var entry in _entries.Values) bytes += (long)entry.Texture.Width * entry.Texture.Height * 4;
+            return bytes;
+        }
+    }
+
     /// <summary>The height in texels of the run's texture, or 0 while it has none.</summary>
     public int HeightOf(TextRun run) => _entries.TryGetValue(run, out var entry) && entry.Baked ? entry.Texture.Height : 0;
 

@@ -30,8 +30,12 @@ public sealed partial class WindowHost : IDisposable
     private bool _mouseHeld;
     private Vector2 _mouseLast;
     private int _frameRate = int.MinValue;
+    /// <summary>Whether vertical sync is on (the window opens with it, except when unthrottled).</summary>
+    private bool _vsync;
     private readonly List<string> _shots = new();
     private FrameBench? _bench;
+    /// <summary>The window's icon being drawn; given to the window once ready.</summary>
+    private Task<SkiaSharp.SKBitmap[]?>? _icon;
     /// <summary>The match's conductor while a match runs (the bench watches its lanes).</summary>
     private Rokabi.Game.Match.ControlLight? _conductor;
 
@@ -40,22 +44,27 @@ public sealed partial class WindowHost : IDisposable
     /// <param name="rasterCache">Folder keeping rasterised sprites across runs, or null.</param>
     public WindowHost(int width, int height, bool fullscreen, ILog log, bool hidden = false, bool unthrottled = false, string? rasterCache = null)
     {
-        // The art is parsed on pool threads while the window and the font are made.
+        // The font's atlases are laid out and the art hashed on pool threads while the window opens.
+        string fontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
+        var fonts = TextFont.Prepare(fontPath);
         _art = new ArtLibrary(log);
         string artFolder = Path.Combine(AppContext.BaseDirectory, "art");
         _art.Preload(artFolder);
         // raylib writes its messages to standard output, which headless runs keep for scene loads.
         Raylib.SetTraceLogLevel(hidden ? TraceLogLevel.None : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | (unthrottled ? 0 : ConfigFlags.VSyncHint));
+        _vsync = !hidden && !unthrottled;
+        _hidden = hidden;
+        _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60;
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!hidden) WindowIcon.Apply(_art, artFolder);
+        if (!hidden) _icon = WindowIcon.Draw(_art, artFolder);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         // One black frame at once: the window's first buffer swap is slow, and would otherwise fall on the first scene frame.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndDrawing();
-        _renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _art, log, rasterCache);
+        _renderer = new RaylibRenderer(fontPath, fonts, _art, log, rasterCache);
     }
 
     public RaylibRenderer Renderer => _renderer;
@@ -66,12 +75,16 @@ public sealed partial class WindowHost : IDisposable
         var options = session.Options;
         _ = CodeWarmup.Start(typeof(World).Assembly, typeof(Rokabi.Game.Shell.ScreenFit).Assembly, typeof(Rokabi.Content.Assets).Assembly, typeof(WindowHost).Assembly);
         using var host = new WindowHost(options.WindowWidth, options.WindowHeight, options.Fullscreen, session.Log,
-            unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.DataDir, "cache", "art"));
-        using var audio = RaylibAudioDevice.TryOpen(session.Log, session.DataDir);
+            unthrottled: options.BenchSeconds is not null, rasterCache: Path.Combine(session.CacheDir, "art"));
+        using var audio = RaylibAudioDevice.TryOpen(session.Log, session.CacheDir);
         using var trace = ClockTrace.FromEnvironment(environment);
         if (audio is not null) audio.Trace = trace;
         if (options.BenchSeconds is { } seconds) host._bench = new FrameBench(seconds);
+        // A scene load waits at most a frame at 60 Hz for pictures drawn from their SVG; screenshots, which must be
+        // the same on every run, wait for all.
+        if (options.Screenshots.Count == 0) host._renderer.LoadWait = TimeSpan.FromMilliseconds(16);
         host.Attach(session, audio, environment);
+        BoundCaches(session);
         var clock = Stopwatch.StartNew();
         double last = 0;
         host.Frame(session, 0);
@@ -93,7 +106,36 @@ public sealed partial class WindowHost : IDisposable
             watch.Frame(now - last);
             last = now;
         }
-        if (host._bench is { } bench) stdout.Write(bench.Report());
+        if (host._bench is { } bench) stdout.Write(bench.Report() + MemoryReport(host._renderer));
+    }
+
+    /// <summary>The bench's memory lines: the run's peak resident memory, the managed heap and the textures held.</summary>
+    private static string MemoryReport(RaylibRenderer renderer)
+    {
+        using var self = Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        const double Mb = 1 << 20;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"memory: peak resident {self.PeakWorkingSet64 / Mb:0.0} MB, resident now {self.WorkingSet64 / Mb:0.0} MB, managed heap {gc.HeapSizeBytes / Mb:0.0} MB ({gc.TotalCommittedBytes / Mb:0.0} MB committed)\n")
+            + renderer.TextureBytes() + "\n";
+    }
+
+    /// <summary>
+    /// Keeps the caches under their bound, at start and after each scene load (which may have added pictures), and
+    /// removes the cache an earlier version kept in the data directory.
+    /// </summary>
+    private static void BoundCaches(GameSession session)
+    {
+        var bound = new CacheBound(session.CacheDir, CacheBound.DefaultBytes, session.Log);
+        bound.TrimInBackground();
+        session.World.SceneLoaded += (_, _) => bound.TrimInBackground();
+        string old = Path.Combine(session.DataDir, "cache");
+        if (old == session.CacheDir || !Directory.Exists(old)) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            int removed = CacheBound.RemoveAll(old);
+            if (removed > 0) session.Log.Write($"cache: removed {removed} files of the old cache in {old}; the caches are now in {session.CacheDir}");
+        });
     }
 
     /// <summary>Logs the longest frame of the first seconds after each scene load, where stalls would show.</summary>
@@ -132,12 +174,14 @@ public sealed partial class WindowHost : IDisposable
         ControllerInput.LoadMappings(session.DataDir, session.Log, Raylib.SetGamepadMappings);
         _controllers = new ControllerInput(new RaylibGamepads(), session.Log);
         world.SceneLoaded += (index, name) => Warm(world, audio, index, name, _bench?.FrameStart ?? 0);
-        Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start);
+        // The first scene of a shown window follows a black frame, so nothing is gained by drawing it unseen first.
+        Warm(world, audio, world.ActiveSceneIndex, session.Scenes[world.ActiveSceneIndex].Name, start, drawUnseen: _hidden);
         return world;
     }
 
     /// <param name="loadStart">When the load's frame began (for the bench's build time).</param>
-    private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart)
+    /// <param name="drawUnseen">Draws the scene's first frame unseen, so the first shown one does not stall.</param>
+    private void Warm(World world, RaylibAudioDevice? audio, int index, string name, long loadStart, bool drawUnseen = true)
     {
         long built = Stopwatch.GetTimestamp();
         _conductor = world.Find("Light")?.Get<Rokabi.Game.Match.ControlLight>();
@@ -145,7 +189,7 @@ public sealed partial class WindowHost : IDisposable
         _renderer.SetOutput(OutputFor(world), world.Time.UnscaledTime);
         _renderer.Warm(world);
         audio?.Warm(world);
-        DrawOffscreen(world);
+        if (drawUnseen) DrawOffscreen(world);
         _bench?.SceneLoaded(index, name, built - loadStart, Stopwatch.GetTimestamp() - built);
     }
 
@@ -168,6 +212,11 @@ public sealed partial class WindowHost : IDisposable
         if (_bench is { } bench && _conductor is { LaneCanvases: var (_, lanes) } light)
             bench.ScrollFrame(light.SongPlaying, world.DrawnPosition(lanes).Y);
         Draw(world);
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(icon.IsCompletedSuccessfully ? icon.Result : null);
+        }
         _bench?.EndFrame();
     }
 
@@ -180,13 +229,29 @@ public sealed partial class WindowHost : IDisposable
         if (_shots.Count > 0) Draw(session.World);
     }
 
+    /// <summary>
+    /// Paces the frames as the scene asks (the match: its vertical sync and frame limit); a scene that asks nothing
+    /// is drawn with vertical sync and at most the display's refresh rate (60 where it is not known), so an
+    /// unchanging menu does not keep the machine busy. The bench measures unpaced.
+    /// </summary>
     private void ApplyFrameRate(ScreenState screen)
     {
-        int rate = _bench is null ? screen.TargetFrameRate : 0;
+        bool vsync = _bench is null && screen.VSyncCount != 0;
+        int rate = _bench is not null ? 0 : screen.TargetFrameRate > 0 ? screen.TargetFrameRate : _displayRate;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (rate == _frameRate) return;
         _frameRate = rate;
-        Raylib.SetTargetFPS(Math.Max(0, _frameRate));
+        Raylib.SetTargetFPS(rate);
     }
+
+    /// <summary>The refresh rate of the window's display, or 60 when it reports none.</summary>
+    private readonly int _displayRate;
+    private readonly bool _hidden;
 
     // ---- Drawing ------------------------------------------------------------------------------------
 

@@ -3,7 +3,10 @@ using SkiaSharp;
 
 namespace Rokabi.Desktop;
 
-/// <summary>The game's logo as the window's icon, drawn from its SVG at the sizes desktops show it at.</summary>
+/// <summary>
+/// The game's logo as the window's icon, drawn from its SVG at the sizes desktops show it at: on a pool thread
+/// while the first frames are drawn (parsing and drawing it would delay the first), then given to the window.
+/// </summary>
 internal static class WindowIcon
 {
     /// <summary>The art the icon is drawn from, under the art folder (the download's icon files come from it too).</summary>
@@ -11,11 +14,14 @@ internal static class WindowIcon
 
     private static readonly int[] Sizes = [16, 32, 48, 64, 128];
 
-    /// <summary>Gives the open window the icon; without the art (already logged by the library) it keeps the default one.</summary>
-    public static unsafe void Apply(ArtLibrary art, string artFolder)
+    /// <summary>Draws the icon at every size on a pool thread; null without the art (already logged by the library).</summary>
+    public static Task<SKBitmap[]?> Draw(ArtLibrary art, string artFolder) => Task.Run(() =>
+        art.Picture(Path.Combine(artFolder, ArtFile)) is { } picture ? Array.ConvertAll(Sizes, size => Rasterise(picture, size)) : null);
+
+    /// <summary>Gives the open window the drawn icon (game thread), and frees the pictures; without them it keeps the default one.</summary>
+    public static unsafe void Apply(SKBitmap[]? bitmaps)
     {
-        if (art.Picture(Path.Combine(artFolder, ArtFile))?.Picture is not { } picture) return;
-        var bitmaps = Array.ConvertAll(Sizes, size => Rasterise(picture, size));
+        if (bitmaps is null) return;
         try
         {
             var images = stackalloc Image[bitmaps.Length];

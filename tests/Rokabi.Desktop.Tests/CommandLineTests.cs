@@ -75,12 +75,16 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    public void Help_lists_every_option_and_every_clip_name_and_exits_0()
     {
         var (code, stdout, _) = Host.Run(["--help"]);
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--scene", "--seconds", "--data-dir", "--seed", "--input", "--window", "--fullscreen", "--screenshot", "--render-audio", "--version", "--help" })
             Assert.Contains(option, stdout);
+        // Each name whole, between a list's separators, on lines that fit a terminal.
+        var list = stdout[stdout.IndexOf("clips and songs", StringComparison.Ordinal)..];
+        Assert.All(Content.Audio.SoundBank.Names, name => Assert.Contains(name, list.Split([' ', ',', '\n'], StringSplitOptions.RemoveEmptyEntries)));
+        Assert.All(list.Split('\n'), line => Assert.True(line.Length <= 100, line));
     }
 
     [Fact]
@@ -94,17 +98,19 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("/opt/x", "/env", "/xdg", "/home/p", "/opt/x")]
-    [InlineData(null, "/env", "/xdg", "/home/p", "/env")]
-    [InlineData(null, "", "/xdg", "/home/p", "/xdg/rokabi")]
-    [InlineData(null, null, "relative/xdg", "/home/p", "/home/p/.local/share/rokabi")]
-    [InlineData(null, null, null, "/home/p", "/home/p/.local/share/rokabi")]
-    public void Data_directory_is_the_option_then_ROKABI_DATA_DIR_then_XDG_DATA_HOME_then_home(
-        string? option, string? rokabi, string? xdg, string home, string expected)
+    [InlineData("/opt/x", "/env", "/xdg", "/home/p", "/opt/x", "/opt/x/cache")]
+    [InlineData(null, "/env", "/xdg", "/home/p", "/env", "/env/cache")]
+    [InlineData(null, "", "/xdg", "/home/p", "/xdg/rokabi", "/xdg-cache/rokabi")]
+    [InlineData(null, null, "relative/xdg", "/home/p", "/home/p/.local/share/rokabi", "/home/p/.cache/rokabi")]
+    [InlineData(null, null, null, "/home/p", "/home/p/.local/share/rokabi", "/home/p/.cache/rokabi")]
+    public void Data_directory_is_the_option_then_ROKABI_DATA_DIR_then_XDG_DATA_HOME_then_home_and_a_named_one_keeps_its_caches(
+        string? option, string? rokabi, string? xdg, string home, string expected, string expectedCache)
     {
         var o = HostOptions.Parse(option is null ? [] : ["--data-dir", option]);
-        var env = new Dictionary<string, string?> { ["ROKABI_DATA_DIR"] = rokabi, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        // XDG_CACHE_HOME is XDG_DATA_HOME with "-cache": the caches follow it, not the data directory's base.
+        var env = new Dictionary<string, string?> { ["ROKABI_DATA_DIR"] = rokabi, ["XDG_DATA_HOME"] = xdg, ["XDG_CACHE_HOME"] = xdg is null ? null : xdg + "-cache", ["HOME"] = home };
         Assert.Equal(expected, o.ResolveDataDir(name => env.GetValueOrDefault(name)));
+        Assert.Equal(expectedCache, o.ResolveCacheDir(name => env.GetValueOrDefault(name)));
     }
 
     private static string Example => Path.Combine(AppContext.BaseDirectory, "scores", "songs", "first-light.txt");

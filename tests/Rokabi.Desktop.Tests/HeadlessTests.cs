@@ -280,12 +280,14 @@ public class RenderAudioTests
     }
 
     [Fact]
-    public void An_unknown_clip_exits_2_and_writes_nothing()
+    public void An_unknown_clip_exits_2_with_one_line_naming_every_clip_and_writes_nothing()
     {
         using var dir = new TempDir();
         var (code, _, stderr) = Host.Run(["--render-audio", "NoSuchClip", dir.File("x.wav")]);
         Assert.Equal(2, code);
-        Assert.Equal("rokabi: --render-audio: no clip or song named NoSuchClip\n", stderr);
+        Assert.StartsWith("rokabi: --render-audio: no clip or song named NoSuchClip (songs: HUONGDAN, PRAV,", stderr);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.All(Content.Audio.SoundBank.Names, name => Assert.Contains(name, stderr));
         Assert.False(File.Exists(dir.File("x.wav")));
     }
 }

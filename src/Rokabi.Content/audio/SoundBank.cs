@@ -42,6 +42,9 @@ public static class SoundBank
         return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
     }
 
+    /// <summary>True for a sound rendered from a score (a song or a vocal track), false for a short effect.</summary>
+    public static bool IsSong(string name) => ScoreFile(name) is not null;
+
     /// <summary>The score a song is rendered from; null for an effect.</summary>
     private static string? ScoreFile(string name)
     {

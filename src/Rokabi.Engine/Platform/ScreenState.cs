@@ -21,10 +21,10 @@ public sealed class ScreenState
     public int SceneStartHeight { get; private set; }
     /// <summary>True on phones and tablets; the desktop is not a handheld device.</summary>
     public bool IsHandheld { get; }
-    /// <summary>Frames per second the game asks for (-1: platform default).</summary>
+    /// <summary>Frames per second the game asks for (-1: the platform's default pacing). Each scene load starts at -1.</summary>
     public int TargetFrameRate { get; set; } = -1;
-    /// <summary>0 off, 1 every vertical blank.</summary>
-    public int VSyncCount { get; set; }
+    /// <summary>0 off, 1 every vertical blank, -1 the platform's default pacing. Each scene load starts at -1.</summary>
+    public int VSyncCount { get; set; } = -1;
     /// <summary>True once the game asked the screen never to sleep.</summary>
     public bool NeverSleep { get; set; }
     /// <summary>The full-screen part of the last resolution request; the desktop leaves it to the player.</summary>
@@ -35,6 +35,8 @@ public sealed class ScreenState
     {
         SceneStartWidth = DisplayWidth;
         SceneStartHeight = DisplayHeight;
+        // Pacing asked for belongs to the scene that asked: a menu after a match is paced by the platform again.
+        TargetFrameRate = VSyncCount = -1;
     }
 
     /// <summary>The host reports the window's size (a resized window is fitted from the next scene load on); an empty size is ignored.</summary>

@@ -212,8 +212,8 @@ public sealed partial class ControlLight : Behaviour
             PrepareSong();
         }
 
-        Screen.VSyncCount = 0;
-        Screen.TargetFrameRate = 360;
+        // Vertical sync off and 360 frames per second unless the player chose otherwise.
+        FramePacing.Apply(Store, Screen);
         Luot_Di = 0;
         Diem_Player = Diem_Enemy = StartScore;
         Status_Smoke = 0;

@@ -52,7 +52,11 @@ public static class SaveKeys
         [SkipIntro] = 0,
         [EmptyPressMiss] = 1,
         [TimingBar] = 1,
+        [VSync] = 0,
+        [FrameLimit] = FramePacing.DefaultLimit,
     };
+    /// <summary>Desktop options (int): the match's vertical sync (1 on, 0 off) and frame limit in frames per second.</summary>
+    public const string VSync = "VSync", FrameLimit = "FrameLimit";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     // The last level's hit timings, handed from the match to the results screen: the number of hits and how many

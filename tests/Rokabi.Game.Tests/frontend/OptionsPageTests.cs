@@ -41,12 +41,15 @@ public class OptionsPageTests
     [Theory]
     [InlineData(1, "EMPTY PRESSES", "MISS", "FREE", SaveKeys.EmptyPressMiss, 0)]
     [InlineData(2, "TIMING BAR", "ON", "OFF", SaveKeys.TimingBar, 0)]
-    public void The_judgement_rows_start_at_their_defaults_and_save_the_other_choice(int row, string name, string shown, string next, string key, int saved)
+    // The match's pacing: vertical sync off and 360 frames per second until changed, the limits in order after it wrapping to 60.
+    [InlineData(3, "VSYNC", "OFF", "ON", SaveKeys.VSync, 1)]
+    [InlineData(4, "FRAME LIMIT", "360", "60", SaveKeys.FrameLimit, 60)]
+    public void The_rows_start_at_their_defaults_and_save_the_next_choice(int row, string name, string shown, string next, string key, int saved)
     {
         var (game, _) = OpenPage();
         Assert.Equal(name, game.Get<TextLabel>($"TuyChon2_Ten_{row}").Text);
         Assert.Equal(shown, game.Get<TextLabel>($"TuyChon2_Nut_{row}_Text").Text);
-        Assert.Equal(1, game.Store.ReadOption(key));
+        Assert.False(game.Store.HasKey(key));
         game.TapOn($"TuyChon2_Nut_{row}");
         Assert.Equal((next, saved), (game.Get<TextLabel>($"TuyChon2_Nut_{row}_Text").Text, game.Store.GetInt(key)));
     }

@@ -10,7 +10,7 @@ public class SaveKeysTests
     {
         string[] ints = ["Level2", "DoKho", "SoDiem", "SoMiss", "SoCXac", "SoSaoLV", "SoSaoLv1", "SoSaoLv2", "SoSaoLv3", "DiemCao", "CaiDatDangPhim"];
         string[] floats = ["DiemPlayerLv1", "DiemPlayerLv2", "DiemPlayerLv3", "DiemEnemyLv1", "DiemEnemyLv2", "DiemEnemyLv3", "AmLuongNhac", "AmLuongHieuUng", "AmLuongGiong"];
-        string[] desktop = ["AudioOffset", "IntroSeen", "SkipIntro", "EmptyPressMiss", "TimingBar", "MySong", .. from lane in new[] { "Left", "Down", "Up", "Right" } from slot in "1234" select $"LaneKey{lane}{slot}"];
+        string[] desktop = ["AudioOffset", "IntroSeen", "SkipIntro", "EmptyPressMiss", "TimingBar", "MySong", "VSync", "FrameLimit", .. from lane in new[] { "Left", "Down", "Up", "Right" } from slot in "1234" select $"LaneKey{lane}{slot}"];
         string[] timingInts = ["HitCount", "OpenCalibration", .. Enumerable.Range(1, 9).Select(b => $"HitBin{b}")];
         string[] timingFloats = ["HitMeanMs", "HitSpreadMs"];
 

@@ -21,6 +21,8 @@ internal static class MenuPanels
         (SaveKeys.SkipIntro, "SKIP INTRO", [("OFF", 0), ("ON", 1)]),
         (SaveKeys.EmptyPressMiss, "EMPTY PRESSES", [("MISS", 1), ("FREE", 0)]),
         (SaveKeys.TimingBar, "TIMING BAR", [("ON", 1), ("OFF", 0)]),
+        (SaveKeys.VSync, "VSYNC", [("ON", 1), ("OFF", 0)]),
+        (SaveKeys.FrameLimit, "FRAME LIMIT", [.. FramePacing.Limits.Select(limit => (limit.ToString(System.Globalization.CultureInfo.InvariantCulture), limit))]),
     ];
 
     /// <summary>A panel's root at the options panel's place, with the dim layer that takes every tap behind it.</summary>
