@@ -132,6 +132,19 @@ public class PlayerReceptorTests
         Assert.DoesNotContain(c.Chay, busy => busy);
     }
 
+    [Fact]
+    public void After_a_defeat_an_empty_key_press_costs_nothing()
+    {
+        var m = new MatchFixture(2).Playing();
+        var c = m.Conductor;
+        c.Diem_Enemy = 100_000;
+        m.Game.Ticks(2);
+        Assert.True(c.VS_Chet_1);
+        int misses = c.Miss;
+        m.Game.Press(Key.D);
+        Assert.Equal(misses, c.Miss);
+    }
+
     private static readonly Color LaneButton_Pressed = new(0, 0.7f, 1, 0.5f);
 
     [Fact]

@@ -66,6 +66,20 @@ public class TimingBarTests
         Assert.Equal(System.Numerics.Vector3.Zero, m.Game.Object("TimingBar").Transform.LocalScale);
     }
 
+    [Fact]
+    public void Switching_to_spectator_mode_mid_song_hides_the_bar_and_back_shows_it()
+    {
+        var m = PressedAt([-0.02, 0.02]);
+        var bar = m.Game.Get<TimingBar>("TimingBar");
+        Assert.True(bar.Showing);
+        m.Difficulty.DoHard = Catalogue.Spectator;
+        m.Game.Ticks(1);
+        Assert.False(bar.Showing);
+        m.Difficulty.DoHard = 5;
+        m.Game.Ticks(1);
+        Assert.True(bar.Showing);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
