@@ -116,6 +116,20 @@ public sealed class MySongsTests : IDisposable
         Assert.Equal("Second Light", game.Get<ControlLight>("Light").Script!.SongName);
     }
 
+    [Theory]
+    [InlineData(7, "★★★")]
+    [InlineData(-2, "☆☆☆")]
+    public void Stars_saved_out_of_range_for_a_song_show_as_the_nearest_and_the_menu_still_opens(int saved, string shown)
+    {
+        var game = new TestGame(seed_store: Progress, songsFolder: _songs);
+        string key = Song(1).Key;
+        game.SongScores.SetInt(key + ".score", 500);
+        game.SongScores.SetInt(key + ".stars", saved);
+        game.Start(1);
+
+        Assert.EndsWith("best 500 " + shown, game.Get<MySongsPanel>("CV_BaiCuaToi").Songs[0].Line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_song_on_level_3s_stage_starts_its_clock_at_once_with_no_dialogue()
     {

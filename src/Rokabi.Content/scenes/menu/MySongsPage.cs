@@ -67,7 +67,7 @@ internal static class MySongsPage
         var c = CultureInfo.InvariantCulture;
         int seconds = (int)Math.Round(song.Seconds);
         string best = SongBests.Read(scores, song.Key) is { } b
-            ? $"best {b.Score.ToString(c)} {new string('★', b.Stars)}{new string('☆', 3 - b.Stars)}"
+            ? $"best {b.Score.ToString(c)} {new string('★', b.Stars)}{new string('☆', SongBests.MaxStars - b.Stars)}"
             : "not played yet";
         string details = $"  {seconds / 60}:{(seconds % 60).ToString("00", c)}  {song.PlayerArrows} arrows  {best}";
         string title = song.Title.Length + details.Length > LongestLine ? song.Title[..Math.Max(8, LongestLine - details.Length - 1)] + "…" : song.Title;
