@@ -116,6 +116,25 @@ public sealed class MySongsTests : IDisposable
         Assert.Equal("Second Light", game.Get<ControlLight>("Light").Script!.SongName);
     }
 
+    [Fact]
+    public void Left_and_right_turn_the_page_on_the_keys_and_on_a_controllers_d_pad()
+    {
+        for (int n = 1; n <= MySongsPanel.RowsPerPage; n++)
+            File.WriteAllText(Path.Combine(_songs, $"tune{n}.txt"), ExampleText.Replace("title First Light", $"title Tune {n}", StringComparison.Ordinal));
+        var game = Screens.SongSelect(Progress, songsFolder: _songs);
+        var panel = game.Get<MySongsPanel>("CV_BaiCuaToi");
+        Assert.True(game.World.TapCentre(game.Object("NutBaiCuaToi")));
+        Assert.Equal("page 1 of 2", panel.Page.Text);
+
+        foreach (var (key, page) in new[] { (Engine.Key.Right, 2), (Engine.Key.PadRight, 1), (Engine.Key.PadLeft, 2), (Engine.Key.Left, 1) })
+        {
+            game.Press(key);
+            game.Ticks(2);
+            Assert.Equal($"page {page} of 2", panel.Page.Text);
+        }
+        Assert.StartsWith("First Light", panel.Rows[0].Text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(7, "★★★")]
     [InlineData(-2, "☆☆☆")]
