@@ -85,6 +85,8 @@ public sealed class MySongsTests : IDisposable
         File.WriteAllBytes(Path.Combine(_songs, "broken.mid"), "not a midi file"u8.ToArray());
         File.WriteAllText(Path.Combine(_songs, "tune.txt"), ExampleText.Replace("title First Light", "title Second Light", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(_songs, "ignored.wav"), "");
+        // The guide the game leaves in the folder is no song, though it ends in .txt.
+        File.WriteAllText(Path.Combine(_songs, "README.txt"), "Your own songs.\n\nPut MIDI files or song scores in this folder.\n");
         var game = Screens.SongSelect(Progress, songsFolder: _songs);
         var panel = game.Get<MySongsPanel>("CV_BaiCuaToi");
         Assert.False(panel.IsOpen);
