@@ -65,7 +65,7 @@ public sealed class GameSession : IDisposable
             if (!Directory.Exists(folder))
             {
                 Directory.CreateDirectory(folder);
-                AtomicFile.Write(Path.Combine(folder, "README.txt"), stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(SongsReadme.ReplaceLineEndings("\n"))));
+                AtomicFile.Write(Path.Combine(folder, SongFolder.ReadmeName), stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(SongsReadme.ReplaceLineEndings("\n"))));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

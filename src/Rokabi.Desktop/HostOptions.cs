@@ -58,8 +58,9 @@ public sealed class HostOptions
                                   (default: $ROKABI_DATA_DIR, else $XDG_DATA_HOME/rokabi, else ~/.local/share/rokabi;
                                   the caches then in $XDG_CACHE_HOME/rokabi, else ~/.cache/rokabi)
           --seed N                seed of the game's random numbers
-          --input FILE            scripted input: "<seconds> tap <x> <y>" (1280x720 pixels) or
-                                  "<seconds> key <name> down|up"; '#' starts a comment
+          --input FILE            scripted input: "<seconds> tap <x> <y>" (1280x720 pixels),
+                                  "<seconds> key <name> down|up" or "<seconds> pad <0-3> <button> down|up";
+                                  '#' starts a comment
           --window WxH            window size in pixels (default 1280x720); with --headless the screen size
           --fullscreen            start in borderless full screen (F11 toggles)
           --screenshot T FILE     write a PNG of the picture at T seconds of run time (repeatable; needs a

@@ -22,7 +22,10 @@ public sealed class SongFolder(string? folder, int maxBytes, IReadOnlyCollection
     /// <summary>At most this many files are listed (the first by name), so a folder of thousands cannot stall the menu.</summary>
     public const int MaxFiles = 100;
 
-    /// <summary>The files with a song's extension, sorted by name (ordinal, so the order is the same everywhere).</summary>
+    /// <summary>The guide the game leaves in the folder for the player: never listed, though it ends as a score does.</summary>
+    public const string ReadmeName = "README.txt";
+
+    /// <summary>The files with a song's extension but the folder's guide, sorted by name (ordinal, so the order is the same everywhere).</summary>
     public IReadOnlyList<SongFile> List()
     {
         if (Folder is null) return [];
@@ -30,7 +33,8 @@ public sealed class SongFolder(string? folder, int maxBytes, IReadOnlyCollection
         {
             if (!Directory.Exists(Folder)) return [];
             return [.. new DirectoryInfo(Folder).EnumerateFiles()
-                .Where(f => extensions.Any(e => f.Name.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+                .Where(f => extensions.Any(e => f.Name.EndsWith(e, StringComparison.OrdinalIgnoreCase))
+                    && !f.Name.Equals(ReadmeName, StringComparison.OrdinalIgnoreCase))
                 .Select(f => new SongFile(f.Name, f.FullName, f.Length, f.LastWriteTimeUtc.Ticks))
                 .OrderBy(f => f.Name, StringComparer.Ordinal)
                 .Take(MaxFiles)];

@@ -13,7 +13,7 @@ public sealed class KeysPanel : MenuPanel
 {
     public static readonly string[] LaneNames = ["LEFT", "DOWN", "UP", "RIGHT"];
 
-    /// <summary>Slot labels and pictures by lane × 2 + slot.</summary>
+    /// <summary>Slot labels and pictures by lane × <see cref="LaneKeyBindings.SlotsPerLane"/> + slot.</summary>
     public TextLabel[] SlotLabels = [];
     public UiImage[] SlotImages = [];
     public TextLabel Message = null!;
@@ -39,7 +39,7 @@ public sealed class KeysPanel : MenuPanel
         Refresh();
     }
 
-    /// <summary>Starts waiting for the key of a slot (lane × 2 + slot).</summary>
+    /// <summary>Starts waiting for the key of a slot (lane × <see cref="LaneKeyBindings.SlotsPerLane"/> + slot).</summary>
     public void Choose(int slot)
     {
         Selected = slot;

@@ -85,6 +85,8 @@ public sealed class MySongsTests : IDisposable
         File.WriteAllBytes(Path.Combine(_songs, "broken.mid"), "not a midi file"u8.ToArray());
         File.WriteAllText(Path.Combine(_songs, "tune.txt"), ExampleText.Replace("title First Light", "title Second Light", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(_songs, "ignored.wav"), "");
+        // The guide the game leaves in the folder is no song, though it ends in .txt.
+        File.WriteAllText(Path.Combine(_songs, "README.txt"), "Your own songs.\n\nPut MIDI files or song scores in this folder.\n");
         var game = Screens.SongSelect(Progress, songsFolder: _songs);
         var panel = game.Get<MySongsPanel>("CV_BaiCuaToi");
         Assert.False(panel.IsOpen);
@@ -114,6 +116,39 @@ public sealed class MySongsTests : IDisposable
         Assert.Equal(2, game.Loads[^1].Scene);
         Assert.Equal(3, game.Store.GetInt(SaveKeys.MySong));
         Assert.Equal("Second Light", game.Get<ControlLight>("Light").Script!.SongName);
+    }
+
+    [Fact]
+    public void Left_and_right_turn_the_page_on_the_keys_and_on_a_controllers_d_pad()
+    {
+        for (int n = 1; n <= MySongsPanel.RowsPerPage; n++)
+            File.WriteAllText(Path.Combine(_songs, $"tune{n}.txt"), ExampleText.Replace("title First Light", $"title Tune {n}", StringComparison.Ordinal));
+        var game = Screens.SongSelect(Progress, songsFolder: _songs);
+        var panel = game.Get<MySongsPanel>("CV_BaiCuaToi");
+        Assert.True(game.World.TapCentre(game.Object("NutBaiCuaToi")));
+        Assert.Equal("page 1 of 2", panel.Page.Text);
+
+        foreach (var (key, page) in new[] { (Engine.Key.Right, 2), (Engine.Key.PadRight, 1), (Engine.Key.PadLeft, 2), (Engine.Key.Left, 1) })
+        {
+            game.Press(key);
+            game.Ticks(2);
+            Assert.Equal($"page {page} of 2", panel.Page.Text);
+        }
+        Assert.StartsWith("First Light", panel.Rows[0].Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(7, "★★★")]
+    [InlineData(-2, "☆☆☆")]
+    public void Stars_saved_out_of_range_for_a_song_show_as_the_nearest_and_the_menu_still_opens(int saved, string shown)
+    {
+        var game = new TestGame(seed_store: Progress, songsFolder: _songs);
+        string key = Song(1).Key;
+        game.SongScores.SetInt(key + ".score", 500);
+        game.SongScores.SetInt(key + ".stars", saved);
+        game.Start(1);
+
+        Assert.EndsWith("best 500 " + shown, game.Get<MySongsPanel>("CV_BaiCuaToi").Songs[0].Line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -36,10 +36,10 @@ internal static class MySongsPage
         panel.Page = Label(ctx, "BaiCuaToi_Trang", frame, 0, -Height / 2 + 28, 400, 26, 14, TextAlign.MiddleCenter, Cyan);
         var earlier = Image(ctx, "BaiCuaToi_Truoc", frame, assets.Sprite("Btn_Left"), -Width / 2 + 40, -Height / 2 + 28, 32, 32, takesTaps: true);
         earlier.Add(new MySongsButton { Panel = panel, Step = -1 });
-        earlier.Add(new KeyTap { Keys = [Key.Left] });
+        earlier.Add(new KeyTap { Keys = MenuKeys.Left });
         var later = Image(ctx, "BaiCuaToi_Sau", frame, assets.Sprite("Btn_Right"), Width / 2 - 40, -Height / 2 + 28, 32, 32, takesTaps: true);
         later.Add(new MySongsButton { Panel = panel, Step = 1 });
-        later.Add(new KeyTap { Keys = [Key.Right] });
+        later.Add(new KeyTap { Keys = MenuKeys.Right });
         // Up and down move a highlight over the rows, Enter plays the highlighted song, as a tap on it does.
         root.Add(new FocusGrid { Buttons = [.. rows.Select(r => r.Transform.Parent!)], Columns = 1, Grow = new(1.02f, 1.12f, 1) });
 
@@ -67,7 +67,7 @@ internal static class MySongsPage
         var c = CultureInfo.InvariantCulture;
         int seconds = (int)Math.Round(song.Seconds);
         string best = SongBests.Read(scores, song.Key) is { } b
-            ? $"best {b.Score.ToString(c)} {new string('★', b.Stars)}{new string('☆', 3 - b.Stars)}"
+            ? $"best {b.Score.ToString(c)} {new string('★', b.Stars)}{new string('☆', SongBests.MaxStars - b.Stars)}"
             : "not played yet";
         string details = $"  {seconds / 60}:{(seconds % 60).ToString("00", c)}  {song.PlayerArrows} arrows  {best}";
         string title = song.Title.Length + details.Length > LongestLine ? song.Title[..Math.Max(8, LongestLine - details.Length - 1)] + "…" : song.Title;
