@@ -115,6 +115,19 @@ public sealed class ClickZo : Behaviour, IPointerClickHandler
 
         ChooseLevel();
         ChinhMucDo();
+        // Back from the results to a panel of the song select (MY SONGS, or calibration): the song select is shown
+        // at once, so closing the panel leaves the player on it rather than on the title card.
+        if (Store.ReadInt(SaveKeys.OpenCalibration, 0) != 0 || Store.ReadInt(SaveKeys.MySong, 0) > 0) RevealNow();
+    }
+
+    /// <summary>The song select as the title's confirm and the overlay's sweep leave it, shown at once.</summary>
+    private void RevealNow()
+    {
+        XacNhan = true;
+        flash.SoLan = ConfirmFlash.Toggles;
+        GDtran = 3;
+        BG2.LocalPosition = new Vector3(OverlayX, OverlayHigh, 0);
+        Reveal();
     }
 
     /// <summary>Star slots show the saved stars; badge slots show the no-star badge or the lock.</summary>

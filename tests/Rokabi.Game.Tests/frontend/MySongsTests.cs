@@ -63,6 +63,8 @@ public sealed class MySongsTests : IDisposable
         game.RunUntil(game.World.Time.UnscaledTime + 0.5);
         Assert.Equal(1, game.Loads[^1].Scene);
         Assert.True(game.Get<MySongsPanel>("CV_BaiCuaToi").IsOpen);
+        // Over the song select, not the title card: closing the panel leaves the player there.
+        Assert.NotEqual(System.Numerics.Vector3.Zero, game.Object("ManDau").Transform.LocalScale);
 
         // A better play raises the best; a poorer one keeps it.
         foreach (var (stored, raised) in new[] { ((0, 0), true), ((1_000_000, 3), false) })

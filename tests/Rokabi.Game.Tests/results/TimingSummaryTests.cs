@@ -137,6 +137,8 @@ public class TimingSummaryTests
 
         Assert.Equal(1, game.World.ActiveSceneIndex);
         Assert.True(game.Get<Calibration>("CV_CanChinh").IsOpen);
+        // Over the song select, not the title card: closing the panels leaves the player there.
+        Assert.NotEqual(Vector3.Zero, game.Object("ManDau").Transform.LocalScale);
         Assert.NotEqual(Vector3.Zero, game.Object("CV_TuyChon").Transform.LocalScale);
         Assert.Contains(game.Audio.Events, e => e.Op == AudioOp.Pause);
         // Leaving the results this way keeps what the menu button keeps: the high score, and level 1 after level 3.
