@@ -124,10 +124,8 @@ public sealed class Arrow_DOWN_1() : OpponentReceptor(LaneTable.Down)
     public bool Miss;
 
     private readonly OpponentReceptor[] _lanes = new OpponentReceptor[4];
-    /// <summary>Per lane: the arrow whose window it is in (−1: none), and whether it arrived this tick.</summary>
-    private readonly int[] _inside = [-1, -1, -1, -1];
+    /// <summary>Per lane: an arrow arrived this tick (its window's first tick has no stay).</summary>
     private readonly bool[] _arrived = new bool[4];
-    private SideChart? _chart;
 
     public override void Start()
     {
@@ -146,21 +144,14 @@ public sealed class Arrow_DOWN_1() : OpponentReceptor(LaneTable.Down)
     {
         if (!CT_L.TryJudgeTime(Time.FixedTime, out double now)) return;
         var chart = CT_L.OpponentChart;
-        if (chart != _chart) Array.Fill(_inside, -1);
-        _chart = chart;
-        for (int lane = 0; lane < 4; lane++)
-        {
-            _arrived[lane] = false;
-            if (_inside[lane] >= 0 && chart.Time(_inside[lane]) + Judgement.Window < now) _inside[lane] = -1;
-        }
+        Array.Clear(_arrived);
         while (chart.TryOpen(now, out int arrow))
         {
             int lane = chart.Lane(arrow);
-            _inside[lane] = arrow;
             _arrived[lane] = true;
             _lanes[lane].ArrowArrives();
         }
         for (int lane = 0; lane < 4; lane++)
-            if (_inside[lane] >= 0 && !_arrived[lane]) _lanes[lane].ArrowStays();
+            if (!_arrived[lane] && chart.OpenedAt(lane, now) >= 0) _lanes[lane].ArrowStays();
     }
 }

@@ -31,6 +31,8 @@ public sealed class SideChart
     /// <summary>Per lane, its arrows' indices in time order, and the first of them whose window has not closed.</summary>
     private readonly int[][] _byLane;
     private readonly int[] _laneFirst;
+    /// <summary>Per lane, the arrow whose window began last (−1: none yet).</summary>
+    private readonly int[] _lastOpened = [-1, -1, -1, -1];
     private int _opened, _closed;
 
     public SideChart(IEnumerable<(int Lane, double Time)> arrows)
@@ -52,29 +54,28 @@ public sealed class SideChart
     public void Judge(int arrow) => _judged[arrow] = true;
 
     /// <summary>The earliest arrow of the lane not yet judged whose window holds <paramref name="time"/>, or −1.</summary>
-    public int OpenAt(int lane, double time)
+    public int OpenAt(int lane, double time) => FirstInWindow(lane, time, unjudgedOnly: true);
+
+    /// <summary>True when some arrow of the lane, judged or not, has its window around <paramref name="time"/>.</summary>
+    public bool AnyNear(int lane, double time) => FirstInWindow(lane, time, unjudgedOnly: false) >= 0;
+
+    private int FirstInWindow(int lane, double time, bool unjudgedOnly)
     {
         var arrows = _byLane[lane];
         for (int k = _laneFirst[lane]; k < arrows.Length; k++)
         {
             double t = _times[arrows[k]];
             if (t - Judgement.Window > time) break;
-            if (!_judged[arrows[k]] && t + Judgement.Window >= time) return arrows[k];
+            if ((!unjudgedOnly || !_judged[arrows[k]]) && t + Judgement.Window >= time) return arrows[k];
         }
         return -1;
     }
 
-    /// <summary>True when some arrow of the lane, judged or not, has its window around <paramref name="time"/>.</summary>
-    public bool AnyNear(int lane, double time)
+    /// <summary>The lane's arrow whose window began last (<see cref="TryOpen"/>), while its window still holds <paramref name="time"/>; else −1.</summary>
+    public int OpenedAt(int lane, double time)
     {
-        var arrows = _byLane[lane];
-        for (int k = _laneFirst[lane]; k < arrows.Length; k++)
-        {
-            double t = _times[arrows[k]];
-            if (t - Judgement.Window > time) break;
-            if (t + Judgement.Window >= time) return true;
-        }
-        return false;
+        int arrow = _lastOpened[lane];
+        return arrow >= 0 && _times[arrow] + Judgement.Window >= time ? arrow : -1;
     }
 
     /// <summary>The next arrow, in chart order, whose window has begun by <paramref name="time"/>.</summary>
@@ -83,6 +84,7 @@ public sealed class SideChart
         arrow = _opened;
         if (_opened >= _times.Length || _times[_opened] - Judgement.Window > time) return false;
         _opened++;
+        _lastOpened[_lanes[arrow]] = arrow;
         return true;
     }
 
