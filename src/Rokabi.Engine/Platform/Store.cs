@@ -225,10 +225,11 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
     {
         try
         {
-            return Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(_path)!, FileName + ".corrupt-*")
+            var name = Path.GetFileName(_path);
+            return Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(_path)!, name + ".corrupt-*")
                 .Select(p => (Path: p, Match: SetAsideName().Match(Path.GetFileName(p))))
-                .Where(e => e.Match.Success)
-                .Select(e => (e.Path, e.Match.Groups[1].Value, e.Match.Groups[2].Success ? int.Parse(e.Match.Groups[2].Value, CultureInfo.InvariantCulture) : 1))
+                .Where(e => e.Match.Success && e.Match.Groups["file"].Value == name)
+                .Select(e => (e.Path, e.Match.Groups["stamp"].Value, e.Match.Groups["number"] is { Success: true } number ? int.Parse(number.Value, CultureInfo.InvariantCulture) : 1))
                 .OrderBy(e => e.Item2, StringComparer.Ordinal).ThenBy(e => e.Item3)
                 .ToList();
         }
@@ -253,7 +254,7 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
         }
     }
 
-    [GeneratedRegex(@"^prefs\.json\.corrupt-(\d{8}T\d{6}Z)(?:-(\d{1,9}))?$")]
+    [GeneratedRegex(@"^(?<file>.+)\.corrupt-(?<stamp>\d{8}T\d{6}Z)(?:-(?<number>\d{1,9}))?$")]
     private static partial Regex SetAsideName();
 
     /// <summary>The file a flush replaces: the store's, or the one its link names (links followed to the end).</summary>
