@@ -140,6 +140,9 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
+    // One instance for every flush: the serializer caches what it works out per options instance.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private delegate string? Reader<T>(JsonElement value, out T read);
 
     private void ReadSection<T>(JsonProperty section, Dictionary<string, T> into, Reader<T> read)
@@ -292,7 +295,7 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var target = WriteTarget() ?? throw new IOException($"{_path} is a link that leads nowhere");
-            AtomicFile.Write(target, fs => JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(target, fs => JsonSerializer.Serialize(fs, root, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
