@@ -146,16 +146,20 @@ public sealed class StoreTests : IDisposable
     private static IEnumerable<string> Kept(JsonFileStore store) =>
         store.IntValues.Select(p => $"{p.Key}={p.Value}").Concat(store.FloatValues.Select(p => $"{p.Key}={p.Value}")).Order();
 
-    [Fact]
-    public void Files_set_aside_in_the_same_second_are_all_kept_and_beyond_twenty_the_oldest_goes()
+    // The game keeps a second store (players' song scores) under another name in the same folder.
+    [Theory]
+    [InlineData(JsonFileStore.FileName)]
+    [InlineData("song-scores.json")]
+    public void Files_set_aside_in_the_same_second_are_all_kept_and_beyond_twenty_the_oldest_goes(string fileName)
     {
+        var path = Path.Combine(_dir, fileName);
         for (int n = 1; n <= JsonFileStore.MaxSetAside + 2; n++)
         {
-            File.WriteAllText(PrefsPath, $"damaged {n}");
-            Open();
+            File.WriteAllText(path, $"damaged {n}");
+            _ = new JsonFileStore(_dir, _log, () => Now, fileName);
         }
 
-        string Aside(int n) => PrefsPath + ".corrupt-20261223T084405Z" + (n == 1 ? "" : $"-{n}");
+        string Aside(int n) => path + ".corrupt-20261223T084405Z" + (n == 1 ? "" : $"-{n}");
         var kept = Enumerable.Range(3, JsonFileStore.MaxSetAside).ToList();
         Assert.Equal(kept.Select(n => Path.GetFileName(Aside(n))).Order(), Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
         Assert.All(kept, n => Assert.Equal($"damaged {n}", File.ReadAllText(Aside(n))));

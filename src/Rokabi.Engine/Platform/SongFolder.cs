@@ -68,6 +68,4 @@ public sealed class SongFolder(string? folder, int maxBytes, IReadOnlyCollection
             return false;
         }
     }
-
-    public bool TryOpen(SongFile file, out Stream stream, out string reason) => TryOpen(file.Path, MaxBytes, out stream, out reason);
 }

@@ -140,6 +140,9 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
+    // One instance for every flush: the serializer caches what it works out per options instance.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private delegate string? Reader<T>(JsonElement value, out T read);
 
     private void ReadSection<T>(JsonProperty section, Dictionary<string, T> into, Reader<T> read)
@@ -225,10 +228,11 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
     {
         try
         {
-            return Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(_path)!, FileName + ".corrupt-*")
+            var name = Path.GetFileName(_path);
+            return Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(_path)!, name + ".corrupt-*")
                 .Select(p => (Path: p, Match: SetAsideName().Match(Path.GetFileName(p))))
-                .Where(e => e.Match.Success)
-                .Select(e => (e.Path, e.Match.Groups[1].Value, e.Match.Groups[2].Success ? int.Parse(e.Match.Groups[2].Value, CultureInfo.InvariantCulture) : 1))
+                .Where(e => e.Match.Success && e.Match.Groups["file"].Value == name)
+                .Select(e => (e.Path, e.Match.Groups["stamp"].Value, e.Match.Groups["number"] is { Success: true } number ? int.Parse(number.Value, CultureInfo.InvariantCulture) : 1))
                 .OrderBy(e => e.Item2, StringComparer.Ordinal).ThenBy(e => e.Item3)
                 .ToList();
         }
@@ -253,7 +257,7 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
         }
     }
 
-    [GeneratedRegex(@"^prefs\.json\.corrupt-(\d{8}T\d{6}Z)(?:-(\d{1,9}))?$")]
+    [GeneratedRegex(@"^(?<file>.+)\.corrupt-(?<stamp>\d{8}T\d{6}Z)(?:-(?<number>\d{1,9}))?$")]
     private static partial Regex SetAsideName();
 
     /// <summary>The file a flush replaces: the store's, or the one its link names (links followed to the end).</summary>
@@ -291,7 +295,7 @@ public sealed partial class JsonFileStore : MemoryStore, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var target = WriteTarget() ?? throw new IOException($"{_path} is a link that leads nowhere");
-            AtomicFile.Write(target, fs => JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(target, fs => JsonSerializer.Serialize(fs, root, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,11 +12,6 @@ public sealed class KeyTap : Behaviour
 
     public override void Update()
     {
-        foreach (var key in Keys)
-        {
-            if (!Input.GetKeyDown(key)) continue;
-            World.TapCentre(GameObject);
-            return;
-        }
+        if (MenuKeys.Pressed(Input, Keys)) World.TapCentre(GameObject);
     }
 }

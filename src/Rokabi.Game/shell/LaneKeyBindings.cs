@@ -40,7 +40,7 @@ public sealed class LaneKeyBindings
     /// <summary>The primary key of a lane.</summary>
     public Key Primary(int lane) => this[lane, 0];
 
-    public static bool CanBind(Key key) => key != Key.None && Refusal(key) is null;
+    public static bool CanBind(Key key) => Refusal(key) is null;
 
     /// <summary>Why a key cannot be a lane key, or null when it can.</summary>
     public static string? Refusal(Key key) => key switch

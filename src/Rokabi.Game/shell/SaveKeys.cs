@@ -38,15 +38,16 @@ public static class SaveKeys
     // the audio offset in milliseconds, and whether the title's card sequence has been seen to its end.
     public const string AudioOffset = "AudioOffset";
     public const string IntroSeen = "IntroSeen";
-    /// <summary>Desktop options (int): an empty lane-key press is a miss (1, the default) or free (0); the timing bar shown (1) or not (0).</summary>
-    public const string EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar";
     /// <summary>int: the player's song the match plays, by its number in the songs list (1 the first); 0 or absent: a level.</summary>
     public const string MySong = "MySong";
 
     // int, desktop options: one row each on the options' second page, which cycles through the row's values and
-    // saves at once. A key and the value it has while absent.
-    public const string SkipIntro = "SkipIntro";
+    // saves at once. The intro skipped (1) or not (0); an empty lane-key press a miss (1) or free (0); the timing
+    // bar shown (1) or not (0); the match's vertical sync (1 on, 0 off) and frame limit in frames per second.
+    public const string SkipIntro = "SkipIntro", EmptyPressMiss = "EmptyPressMiss", TimingBar = "TimingBar",
+        VSync = "VSync", FrameLimit = "FrameLimit";
 
+    /// <summary>Each option's key and the value it has while absent.</summary>
     public static readonly IReadOnlyDictionary<string, int> OptionDefaults = new Dictionary<string, int>
     {
         [SkipIntro] = 0,
@@ -55,8 +56,6 @@ public static class SaveKeys
         [VSync] = 0,
         [FrameLimit] = FramePacing.DefaultLimit,
     };
-    /// <summary>Desktop options (int): the match's vertical sync (1 on, 0 off) and frame limit in frames per second.</summary>
-    public const string VSync = "VSync", FrameLimit = "FrameLimit";
     private static readonly string[] LaneNames = ["Left", "Down", "Up", "Right"];
 
     // The last level's hit timings, handed from the match to the results screen: the number of hits and how many
