@@ -14,6 +14,8 @@ public sealed partial class Assets
     private readonly ContentFiles _files;
     private readonly Dictionary<string, string> _svgFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    /// <summary>The view box of each art file that names one, read with its size when its sprite is first made.</summary>
+    private readonly Dictionary<string, (float X, float Y, float W, float H)> _viewBoxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Func<string, AudioData> _renderClip;
@@ -43,9 +45,11 @@ public sealed partial class Assets
     private Sprite SpriteLocked(string name)
     {
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;
-        if (_svgFiles.TryGetValue(name, out var file) && TryReadSize(file, out var w, out var h))
+        string? head = _svgFiles.TryGetValue(name, out var file) ? _files.ReadHead(file, 4096) : null;
+        if (head is not null && TryReadSize(head, out var w, out var h))
         {
             sprite = new Sprite(name, w, h, file);
+            if (TryReadViewBox(head, out var box)) _viewBoxes[name] = box;
         }
         else
         {
@@ -71,7 +75,7 @@ public sealed partial class Assets
         lock (_sprites)
         {
             var plain = SpriteLocked(name);
-            var (vx, vy, vw, vh) = plain.Source is { } file && TryReadViewBox(file, out var box) ? box : (0f, 0f, plain.Width, plain.Height);
+            var (vx, vy, vw, vh) = _viewBoxes.TryGetValue(name, out var box) ? box : (0f, 0f, plain.Width, plain.Height);
             return PivotedLocked(name, (x - vx) / vw, 1 - (y - vy) / vh);
         }
     }
@@ -103,10 +107,9 @@ public sealed partial class Assets
     [GeneratedRegex("<svg\\b[^>]*?\\bheight=\"([0-9.]+)(?:px)?\"[^>]*?\\bwidth=\"([0-9.]+)(?:px)?\"", RegexOptions.Singleline)]
     private static partial Regex HeightThenWidth();
 
-    private bool TryReadSize(string file, out float w, out float h)
+    private static bool TryReadSize(string head, out float w, out float h)
     {
         w = h = 0;
-        string head = _files.ReadHead(file, 4096);
         var m = WidthThenHeight().Match(head);
         if (m.Success) return Parse(m.Groups[1].Value, out w) & Parse(m.Groups[2].Value, out h);
         m = HeightThenWidth().Match(head);
@@ -116,10 +119,10 @@ public sealed partial class Assets
     [GeneratedRegex("<svg\\b[^>]*?\\bviewBox=\"([-0-9.]+)[ ,]+([-0-9.]+)[ ,]+([0-9.]+)[ ,]+([0-9.]+)\"", RegexOptions.Singleline)]
     private static partial Regex ViewBox();
 
-    private bool TryReadViewBox(string file, out (float X, float Y, float W, float H) box)
+    private static bool TryReadViewBox(string head, out (float X, float Y, float W, float H) box)
     {
         box = default;
-        var m = ViewBox().Match(_files.ReadHead(file, 4096));
+        var m = ViewBox().Match(head);
         if (!m.Success) return false;
         bool ok = float.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out box.X)
             & float.TryParse(m.Groups[2].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out box.Y)

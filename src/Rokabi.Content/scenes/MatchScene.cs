@@ -1,3 +1,4 @@
+using Rokabi.Content.Audio;
 using Rokabi.Content.PlayerSongs;
 using Rokabi.Content.Scenes.Match;
 using Rokabi.Engine;
@@ -24,20 +25,21 @@ public static class MatchScene
         light.Add<AudioSource>();
         var conductor = light.Add(ConductorAssets(assets));
         var song = ChosenSong(ctx.World);
+        (LevelScript Script, IReadOnlyList<ChartNote> Chart)? songChart = null;
         if (song?.Song is { } played)
         {
             var (music, vocal) = song.Clips();
-            conductor.Song = new SongLevel
-            {
-                Key = played.Key, Music = music, Vocal = vocal,
-                Script = LevelScript.ForSong(played.Title, played.Stage, played.Seconds, played.PlayerArrows, played.Changes.Select(c => (c.Time, c.Turn))),
-            };
+            var script = LevelScript.ForSong(played.Title, played.Stage, played.Seconds, played.PlayerArrows, played.Changes.Select(c => (c.Time, c.Turn)));
+            conductor.Song = new SongLevel { Key = played.Key, Music = music, Vocal = vocal, Script = script };
+            songChart = (script, played.Chart);
         }
+        // The level whose stage is played, as the conductor chooses it: a player's song's own, else the saved one.
+        int level = conductor.Song?.Script.Level ?? ctx.World.Store.ReadInt(SaveKeys.Level2, 1);
         ctx.Create("MainMenuController").Add<MainMenu>();
         ctx.Create("Music_All").Add<AudioSource>();
 
-        MatchStage.Build(ctx, assets);
-        MatchLanes.Build(ctx, assets, camera, geometry, conductor.Song is { } level ? (level.Script, song!.Song!.Chart) : null);
+        MatchStage.Build(ctx, assets, level);
+        MatchLanes.Build(ctx, assets, camera, geometry, songChart);
         MatchCanvas.Build(ctx, assets, geometry);
         MatchTimingBar.Build(ctx, assets);
         var difficulty = MatchControls.Build(ctx, assets);

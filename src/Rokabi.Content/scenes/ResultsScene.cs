@@ -49,9 +49,8 @@ public static class ResultsScene
         var star = SpriteAt(ctx, "Star", canvas, null, 0.21f, -4, 48);
         star.GameObject.Add(new Animator { Controller = StarController() });
 
-        // After level 3 there is no next song (its button hides): the menu button stands alone in the middle.
-        bool lastLevel = ctx.World.Store.ReadInt(SaveKeys.Level2, 2) - 1 == 3;
-        var menu = Image(ctx, "KQ_1", canvas, assets.Sprite("Btn_ResultMenu"), lastLevel ? 0 : -204.7f, -230, 3.4f, 1.13f, takesTaps: true);
+        // Where there is no next song (after level 3, or a player's song) the results move the menu button to the middle.
+        var menu = Image(ctx, "KQ_1", canvas, assets.Sprite("Btn_ResultMenu"), -204.7f, -230, 3.4f, 1.13f, takesTaps: true);
         menu.Transform.LocalScale = new Vector3(53, 53, 0);
         menu.Add<AudioSource>();
         menu.Add<BackToMenu>();

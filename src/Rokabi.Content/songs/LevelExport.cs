@@ -11,8 +11,6 @@ namespace Rokabi.Content.PlayerSongs;
 /// </summary>
 public static class LevelExport
 {
-    private const int DrumChannel = 10;
-
     public static void Write(int level, Stream output)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -50,11 +48,11 @@ public static class LevelExport
         foreach (var (part, name, channel, program) in new[]
                  {
                      (Part.Pad, "pad", 3, 89), (Part.Bass, "bass", 4, 33), (Part.Arp, "arp", 5, 0), (Part.Lead, "lead", 6, 80),
-                     (Part.Drums, "drums", DrumChannel, 0),
+                     (Part.Drums, "drums", MidiSong.DrumChannel, 0),
                  })
         {
             var track = new List<MidiEvent> { new TextEvent(name, MetaEventType.SequenceTrackName, 0) };
-            if (channel != DrumChannel) track.Add(new PatchChangeEvent(0, channel, program));
+            if (channel != MidiSong.DrumChannel) track.Add(new PatchChangeEvent(0, channel, program));
             foreach (Event e in events.Where(e => e.Part == part))
             {
                 if (part == Part.Pad)

@@ -9,7 +9,8 @@ namespace Rokabi.Content.PlayerSongs;
 /// </summary>
 internal static partial class MidiSong
 {
-    private const int DrumChannel = 10;
+    /// <summary>General MIDI's percussion channel (NAudio counts channels from 1).</summary>
+    internal const int DrumChannel = 10;
     /// <summary>Longest a backing note is held: longer ones are cut, so no single note costs much memory.</summary>
     private const double LongestBackingNote = 8;
     private const double TailSeconds = 1;

@@ -95,13 +95,9 @@ public sealed class MySongsPanel : MenuPanel
         if (_waiting is not { } song || _leaving) return;
         double ready = Math.Min(World.Audio.Readiness(song.Music!), World.Audio.Readiness(song.Vocal!));
         ProgressFill.LocalScale = new Vector3((float)ready, 1, 1);
-        int percent = (int)(ready * 100);
-        "Getting the song ready: ".CopyTo(_percent);
-        int length = "Getting the song ready: ".Length;
-        percent.TryFormat(_percent.AsSpan(length), out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
-        length += digits;
-        " %".CopyTo(_percent.AsSpan(length));
-        ProgressText.SetText(_percent.AsSpan(0, length + 2));
+        // Formatted into the panel's own buffer: a frame of progress makes no string.
+        _percent.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"Getting the song ready: {(int)(ready * 100)} %", out int length);
+        ProgressText.SetText(_percent.AsSpan(0, length));
         if (ready < 1) return;
         _leaving = true;
         Store.WriteInt(SaveKeys.MySong, song.Number);

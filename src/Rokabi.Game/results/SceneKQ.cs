@@ -14,6 +14,7 @@ public sealed class SceneKQ : Behaviour
     private Camera MainCame = null!;
     public MainMenu MMM = null!;
     private Transform NutNext = null!;
+    private Transform NutMenu = null!;
     private Transform CVstar = null!;
     private UiImage Nut = null!;
     private Canvas Start_GameCV = null!;
@@ -72,6 +73,7 @@ public sealed class SceneKQ : Behaviour
         Diem_Audio = next.Require<AudioSource>();
         NutNext = next.Transform;
         Star_Audio = Find<AudioSource>("KQ_1");
+        NutMenu = Star_Audio.Transform;
         Star_Audio.Volume = Vol_2;
         Diem_Audio.Volume = Vol_2;
 
@@ -117,6 +119,8 @@ public sealed class SceneKQ : Behaviour
         Song_Name = SongTitle ?? Catalogue.SongName(Level);
         if (IsSong) NutNext.LocalScale = Vector3.Zero;
         else if (Level is >= 1 and <= 3) NutNext.LocalScale = Level == 3 ? Vector3.Zero : new Vector3(53, 53, 0);
+        // With no next song offered, the menu button stands alone in the middle.
+        if (NutNext.LocalScale == Vector3.Zero) NutMenu.LocalPosition = NutMenu.LocalPosition with { X = 0 };
         Kho_Name = Catalogue.DifficultyName(DoKho);
 
         BuildResult();

@@ -168,6 +168,19 @@ public sealed class MySongsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3, 1)]
+    [InlineData(2, 3)]
+    public void A_songs_stage_is_set_as_that_levels_whatever_level_was_played_last(int stage, int savedLevel)
+    {
+        File.WriteAllText(Path.Combine(_songs, "staged.txt"), ExampleText.Replace("stage 2 ", $"stage {stage} ", StringComparison.Ordinal));
+        var song = new TestGame(seed_store: s => { s.SetInt(SaveKeys.Level2, savedLevel); s.SetInt(SaveKeys.MySong, 2); }, songsFolder: _songs).Start(2);
+        var level = new TestGame(seed_store: s => s.SetInt(SaveKeys.Level2, stage)).Start(2);
+        Assert.Equal(stage, song.Get<ControlLight>("Light").Level);
+        foreach (var name in new[] { "Speaker", "Body" })
+            Assert.Equal(level.Object(name).Transform.LocalPosition, song.Object(name).Transform.LocalPosition);
+    }
+
+    [Theory]
     [InlineData(68, 111)]     // 68 s is 101.5 clock ticks: the music ends on the 102nd after its start, then two more
     [InlineData(67, 109)]     // exactly 100 ticks
     public void A_songs_script_ends_two_clock_ticks_after_its_music(double seconds, int end)

@@ -110,4 +110,15 @@ public class ScreenLayoutTests
         if (level == 3) Assert.Equal(middle, menu.X + menu.Width / 2, 0.5f);
         else Assert.Equal(middle - (menu.X + menu.Width / 2), game.Rect("KQ_2").X + game.Rect("KQ_2").Width / 2 - middle, 0.5f);
     }
+
+    [Fact]
+    public void After_a_players_song_the_menu_button_stands_alone_in_the_middle()
+    {
+        // Song 1 is the example that comes with the game; level 1 was the last level played.
+        var game = new TestGame(seed_store: s => { s.SetInt("Level2", 2); s.SetInt("SoSaoLV", 2); s.SetInt("MySong", 1); }).Start(3);
+        game.Ticks(2);
+        Assert.Equal(System.Numerics.Vector3.Zero, game.Object("KQ_2").Transform.LocalScale);
+        var menu = game.Rect("KQ_1");
+        Assert.Equal(game.World.Screen.Width / 2f, menu.X + menu.Width / 2, 0.5f);
+    }
 }

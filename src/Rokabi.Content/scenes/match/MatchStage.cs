@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rokabi.Engine;
 using Rokabi.Game.Match;
-using Rokabi.Game.Shell;
 using Rokabi.Game.Story;
 
 namespace Rokabi.Content.Scenes.Match;
@@ -29,7 +28,8 @@ public static class MatchStage
     // The stage is built as levels 1 and 2 place it; the conductor re-places it for the level at start-up.
     private static readonly LevelScript Built = LevelScript.For(1)!;
 
-    public static void Build(SceneContext ctx, Assets assets)
+    /// <summary>Builds the stage; <paramref name="level"/> is the level whose stage the match plays.</summary>
+    public static void Build(SceneContext ctx, Assets assets, int level)
     {
         ctx.Create("Background_M").At(Built.MapPosition.X, Built.MapPosition.Y).Scaled(Built.MapScale.X, Built.MapScale.Y, 0)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Map_1"), SortingOrder = BackgroundOrder });
@@ -47,7 +47,7 @@ public static class MatchStage
 
         var speaker = ctx.Create("Canvas_Speaker").At(Built.SpeakerPosition.X, Built.SpeakerPosition.Y);
         // In level 3 the stand sits a little right on its place, so the opponent beside it stays inside the picture.
-        float seatX = ctx.World.Store.ReadInt(SaveKeys.Level2, 1) == 3 ? 0.34f : 0;
+        float seatX = level == 3 ? 0.34f : 0;
         ctx.Create("Speaker", speaker).At(seatX, FloorY + 3 - 0.05f).Scaled(0.85f, 0.85f)
             .Add(new SpriteDisplay { Sprite = assets.Sprite("Speaker", 0.5f, 0), SortingOrder = SpeakerOrder });
         var body = ctx.Create("Body", speaker).At(seatX, FloorY + 3 + 2.05f).Scaled(0.62f, 0.62f);
