@@ -34,7 +34,7 @@ public static class MatchScene
             songChart = (script, played.Chart);
         }
         // The level whose stage is played, as the conductor chooses it: a player's song's own, else the saved one.
-        int level = conductor.Song?.Script.Level ?? ctx.World.Store.ReadInt(SaveKeys.Level2, 1);
+        int level = conductor.PlayedLevel;
         ctx.Create("MainMenuController").Add<MainMenu>();
         ctx.Create("Music_All").Add<AudioSource>();
 

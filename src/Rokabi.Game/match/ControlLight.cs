@@ -162,6 +162,9 @@ public sealed partial class ControlLight : Behaviour
     /// </summary>
     public SongLevel? Song;
 
+    /// <summary>The level the match plays: a player's song's stage, else the level saved to be played next.</summary>
+    public int PlayedLevel => Song?.Script.Level ?? Store.ReadInt(SaveKeys.Level2, 1);
+
     /// <summary>How long a receptor's lit look lasts in this level (400, 150, 100).</summary>
     public int LitLength => Script?.LitLength ?? 100;
 
@@ -191,7 +194,7 @@ public sealed partial class ControlLight : Behaviour
         Vol_2 = Store.ReadFloat(SaveKeys.AmLuongHieuUng, SaveKeys.DefaultVolume);
         Vol_3 = Store.ReadFloat(SaveKeys.AmLuongGiong, SaveKeys.DefaultVolume);
         AudioOffsetMs = AudioOffset.Read(Store);
-        Level = Song?.Script.Level ?? Store.ReadInt(SaveKeys.Level2, 1);
+        Level = PlayedLevel;
         Script = Song?.Script ?? LevelScript.For(Level);
 
         CDK.DoHard = Store.ReadInt(SaveKeys.DoKho, Catalogue.ExtremeHard);
