@@ -102,7 +102,8 @@ public sealed partial class SongCache : IDisposable
         if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _))
         {
             render.Progress = 1;
-            Touch(music, vocal);
+            CacheBound.Touch(music);
+            CacheBound.Touch(vocal);
             return true;
         }
         var temp = Path.Combine(SongsFolder, $"{song.Key}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
@@ -350,15 +351,6 @@ public sealed partial class SongCache : IDisposable
         {
             _ = TryDelete(old.FullName);
             _ = TryDelete(old.FullName[..^"music.wav".Length] + "vocal.wav");
-        }
-    }
-
-    private static void Touch(params string[] files)
-    {
-        foreach (var file in files)
-        {
-            try { File.SetLastWriteTimeUtc(file, DateTime.UtcNow); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
