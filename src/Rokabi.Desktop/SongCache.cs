@@ -99,7 +99,7 @@ public sealed partial class SongCache : IDisposable
     private async Task<bool> RenderSong(SongFileSource song, SongRender render)
     {
         string music = PathOf(song with { Vocal = false }), vocal = PathOf(song with { Vocal = true });
-        if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _))
+        if (BothComplete(music, vocal))
         {
             render.Progress = 1;
             CacheBound.Touch(music);
@@ -109,7 +109,7 @@ public sealed partial class SongCache : IDisposable
         var temp = Path.Combine(SongsFolder, $"{song.Key}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         return await OneRender(song.Key, "", async () =>
         {
-            if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _)) return null;
+            if (BothComplete(music, vocal)) return null;
             Directory.CreateDirectory(temp);
             var clock = Stopwatch.StartNew();
             var failure = await Run(_songCommand(song, temp), TimeLimitFor(song.Seconds), render.Cancel.Token, line =>
@@ -120,7 +120,7 @@ public sealed partial class SongCache : IDisposable
                     render.Progress = Math.Clamp(done, 0, 1);
             }).ConfigureAwait(false);
             string madeMusic = Path.Combine(temp, "music.wav"), madeVocal = Path.Combine(temp, "vocal.wav");
-            if (failure is null && !(IsCompleteWav(madeMusic, out _) && IsCompleteWav(madeVocal, out _))) failure = "it wrote no complete WAV files";
+            if (failure is null && !BothComplete(madeMusic, madeVocal)) failure = "it wrote no complete WAV files";
             if (failure is not null) return failure;
             File.Move(madeMusic, music, overwrite: true);
             File.Move(madeVocal, vocal, overwrite: true);
@@ -283,6 +283,9 @@ public sealed partial class SongCache : IDisposable
             Environment.Exit(ParentGoneStatus);
         }) { IsBackground = true, Name = "render child: game watch" }.Start();
     }
+
+    /// <summary>A song's music and vocal, both complete.</summary>
+    private static bool BothComplete(string music, string vocal) => IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _);
 
     /// <summary>
     /// A regular file holding a 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data
