@@ -232,27 +232,21 @@ public sealed partial class SongCache : IDisposable
         while (await output.ReadLineAsync().ConfigureAwait(false) is { } line) onLine?.Invoke(line);
     }
 
-    /// <summary>This program again: its own executable, or the dotnet host with this program's assembly.</summary>
-    private static ProcessStartInfo RenderByThisProgram(string clip, string file)
+    /// <summary>This program again, rendering a clip or song into a file.</summary>
+    private static ProcessStartInfo RenderByThisProgram(string clip, string file) => ThisProgram("--render-audio", clip, file);
+
+    /// <summary>This program again, rendering a player's song into a folder.</summary>
+    private static ProcessStartInfo RenderSongByThisProgram(SongFileSource song, string folder) =>
+        ThisProgram("--render-song", song.File, song.Key, folder);
+
+    /// <summary>This program again with those arguments: its own executable, or the dotnet host with this program's assembly.</summary>
+    private static ProcessStartInfo ThisProgram(params string[] args)
     {
         var executable = Environment.ProcessPath ?? throw new IOException("the path of this program is not known");
         var start = NewStartInfo(executable);
         if (Path.GetFileNameWithoutExtension(executable) == "dotnet")
             start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new IOException("the program's assembly is not known"));
-        start.ArgumentList.Add("--render-audio");
-        start.ArgumentList.Add(clip);
-        start.ArgumentList.Add(file);
-        return start;
-    }
-
-    /// <summary>This program again, rendering a player's song into a folder.</summary>
-    private static ProcessStartInfo RenderSongByThisProgram(SongFileSource song, string folder)
-    {
-        var start = RenderByThisProgram("", "");
-        start.ArgumentList.Clear();
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
-            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new IOException("the program's assembly is not known"));
-        foreach (var arg in new[] { "--render-song", song.File, song.Key, folder }) start.ArgumentList.Add(arg);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         return start;
     }
 
