@@ -627,9 +627,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
             position %= length;
         }
-        _fed.Remove(v);
-        Raylib.ResumeMusicStream(v.Music);
-        Raylib.StopMusicStream(v.Music);
+        StopStream(v);
         Raylib.SeekMusicStream(v.Music, (float)Math.Max(0, position));
         Raylib.UpdateMusicStream(v.Music);
         Raylib.PlayMusicStream(v.Music);

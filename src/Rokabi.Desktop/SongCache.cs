@@ -99,16 +99,17 @@ public sealed partial class SongCache : IDisposable
     private async Task<bool> RenderSong(SongFileSource song, SongRender render)
     {
         string music = PathOf(song with { Vocal = false }), vocal = PathOf(song with { Vocal = true });
-        if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _))
+        if (BothComplete(music, vocal))
         {
             render.Progress = 1;
-            Touch(music, vocal);
+            CacheBound.Touch(music);
+            CacheBound.Touch(vocal);
             return true;
         }
         var temp = Path.Combine(SongsFolder, $"{song.Key}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         return await OneRender(song.Key, "", async () =>
         {
-            if (IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _)) return null;
+            if (BothComplete(music, vocal)) return null;
             Directory.CreateDirectory(temp);
             var clock = Stopwatch.StartNew();
             var failure = await Run(_songCommand(song, temp), TimeLimitFor(song.Seconds), render.Cancel.Token, line =>
@@ -119,7 +120,7 @@ public sealed partial class SongCache : IDisposable
                     render.Progress = Math.Clamp(done, 0, 1);
             }).ConfigureAwait(false);
             string madeMusic = Path.Combine(temp, "music.wav"), madeVocal = Path.Combine(temp, "vocal.wav");
-            if (failure is null && !(IsCompleteWav(madeMusic, out _) && IsCompleteWav(madeVocal, out _))) failure = "it wrote no complete WAV files";
+            if (failure is null && !BothComplete(madeMusic, madeVocal)) failure = "it wrote no complete WAV files";
             if (failure is not null) return failure;
             File.Move(madeMusic, music, overwrite: true);
             File.Move(madeVocal, vocal, overwrite: true);
@@ -231,27 +232,21 @@ public sealed partial class SongCache : IDisposable
         while (await output.ReadLineAsync().ConfigureAwait(false) is { } line) onLine?.Invoke(line);
     }
 
-    /// <summary>This program again: its own executable, or the dotnet host with this program's assembly.</summary>
-    private static ProcessStartInfo RenderByThisProgram(string clip, string file)
+    /// <summary>This program again, rendering a clip or song into a file.</summary>
+    private static ProcessStartInfo RenderByThisProgram(string clip, string file) => ThisProgram("--render-audio", clip, file);
+
+    /// <summary>This program again, rendering a player's song into a folder.</summary>
+    private static ProcessStartInfo RenderSongByThisProgram(SongFileSource song, string folder) =>
+        ThisProgram("--render-song", song.File, song.Key, folder);
+
+    /// <summary>This program again with those arguments: its own executable, or the dotnet host with this program's assembly.</summary>
+    private static ProcessStartInfo ThisProgram(params string[] args)
     {
         var executable = Environment.ProcessPath ?? throw new IOException("the path of this program is not known");
         var start = NewStartInfo(executable);
         if (Path.GetFileNameWithoutExtension(executable) == "dotnet")
             start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new IOException("the program's assembly is not known"));
-        start.ArgumentList.Add("--render-audio");
-        start.ArgumentList.Add(clip);
-        start.ArgumentList.Add(file);
-        return start;
-    }
-
-    /// <summary>This program again, rendering a player's song into a folder.</summary>
-    private static ProcessStartInfo RenderSongByThisProgram(SongFileSource song, string folder)
-    {
-        var start = RenderByThisProgram("", "");
-        start.ArgumentList.Clear();
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
-            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new IOException("the program's assembly is not known"));
-        foreach (var arg in new[] { "--render-song", song.File, song.Key, folder }) start.ArgumentList.Add(arg);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         return start;
     }
 
@@ -282,6 +277,9 @@ public sealed partial class SongCache : IDisposable
             Environment.Exit(ParentGoneStatus);
         }) { IsBackground = true, Name = "render child: game watch" }.Start();
     }
+
+    /// <summary>A song's music and vocal, both complete.</summary>
+    private static bool BothComplete(string music, string vocal) => IsCompleteWav(music, out _) && IsCompleteWav(vocal, out _);
 
     /// <summary>
     /// A regular file holding a 16-bit PCM WAV as <see cref="Wav.Write"/> makes it: the RIFF header and a data
@@ -350,15 +348,6 @@ public sealed partial class SongCache : IDisposable
         {
             _ = TryDelete(old.FullName);
             _ = TryDelete(old.FullName[..^"music.wav".Length] + "vocal.wav");
-        }
-    }
-
-    private static void Touch(params string[] files)
-    {
-        foreach (var file in files)
-        {
-            try { File.SetLastWriteTimeUtc(file, DateTime.UtcNow); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

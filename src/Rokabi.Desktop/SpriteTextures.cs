@@ -382,7 +382,7 @@ internal sealed partial class SpriteTextures : IDisposable
         int w = Math.Clamp((int)MathF.Ceiling(sprite.Width * scale), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(sprite.Height * scale), 1, MaxSide);
         if (_cache?.TryRead(sprite.Source!, w, h) is { } cached) return Measured(art, cached);
-        if (_art.Picture(sprite.Source!)is not { } picture) return null;
+        if (_art.Picture(sprite.Source!) is not { } picture) return null;
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);

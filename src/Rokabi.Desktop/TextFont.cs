@@ -45,12 +45,14 @@ internal sealed class TextFont : IDisposable
     /// Lays out the first atlases on a pool thread (glyph rendering and packing need no window), so they are made
     /// while the window opens; the constructor then only uploads them.
     /// </summary>
-    public static Task<AtlasData[]> Prepare(string path) => Task.Run(() =>
+    public static Task<AtlasData[]> Prepare(string path) => Task.Run(() => MakeAtlases(path, FirstCodepoints().ToArray()));
+
+    /// <summary>The atlases of every size for those code points (any thread); empty ones without the font file.</summary>
+    private static AtlasData[] MakeAtlases(string path, int[] codepoints)
     {
-        var codepoints = FirstCodepoints().ToArray();
         var file = File.Exists(path) ? File.ReadAllBytes(path) : null;
         return Array.ConvertAll(AtlasSizes, size => AtlasData.Make(file, size, codepoints));
-    });
+    }
 
     /// <param name="prepared">The first atlases from <see cref="Prepare"/> for this path.</param>
     public TextFont(string path, Task<AtlasData[]> prepared, ILog log)
@@ -169,12 +171,7 @@ internal sealed class TextFont : IDisposable
     }
 
     /// <summary>Makes the atlases again with the code points now known (game thread).</summary>
-    private void LoadAtlases()
-    {
-        var codepoints = _codepoints.ToArray();
-        var file = File.Exists(_path) ? File.ReadAllBytes(_path) : null;
-        Upload(Array.ConvertAll(AtlasSizes, size => AtlasData.Make(file, size, codepoints)));
-    }
+    private void LoadAtlases() => Upload(MakeAtlases(_path, _codepoints.ToArray()));
 
     private void Upload(AtlasData[] atlases)
     {

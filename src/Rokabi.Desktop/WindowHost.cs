@@ -55,8 +55,9 @@ public sealed partial class WindowHost : IDisposable
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | (unthrottled ? 0 : ConfigFlags.VSyncHint));
         _vsync = !hidden && !unthrottled;
         _hidden = hidden;
-        _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60;
         Raylib.InitWindow(width, height, Title);
+        // The monitors are known only once the window is open.
+        _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is var hz and > 0 ? hz : 60;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!hidden) _icon = WindowIcon.Draw(_art, artFolder);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();

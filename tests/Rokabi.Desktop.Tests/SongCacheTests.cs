@@ -221,32 +221,24 @@ public class SongCacheTests
 
     /// <summary>A stand-in song render child: a shell script given the song file and the folder as $0 and $1.</summary>
     private static Func<SongFileSource, string, ProcessStartInfo> SongShell(string script) => (song, folder) =>
-    {
-        var start = SongCache.NewStartInfo("/bin/sh");
-        foreach (var arg in new[] { "-c", script, song.File, folder }) start.ArgumentList.Add(arg);
-        return start;
-    };
+        Child("/bin/sh", "-c", script, song.File, folder);
 
-    private static ProcessStartInfo ThisProgramSong(SongFileSource song, string folder)
-    {
-        var start = SongCache.NewStartInfo(Path.Combine(AppContext.BaseDirectory, "rokabi"));
-        foreach (var arg in new[] { "--render-song", song.File, song.Key, folder }) start.ArgumentList.Add(arg);
-        return start;
-    }
+    private static ProcessStartInfo ThisProgramSong(SongFileSource song, string folder) =>
+        Child(Path.Combine(AppContext.BaseDirectory, "rokabi"), "--render-song", song.File, song.Key, folder);
 
     /// <summary>The game's own executable, built beside the tests.</summary>
-    private static ProcessStartInfo ThisProgram(string clip, string file)
-    {
-        var start = SongCache.NewStartInfo(Path.Combine(AppContext.BaseDirectory, "rokabi"));
-        foreach (var arg in new[] { "--render-audio", clip, file }) start.ArgumentList.Add(arg);
-        return start;
-    }
+    private static ProcessStartInfo ThisProgram(string clip, string file) =>
+        Child(Path.Combine(AppContext.BaseDirectory, "rokabi"), "--render-audio", clip, file);
 
     /// <summary>A stand-in child: a shell script given the clip and the file as $0 and $1.</summary>
     private static Func<string, string, ProcessStartInfo> Shell(string script) => (clip, file) =>
+        Child("/bin/sh", "-c", script, clip, file);
+
+    /// <summary>A render child as the cache starts one, with those arguments.</summary>
+    private static ProcessStartInfo Child(string executable, params string[] args)
     {
-        var start = SongCache.NewStartInfo("/bin/sh");
-        foreach (var arg in new[] { "-c", script, clip, file }) start.ArgumentList.Add(arg);
+        var start = SongCache.NewStartInfo(executable);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         return start;
-    };
+    }
 }

@@ -296,60 +296,20 @@ internal static class Clips
         float[] mono = Program.Mono(stereo);
         var window = new double[size];
         for (int i = 0; i < size; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size);
-        var re = new double[size];
-        var im = new double[size];
+        var spectrum = new System.Numerics.Complex[size];
         int cut = (int)(16000.0 * size / Rate);
         double high = 0, all = 0;
         for (int start = 0; start < Math.Max(1, mono.Length - size / 2); start += size / 2)
         {
-            for (int i = 0; i < size; i++)
-            {
-                re[i] = start + i < mono.Length ? mono[start + i] * window[i] : 0;
-                im[i] = 0;
-            }
-            Fft(re, im);
+            for (int i = 0; i < size; i++) spectrum[i] = start + i < mono.Length ? mono[start + i] * window[i] : 0;
+            VocalOnsets.Fft(spectrum);
             for (int k = 1; k < size / 2; k++)
             {
-                double p = re[k] * re[k] + im[k] * im[k];
+                double p = spectrum[k].Real * spectrum[k].Real + spectrum[k].Imaginary * spectrum[k].Imaginary;
                 all += p;
                 if (k >= cut) high += p;
             }
         }
         return 10 * Math.Log10(Math.Max(high, 1e-20) / Math.Max(all, 1e-20));
-    }
-
-    private static void Fft(double[] re, double[] im)
-    {
-        int n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            int bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-        for (int length = 2; length <= n; length <<= 1)
-        {
-            double angle = -2 * Math.PI / length;
-            double wr = Math.Cos(angle), wi = Math.Sin(angle);
-            for (int i = 0; i < n; i += length)
-            {
-                double cr = 1, ci = 0;
-                for (int k = 0; k < length / 2; k++)
-                {
-                    int a = i + k, b = i + k + length / 2;
-                    double tr = re[b] * cr - im[b] * ci, ti = re[b] * ci + im[b] * cr;
-                    re[b] = re[a] - tr;
-                    im[b] = im[a] - ti;
-                    re[a] += tr;
-                    im[a] += ti;
-                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
-                }
-            }
-        }
     }
 }

@@ -96,7 +96,8 @@ internal static class VocalOnsets
         return onsets;
     }
 
-    private static void Fft(Complex[] data)
+    /// <summary>An in-place radix-2 FFT of a power-of-two length (the clips' spectra use it too).</summary>
+    internal static void Fft(Complex[] data)
     {
         int n = data.Length;
         for (int i = 1, j = 0; i < n; i++)
